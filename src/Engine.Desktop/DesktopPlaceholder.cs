@@ -1,0 +1,5 @@
+namespace Engine.Desktop;
+
+internal static class DesktopPlaceholder
+{
+}

@@ -1,0 +1,5 @@
+namespace Orvandel;
+
+internal static class GamePlaceholder
+{
+}

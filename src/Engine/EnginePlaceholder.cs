@@ -1,5 +1,0 @@
-namespace Engine;
-
-internal static class EnginePlaceholder
-{
-}

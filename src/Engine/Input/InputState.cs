@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// One pointer (mouse, or touch where present) and the keys, as polled at the start of the frame.
+/// Positions are in window pixels with the origin at the top left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _up = [];
+    private bool _wasPointerHeld;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>True in the frame the pointer went down.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>True in the frame the pointer was released.</summary>
+    public bool PointerUp { get; private set; }
+
+    /// <summary>Text typed during the frame.</summary>
+    public string TypedText { get; private set; } = string.Empty;
+
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+
+    public bool GetKeyUp(Key key) => _up.Contains(key);
+
+    /// <summary>Takes the back end's view of this frame: pointer position and button, held keys and typed text.</summary>
+    public void Update(Vector2 pointer, bool pointerHeld, IEnumerable<Key> heldKeys, string typedText = "")
+    {
+        ArgumentNullException.ThrowIfNull(heldKeys);
+        PointerPosition = pointer;
+        PointerHeld = pointerHeld;
+        PointerDown = pointerHeld && !_wasPointerHeld;
+        PointerUp = !pointerHeld && _wasPointerHeld;
+        _wasPointerHeld = pointerHeld;
+
+        var now = new HashSet<Key>(heldKeys);
+        _down.Clear();
+        _up.Clear();
+        foreach (var key in now)
+        {
+            if (!_held.Contains(key))
+            {
+                _down.Add(key);
+            }
+        }
+
+        foreach (var key in _held)
+        {
+            if (!now.Contains(key))
+            {
+                _up.Add(key);
+            }
+        }
+
+        _held.Clear();
+        _held.UnionWith(now);
+        TypedText = typedText;
+    }
+}

@@ -1,0 +1,314 @@
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Threading;
+using Engine.Time;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// The engine: owns time, scenes, routines, the log and the window, and runs the frame loop. One host
+/// runs at a time (<see cref="Current"/>); the desktop program makes one with a real window and clock,
+/// tests make one with a headless window and a manual clock and step it with <see cref="RunFrames"/>.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly IClock _clock;
+    private readonly double _frameDelta;
+    private readonly Dictionary<FramePhase, List<Action>> _systems = [];
+    private readonly DrawList _drawList = new();
+    private readonly List<IDrawSource> _drawSources = [];
+    private readonly SynchronizationContext? _previousContext;
+    private readonly FileLogSink? _fileSink;
+    private double _lastFrameSeconds;
+    private bool _started;
+    private bool _disposed;
+
+    public EngineHost(EngineHostOptions? options = null)
+    {
+        Options = options ?? new EngineHostOptions();
+        _clock = Options.Clock ?? new SystemClock();
+        _frameDelta = Options.FrameDelta;
+        Window = Options.Window ?? new HeadlessWindow();
+        Log = new EngineLog();
+        if (Options.LogToConsole)
+        {
+            Log.AddSink(new ConsoleLogSink());
+        }
+
+        if (!string.IsNullOrEmpty(Options.PersistentDataPath) && !string.IsNullOrEmpty(Options.LogFileName))
+        {
+            _fileSink = new FileLogSink(Path.Combine(Options.PersistentDataPath, Options.LogFileName));
+            Log.AddSink(_fileSink);
+        }
+
+        Time = new EngineTime();
+        Random = new Random(Options.RandomSeed);
+        Input = new InputState();
+        Scenes = new SceneManager(Log);
+        Routines = new RoutineScheduler(Time, Log);
+        Destruction = new DestructionQueue();
+        Application = new ApplicationValues(Log)
+        {
+            Version = Options.Version,
+            Identifier = Options.Identifier,
+            Platform = Options.Platform,
+            IsDebugBuild = Options.IsDebugBuild,
+            DataPath = Options.AssetsPath,
+            StreamingAssetsPath = Options.AssetsPath,
+            PersistentDataPath = Options.PersistentDataPath,
+            TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
+        };
+
+        MainThread = Thread.CurrentThread;
+        SyncContext = new MainThreadSynchronizationContext(MainThread, Log);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        Current = this;
+    }
+
+    /// <summary>The running host, or none.</summary>
+    public static EngineHost? Current { get; private set; }
+
+    public EngineHostOptions Options { get; }
+
+    public EngineTime Time { get; }
+
+    public EngineLog Log { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public ApplicationValues Application { get; }
+
+    public InputState Input { get; }
+
+    public IWindowBackend Window { get; }
+
+    /// <summary>The host's seeded random source.</summary>
+    public Random Random { get; }
+
+    public IClock Clock => _clock;
+
+    public Thread MainThread { get; }
+
+    public bool IsMainThread => Thread.CurrentThread == MainThread;
+
+    public MainThreadSynchronizationContext SyncContext { get; }
+
+    /// <summary>The one object called each frame and fixed step: the game framework's main loop.</summary>
+    public IFrameReceiver? Receiver { get; set; }
+
+    /// <summary>The draw list the last frame built.</summary>
+    public DrawList LastDrawList => _drawList;
+
+    internal DestructionQueue Destruction { get; }
+
+    /// <summary>Hooks an engine system into a point of the frame.</summary>
+    public void AddSystem(FramePhase phase, Action system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (!_systems.TryGetValue(phase, out var list))
+        {
+            list = [];
+            _systems.Add(phase, list);
+        }
+
+        list.Add(system);
+    }
+
+    public void KeepAcrossLoads(SceneNode node) => Scenes.KeepAcrossLoads(node);
+
+    /// <summary>Runs frames: with a manual clock each advances it by the frame delta first.</summary>
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (_clock is ManualClock manual)
+            {
+                manual.Advance(_frameDelta);
+            }
+
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the application quits, or <paramref name="maxFrames"/> (0: no limit).</summary>
+    public int Run(int maxFrames = 0)
+    {
+        var frames = 0;
+        while (!Window.CloseRequested && !Application.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            RunFrames(1);
+            frames++;
+        }
+
+        return frames;
+    }
+
+    /// <summary>One frame: input, UI events, fixed steps, scene loads, the receiver, routines, posted work, destruction, draw.</summary>
+    public void Frame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var now = _clock.Seconds;
+        var delta = _started ? now - _lastFrameSeconds : _frameDelta;
+        _started = true;
+        _lastFrameSeconds = now;
+        Application.IsPlaying = true;
+        Time.BeginFrame(delta);
+
+        Window.PollInput(Input);
+        Application.SetFocused(Window.IsFocused);
+        RunSystems(FramePhase.UiEvents);
+        RunFixedSteps();
+        Scenes.ProcessQueue();
+        Call(static receiver => receiver.OnFrame());
+        Routines.ResumeAll();
+        SyncContext.Pump();
+        RunSystems(FramePhase.LateUpdate);
+        Destruction.Flush();
+        RunSystems(FramePhase.BeforeDraw);
+        Draw();
+    }
+
+    /// <summary>Marks the application paused or resumed (the window was minimised or restored).</summary>
+    public void SetPaused(bool paused) => Application.SetPaused(paused);
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Scenes.UnloadEverything();
+        Destruction.Flush();
+        Application.IsPlaying = false;
+        Window.Dispose();
+        if (Current == this)
+        {
+            Current = null;
+        }
+
+        if (SynchronizationContext.Current == SyncContext)
+        {
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+
+        if (_fileSink is not null)
+        {
+            Log.RemoveSink(_fileSink);
+            _fileSink.Dispose();
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        var cap = (int)Math.Ceiling(Time.MaximumDeltaTime / Time.FixedDeltaTime);
+        var steps = 0;
+        while (Time.FixedAccumulator >= Time.FixedDeltaTime && steps < cap)
+        {
+            Time.FixedAccumulator -= Time.FixedDeltaTime;
+            Time.AdvanceFixed();
+            Time.InFixedStep = true;
+            Call(static receiver => receiver.OnFixedStep());
+            Time.InFixedStep = false;
+            steps++;
+        }
+
+        // Time beyond the cap is dropped rather than owed to later frames.
+        Time.FixedAccumulator = Math.Min(Time.FixedAccumulator, Time.FixedDeltaTime);
+    }
+
+    private void Call(Action<IFrameReceiver> call)
+    {
+        if (Receiver is not { } receiver)
+        {
+            return;
+        }
+
+        try
+        {
+            call(receiver);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, receiver as EngineObject);
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        if (!_systems.TryGetValue(phase, out var list))
+        {
+            return;
+        }
+
+        foreach (var system in list)
+        {
+            try
+            {
+                system();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
+        }
+    }
+
+    private void Draw()
+    {
+        _drawList.Clear();
+        _drawSources.Clear();
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                root.CollectComponents(_drawSources, includeInactive: false);
+            }
+        }
+
+        foreach (var root in Scenes.Persistent.Roots)
+        {
+            root.CollectComponents(_drawSources, includeInactive: false);
+        }
+
+        foreach (var source in _drawSources)
+        {
+            if (source is Component { Enabled: true, IsCreated: true })
+            {
+                source.Submit(_drawList);
+            }
+        }
+
+        Window.Draw(_drawList);
+    }
+
+    internal SceneNode Instantiate(Template template, SceneNode? parent)
+    {
+        var root = template.Build();
+        root.Name += "(Clone)";
+        if (parent is not null)
+        {
+            root.SetParent(parent);
+        }
+        else if (Scenes.ActiveScene.IsValid)
+        {
+            Scenes.ActiveScene.AddRoot(root);
+        }
+        else
+        {
+            Scenes.Persistent.AddRoot(root);
+        }
+
+        return root;
+    }
+}

@@ -1,0 +1,40 @@
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Time;
+
+namespace Engine.Loop;
+
+/// <summary>How a host is set up: the application's values, its clock, its window and its log.</summary>
+public sealed class EngineHostOptions
+{
+    public string ApplicationName { get; init; } = "Engine";
+
+    public string Version { get; init; } = "0.0.0";
+
+    public string Identifier { get; init; } = string.Empty;
+
+    public bool IsDebugBuild { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
+
+    /// <summary>The folder for saves and the log; empty keeps them nowhere on disk.</summary>
+    public string PersistentDataPath { get; init; } = string.Empty;
+
+    /// <summary>The folder that holds the program's assets.</summary>
+    public string AssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The clock; a <see cref="ManualClock"/> makes the host step <see cref="FrameDelta"/> per frame.</summary>
+    public IClock? Clock { get; init; }
+
+    public IWindowBackend? Window { get; init; }
+
+    /// <summary>Seconds one frame of <see cref="EngineHost.RunFrames"/> advances a manual clock.</summary>
+    public double FrameDelta { get; init; } = 1.0 / 60.0;
+
+    public int RandomSeed { get; init; } = 1;
+
+    public bool LogToConsole { get; init; }
+
+    /// <summary>File name of the log inside <see cref="PersistentDataPath"/>; empty writes no file.</summary>
+    public string LogFileName { get; init; } = string.Empty;
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Engine.Logging;
+
+namespace Engine.Platform;
+
+/// <summary>The application's values and notices: version, platform, debug flag, folders, focus, pause, reachability.</summary>
+public sealed class ApplicationValues
+{
+    private readonly EngineLog _log;
+    private bool _isFocused = true;
+    private bool _isPaused;
+
+    internal ApplicationValues(EngineLog log) => _log = log;
+
+    public string Version { get; init; } = "0.0.0";
+
+    public string Identifier { get; init; } = string.Empty;
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Unknown;
+
+    public bool IsDebugBuild { get; init; }
+
+    public bool IsEditor => false;
+
+    /// <summary>True while the host runs frames.</summary>
+    public bool IsPlaying { get; internal set; }
+
+    public bool IsConsole => false;
+
+    public bool IsMobile => false;
+
+    public bool IsWeb => false;
+
+    /// <summary>The folder of the program's own data (the assets next to it).</summary>
+    public string DataPath { get; init; } = string.Empty;
+
+    /// <summary>The folder for saved files (profiles, captures, the log).</summary>
+    public string PersistentDataPath { get; init; } = string.Empty;
+
+    public string TemporaryCachePath { get; init; } = string.Empty;
+
+    public string StreamingAssetsPath { get; init; } = string.Empty;
+
+    /// <summary>Answers the reachability question; by default whether any network interface is up.</summary>
+    public Func<NetworkReachability> ReachabilityProbe { get; set; } = ProbeInterfaces;
+
+    public NetworkReachability InternetReachability => ReachabilityProbe();
+
+    public bool IsFocused => _isFocused;
+
+    public bool IsPaused => _isPaused;
+
+    public bool QuitRequested { get; private set; }
+
+    public event Action<bool>? FocusChanged;
+
+    public event Action<bool>? PauseChanged;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an http or https address in the user's browser; any other address is refused.</summary>
+    public bool OpenAddress(string? address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Warning($"The address '{address}' is not opened: only http and https addresses are.");
+            return false;
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Warning($"The address '{uri.AbsoluteUri}' cannot be opened: {exception.Message}");
+            return false;
+        }
+    }
+
+    internal void SetFocused(bool value)
+    {
+        if (_isFocused != value)
+        {
+            _isFocused = value;
+            FocusChanged?.Invoke(value);
+        }
+    }
+
+    internal void SetPaused(bool value)
+    {
+        if (_isPaused != value)
+        {
+            _isPaused = value;
+            PauseChanged?.Invoke(value);
+        }
+    }
+
+    private static NetworkReachability ProbeInterfaces()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+        catch (NetworkInformationException)
+        {
+            return NetworkReachability.NotReachable;
+        }
+    }
+}

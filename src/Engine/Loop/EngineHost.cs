@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Physics;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Routines;
@@ -65,6 +66,8 @@ public sealed class EngineHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
         };
 
+        Physics = new Physics2D();
+
         MainThread = Thread.CurrentThread;
         SyncContext = new MainThreadSynchronizationContext(MainThread, Log);
         _previousContext = SynchronizationContext.Current;
@@ -90,6 +93,9 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
 
     public IWindowBackend Window { get; }
+
+    /// <summary>Point and ray tests against the 2D colliders of the loaded scenes.</summary>
+    public Physics2D Physics { get; }
 
     /// <summary>The host's seeded random source.</summary>
     public Random Random { get; }

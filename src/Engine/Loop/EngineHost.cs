@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Networking;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Platform;
@@ -67,6 +68,7 @@ public sealed class EngineHost : IDisposable
         };
 
         Physics = new Physics2D();
+        Web = new WebRequests(Log, Options.HttpHandler, Options.WebRequestTimeout);
 
         MainThread = Thread.CurrentThread;
         SyncContext = new MainThreadSynchronizationContext(MainThread, Log);
@@ -96,6 +98,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Point and ray tests against the 2D colliders of the loaded scenes.</summary>
     public Physics2D Physics { get; }
+
+    /// <summary>GET requests polled once per frame.</summary>
+    public WebRequests Web { get; }
 
     /// <summary>The host's seeded random source.</summary>
     public Random Random { get; }
@@ -197,6 +202,7 @@ public sealed class EngineHost : IDisposable
         Scenes.UnloadEverything();
         Destruction.Flush();
         Application.IsPlaying = false;
+        Web.Dispose();
         Window.Dispose();
         if (Current == this)
         {

@@ -35,6 +35,12 @@ public sealed class EngineHostOptions
 
     public bool LogToConsole { get; init; }
 
+    /// <summary>The handler under the web requests' HTTP client; null reaches the real network (tests pass their own).</summary>
+    public HttpMessageHandler? HttpHandler { get; init; }
+
+    /// <summary>How long one web request may take before it fails as timed out.</summary>
+    public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>File name of the log inside <see cref="PersistentDataPath"/>; empty writes no file.</summary>
     public string LogFileName { get; init; } = string.Empty;
 }

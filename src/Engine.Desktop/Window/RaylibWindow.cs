@@ -8,7 +8,7 @@ using EngineColor = Engine.Maths.Color;
 namespace Engine.Desktop.Window;
 
 /// <summary>The desktop window: a resizable Raylib window, its input, and the draw list drawn with the GPU.</summary>
-public sealed class RaylibWindow : IWindowBackend
+public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
 {
     private static readonly (KeyboardKey Native, Key Key)[] KeyMap =
     [
@@ -43,6 +43,9 @@ public sealed class RaylibWindow : IWindowBackend
     public int Width => _isOpen ? Raylib.GetScreenWidth() : 0;
 
     public int Height => _isOpen ? Raylib.GetScreenHeight() : 0;
+
+    /// <summary>The render scale of the quality settings (1: full resolution), for the drawing to scale by.</summary>
+    public float RenderScale { get; private set; } = 1f;
 
     /// <summary>Whether the last captured frame was written.</summary>
     public bool? LastCaptureSucceeded { get; private set; }
@@ -105,6 +108,28 @@ public sealed class RaylibWindow : IWindowBackend
     }
 
     public void CaptureNextFrame(string path) => _capturePath = path;
+
+    /// <summary>Vertical sync on or off; every second blank is paced as half the monitor's rate.</summary>
+    public void ApplyQuality(QualitySettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        RenderScale = settings.ResolutionScalingFixedDpiFactor;
+        if (!_isOpen)
+        {
+            return;
+        }
+
+        if (settings.VSyncCount == 0)
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(Math.Max(0, settings.TargetFrameRate));
+            return;
+        }
+
+        Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(settings.VSyncCount == 2 && refresh > 0 ? refresh / 2 : 0);
+    }
 
     public void Dispose()
     {

@@ -27,6 +27,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<IDrawSource> _drawSources = [];
     private readonly SynchronizationContext? _previousContext;
     private readonly FileLogSink? _fileSink;
+    private int _appliedQualityVersion;
     private double _lastFrameSeconds;
     private bool _started;
     private bool _disposed;
@@ -67,6 +68,7 @@ public sealed class EngineHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
         };
 
+        Quality = new QualitySettings();
         Physics = new Physics2D();
         Web = new WebRequests(Log, Options.HttpHandler, Options.WebRequestTimeout);
 
@@ -95,6 +97,9 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
 
     public IWindowBackend Window { get; }
+
+    /// <summary>Vertical sync, target frame rate and render scale, handed to the window when they change.</summary>
+    public QualitySettings Quality { get; }
 
     /// <summary>Point and ray tests against the 2D colliders of the loaded scenes.</summary>
     public Physics2D Physics { get; }
@@ -185,6 +190,7 @@ public sealed class EngineHost : IDisposable
         RunSystems(FramePhase.LateUpdate);
         Destruction.Flush();
         RunSystems(FramePhase.BeforeDraw);
+        ApplyQuality();
         Draw();
     }
 
@@ -273,6 +279,25 @@ public sealed class EngineHost : IDisposable
             {
                 Log.Exception(exception);
             }
+        }
+    }
+
+    /// <summary>Hands changed quality settings to the window; until the first change the window keeps its own pacing.</summary>
+    private void ApplyQuality()
+    {
+        if (Quality.Version == _appliedQualityVersion || Window is not IQualitySettingsTarget target)
+        {
+            return;
+        }
+
+        _appliedQualityVersion = Quality.Version;
+        try
+        {
+            target.ApplyQuality(Quality);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
         }
     }
 

@@ -26,6 +26,9 @@ public sealed class InputState
     /// <summary>Text typed during the frame.</summary>
     public string TypedText { get; private set; } = string.Empty;
 
+    /// <summary>The device's acceleration in g; zero on a desktop, set by scripted input.</summary>
+    public Vector3 Acceleration { get; set; }
+
     public bool GetKey(Key key) => _held.Contains(key);
 
     public bool GetKeyDown(Key key) => _down.Contains(key);

@@ -68,6 +68,7 @@ public sealed class EngineHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
         };
 
+        Memory = new MemoryServices();
         Quality = new QualitySettings();
         Physics = new Physics2D();
         Web = new WebRequests(Log, Options.HttpHandler, Options.WebRequestTimeout);
@@ -97,6 +98,9 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
 
     public IWindowBackend Window { get; }
+
+    /// <summary>Unloading unused assets and collecting memory at scene changes.</summary>
+    public MemoryServices Memory { get; }
 
     /// <summary>Vertical sync, target frame rate and render scale, handed to the window when they change.</summary>
     public QualitySettings Quality { get; }

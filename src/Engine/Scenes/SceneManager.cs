@@ -195,6 +195,16 @@ public sealed class SceneManager
             return;
         }
 
+        if (node.IsLive)
+        {
+            // Its components are created, or about to be by the creation pass that is running (a
+            // component that keeps its own node does this from its creation hook); moving the tree must
+            // not create the rest of it ahead of that pass's order.
+            node.Detach();
+            Persistent.AddRootInternal(node);
+            return;
+        }
+
         Persistent.AddRoot(node);
     }
 

@@ -68,6 +68,7 @@ public sealed class EngineHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
         };
 
+        Analytics = Options.Analytics ?? new LocalAnalyticsService();
         Memory = new MemoryServices();
         Quality = new QualitySettings();
         Physics = new Physics2D();
@@ -98,6 +99,9 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
 
     public IWindowBackend Window { get; }
+
+    /// <summary>Where screen visits and events are reported (the local stand-in unless the options give one).</summary>
+    public IAnalyticsService Analytics { get; }
 
     /// <summary>Unloading unused assets and collecting memory at scene changes.</summary>
     public MemoryServices Memory { get; }

@@ -35,6 +35,9 @@ public sealed class EngineHostOptions
 
     public bool LogToConsole { get; init; }
 
+    /// <summary>The analytics service; null uses the local stand-in.</summary>
+    public IAnalyticsService? Analytics { get; init; }
+
     /// <summary>The handler under the web requests' HTTP client; null reaches the real network (tests pass their own).</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
 

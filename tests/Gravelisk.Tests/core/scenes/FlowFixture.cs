@@ -85,5 +85,7 @@ internal sealed class FlowFixture : IDisposable
     {
         Factory.Clear();
         DispatchManager.ClearCachedValues();
+        HelpersOnExtensions.DefaultPrimaryUrlTarget = string.Empty;
+        HelpersOnExtensions.DefaultSecondaryUrlTarget = string.Empty;
     }
 }

@@ -1,14 +1,16 @@
 using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
+using Orvandel.Gravelisk.Scenes.Initial;
 
 namespace Orvandel.Gravelisk.Scenes;
 
-/// <summary>Registers the game's scenes with the engine, the boot-up scene at build index 0.</summary>
+/// <summary>Registers the game's scenes with the engine: the boot-up scene at build index 0, then the scenes it leads to.</summary>
 public static class GameScenes
 {
     public static void RegisterAll(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
+        scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.Build);
     }
 }

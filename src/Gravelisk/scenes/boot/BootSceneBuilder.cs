@@ -3,12 +3,14 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scenes;
 using Orvandel.Core;
+using Orvandel.Gravelisk.Scenes.Initial;
 
 namespace Orvandel.Gravelisk.Scenes.Boot;
 
 /// <summary>
 /// The boot-up scene: <see cref="MainManager"/> first, since every framework object registers with it,
-/// then the other framework managers, then what the scene shows.
+/// then the other framework managers under its node, so that they are kept across root loads with it,
+/// then what the scene shows, and the sequence that loads the first root scene.
 /// </summary>
 public static class BootSceneBuilder
 {
@@ -22,8 +24,10 @@ public static class BootSceneBuilder
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        scene.AddRoot("MainManager").AddComponent<MainManager>(m => m._gameName = GameName);
-        scene.AddRoot("DispatchManager").AddComponent<DispatchManager>();
+        var managers = scene.AddRoot("MainManager");
+        managers.AddComponent<MainManager>(m => m._gameName = GameName);
+        managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
+        managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
 
         var view = scene.AddRoot("BootView");
         view.AddComponent<BackgroundFill>(b => b.Color = Background);
@@ -41,5 +45,7 @@ public static class BootSceneBuilder
             t.Color = new Color(0.75f, 0.78f, 0.9f);
         });
         view.AddComponent<BootStatusController>(c => c._statusText = status);
+
+        scene.AddRoot("BootSequence").AddComponent<BootSequenceController>(c => c._initialScene = new SceneToLoad(InitialSceneBuilder.SceneName));
     }
 }

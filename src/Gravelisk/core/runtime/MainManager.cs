@@ -199,14 +199,14 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
     }
 
     /// <summary>One pass: managers (timers, update), then controllers and entities (timers, behaviours, update).</summary>
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
         foreach (var manager in _managersToUpdate)
         {
             if (manager is SceneObjectBase { IsActive: true } item)
             {
                 item.UpdateTimers(false);
-                item.OnUpdateExecuting();
+                item.RunUpdate();
             }
         }
 
@@ -216,7 +216,7 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
             {
                 controller.UpdateTimers(false);
                 controller.UpdateBehaviours();
-                controller.OnUpdateExecuting();
+                controller.RunUpdate();
             }
         }
 
@@ -226,7 +226,7 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
             {
                 entity.UpdateTimers(false);
                 entity.UpdateBehaviours();
-                entity.OnUpdateExecuting();
+                entity.RunUpdate();
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Orvandel.Core.Cameras.Gif;
 
 namespace Gravelisk.Tests.Media.Recording;
@@ -82,6 +83,22 @@ public class NeuralNetQuantizerTests
         byte[] sparse = new NeuralNetQuantizer(rgb, rgb.Length, 100).Process();
 
         Assert.Equal(samePalette, everyPixel.AsSpan().SequenceEqual(sparse));
+    }
+
+    // Palettes learned by a plain run of the algorithm, one neuron at a time. They pin the
+    // fixed-point steps and the contest's ties, which go to the lowest neuron: a change in either
+    // changes every palette after it, though the palettes might look just as good.
+    [Theory]
+    [InlineData("board", 1, "3B58648EAB7CEFE3D3F3DBCD0FFB4E02173A80F9682830C25942723D49B5B914")]
+    [InlineData("board", 25, "AA7B27AFDF906BF02C9294B142333AD6BE8EDE0695FAEF09EEFFD08F1B8CCCD3")]
+    [InlineData("noise", 10, "44EF7468B6AD264434B5FE14B45D1637945BE2A5CFEDEA84E7E582C5FAF7F7A0")]
+    public void Process_LearnsThePaletteOfTheReferenceRun(string picture, int sample, string sha256)
+    {
+        byte[] rgb = MakePicture(picture);
+
+        byte[] palette = new NeuralNetQuantizer(rgb, rgb.Length, sample).Process();
+
+        Assert.Equal(sha256, Convert.ToHexString(SHA256.HashData(palette)));
     }
 
     private static int Distance(byte[] palette, int entry, int r, int g, int b) =>

@@ -349,6 +349,7 @@ public sealed class GifEncoderTests : IDisposable
         dry.Start(probe);
         Array.ForEach(frames, dry.AddFrame);
         dry.Finish();
+        Assert.Equal(probe.Length, probe.Written);
         Assert.InRange(probe.Written, 1701, 4000);
         using var failing = new FailingFileStream(NewPath(), budget < 0 ? (int)probe.Written - 1 : budget);
         var encoder = new GifEncoder(0, 25);

@@ -414,7 +414,7 @@ public sealed class GifEncoder
         stream.WriteByte(0xF9); // graphic control label
         stream.WriteByte(4); // block size
 
-        // No disposal specified, no user input, no transparency: every frame covers the whole image.
+        // Disposal method 0, no user input, no transparency: every frame covers the whole image.
         stream.WriteByte(0);
         WriteShort(m_FrameDelay);
         stream.WriteByte(0); // transparent colour index

@@ -236,4 +236,27 @@ public sealed class LifecycleTests
         Assert.Equal([true, true, true], seen);
         Assert.False(EngineObject.Exists(probe));
     }
+
+    [Fact]
+    public void MovingALiveTreeFromInsideACreationHookRunsNoOtherHookInsideIt()
+    {
+        using var t = new TestHost();
+        var journal = new List<string>();
+
+        t.LoadScene(scene =>
+        {
+            var keeper = scene.AddRoot("Keeper");
+            keeper.AddComponent<Probe>(p => (p.Label, p.Journal, p.Created) = ("keeper", journal, self =>
+            {
+                self.Host.KeepAcrossLoads(self.Node);
+                journal.Add("kept");
+            }
+            ));
+            keeper.AddComponent<Probe>(p => (p.Label, p.Journal) = ("sibling", journal));
+            keeper.AddChild("Child").AddComponent<Probe>(p => (p.Label, p.Journal) = ("child", journal));
+        });
+
+        Assert.Equal(["create keeper", "kept", "create sibling", "create child"], journal);
+        Assert.Equal(SceneManager.PersistentSceneName, t.Scenes.FindFirstObjectOfType<Probe>()!.Node.Scene!.Name);
+    }
 }

@@ -183,4 +183,18 @@ public sealed class RoutineSchedulerTests
         Assert.True(routine.WasStopped);
         Assert.Equal(LogLevel.Warning, Assert.Single(t.Log.Records).Level);
     }
+
+    [Fact]
+    public void ARoutineStartedInsideADestructionHookDoesNotOutliveItsComponent()
+    {
+        using var t = new TestHost();
+        var steps = new List<int>();
+        var probe = t.AddLiveRoot().AddComponent<Probe>(p => p.Destroyed = self => self.StartRoutine(Ticker(steps, () => t.Host.Time.FrameCount)));
+
+        EngineObject.DestroyImmediate(probe);
+        t.RunFrames(3);
+
+        Assert.Equal([0], steps);
+        Assert.Equal(0, t.Host.Routines.Count);
+    }
 }

@@ -204,4 +204,33 @@ public sealed class SceneManagerTests
         Assert.True(scene.Roots[0].GetComponent<Probe>()!.IsCreated);
         Assert.Equal("builder failed", Assert.Single(t.Errors).Exception!.Message);
     }
+
+    [Fact]
+    public void AFailingNoticeHandlerIsLoggedAndTheLoadStillCompletes()
+    {
+        using var t = new TestHost();
+        var heard = new List<string>();
+        t.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("loaded handler failed");
+        t.Scenes.SceneLoaded += (scene, _) => heard.Add($"loaded {scene.Name}");
+        t.Scenes.SceneUnloaded += _ => throw new InvalidOperationException("unloaded handler failed");
+        t.Scenes.SceneUnloaded += scene => heard.Add($"unloaded {scene.Name}");
+        t.Scenes.ActiveSceneChanged += (_, _) => throw new InvalidOperationException("active handler failed");
+        t.Scenes.Register("First", _ => { });
+        t.Scenes.Register("Second", _ => { });
+        var frames = 0;
+        t.Host.Receiver = new FrameCounter(() => frames++);
+
+        var load = t.Scenes.LoadSceneAsync("First");
+        load.Completed += _ => throw new InvalidOperationException("completed handler failed");
+        t.RunFrames(2);
+        t.Scenes.LoadScene("Second");
+        t.RunFrames(1);
+
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.Equal("Second", t.Scenes.ActiveScene.Name);
+        Assert.Equal(["loaded First", "unloaded First", "loaded Second"], heard);
+        Assert.Equal(3, frames);
+        Assert.Equal(7, t.Errors.Count());
+    }
 }

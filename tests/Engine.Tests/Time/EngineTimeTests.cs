@@ -111,4 +111,27 @@ public sealed class EngineTimeTests
         Assert.Equal(steps, inStep.Count(x => x));
         Assert.Equal(frames, inStep.Count(x => !x));
     }
+
+    [Fact]
+    public void AStallRunsNoMoreFixedStepsThanTheCapAndOwesNoneToTheNextFrame()
+    {
+        using var t = new TestHost(frameDelta: 0.02);
+        var perFrame = new List<int>();
+        var steps = 0;
+        t.Host.Receiver = new FrameCounter(() =>
+        {
+            perFrame.Add(steps);
+            steps = 0;
+        }, () => steps++);
+        t.RunFrames(1);
+
+        t.Host.Time.TimeScale = 4f;
+        t.Clock.Advance(1);
+        t.RunFrames(1);
+        t.Host.Time.TimeScale = 1f;
+        t.RunFrames(2);
+
+        // The cap is the maximum delta in fixed steps: 1/3 s makes 17.
+        Assert.Equal([1, 17, 1, 1], perFrame);
+    }
 }

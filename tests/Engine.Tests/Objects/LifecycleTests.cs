@@ -114,6 +114,34 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ACreationHookThatDeactivatesOrDestroysWhatFollowsHoldsBackItsCreation()
+    {
+        using var t = new TestHost();
+        var journal = new List<string>();
+        Probe later = null!;
+        Probe sibling = null!;
+
+        t.LoadScene(scene =>
+        {
+            var node = scene.AddRoot("Node");
+            node.AddComponent<Probe>(p => (p.Label, p.Journal, p.Created) = ("first", journal, self =>
+            {
+                self.Node.SetActive(false);
+                EngineObject.DestroyImmediate(sibling);
+            }
+            ));
+            later = node.AddComponent<Probe>(p => (p.Label, p.Journal) = ("later", journal));
+            sibling = scene.AddRoot("Other").AddComponent<Probe>(p => (p.Label, p.Journal) = ("sibling", journal));
+        });
+        Assert.Equal(["create first"], journal);
+
+        later.Node.SetActive(true);
+
+        Assert.Equal(["create first", "create later"], journal);
+        Assert.Equal(0, sibling.DestroyCount);
+    }
+
+    [Fact]
     public void AFailingCreationHookIsLoggedAndTheOthersStillRun()
     {
         using var t = new TestHost();

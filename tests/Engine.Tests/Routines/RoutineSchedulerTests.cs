@@ -142,8 +142,10 @@ public sealed class RoutineSchedulerTests
         Assert.Equal(1, t.Host.Routines.Count);
     }
 
-    [Fact]
-    public void AnExceptionEndsOnlyThatRoutineAndIsLoggedWithItsOwner()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AnExceptionEndsOnlyThatRoutineAndIsLoggedWithItsOwner(int stepsBeforeFailing)
     {
         using var t = new TestHost();
         var owner = t.AddLiveRoot().AddComponent<Marker>();
@@ -151,11 +153,16 @@ public sealed class RoutineSchedulerTests
 
         IEnumerator Failing()
         {
-            yield return null;
+            for (var i = 0; i < stepsBeforeFailing; i++)
+            {
+                yield return null;
+            }
+
             throw new InvalidOperationException("routine failed");
         }
 
         var failing = owner.StartRoutine(Failing());
+        Assert.Equal(stepsBeforeFailing == 0, failing.IsDone);
         owner.StartRoutine(Ticker(kept, () => t.Host.Time.FrameCount));
         t.RunFrames(3);
 

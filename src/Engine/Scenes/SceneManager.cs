@@ -322,11 +322,20 @@ public sealed class SceneManager
         _log.Notify(SceneUnloaded, scene);
     }
 
+    /// <summary>Destroys the scene's roots in order, with any root a destruction hook adds on the way (say, an effect spawned on destroy).</summary>
     private static void DestroyRoots(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray())
+        while (scene.RootCount > 0)
         {
-            EngineObject.DestroyImmediate(root);
+            var root = scene.Roots[0];
+            if (EngineObject.Exists(root))
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+            else
+            {
+                scene.RemoveRootInternal(root);
+            }
         }
     }
 

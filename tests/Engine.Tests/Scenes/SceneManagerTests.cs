@@ -189,6 +189,56 @@ public sealed class SceneManagerTests
         Assert.Null(t.Scenes.FindFirstObjectOfType<SceneManagerTests>());
     }
 
+    [Theory]
+    [InlineData("Unload")]
+    [InlineData("Single load")]
+    [InlineData("Dispose host")]
+    public void WhatADestructionHookSpawnsIntoAGoingSceneGoesWithIt(string how)
+    {
+        var t = new TestHost();
+        try
+        {
+            var effect = new Template("Effect", () =>
+            {
+                var node = new SceneNode("Effect");
+                node.AddComponent<Probe>();
+                return node;
+            });
+            var spawned = new List<Probe>();
+            t.Scenes.Register("Next", _ => { });
+            var scene = t.LoadScene(s =>
+            {
+                s.AddRoot("Spawner").AddComponent<Probe>(p => p.Destroyed = _ => spawned.Add(EngineObject.Instantiate<Probe>(effect)!));
+                s.AddRoot("Other");
+            });
+
+            switch (how)
+            {
+                case "Unload":
+                    t.Scenes.UnloadSceneAsync(scene);
+                    t.RunFrames(1);
+                    break;
+                case "Single load":
+                    t.Scenes.LoadScene("Next");
+                    t.RunFrames(1);
+                    break;
+                case "Dispose host":
+                    t.Dispose();
+                    break;
+            }
+
+            var effectProbe = Assert.Single(spawned);
+            Assert.True(effectProbe.IsCreated);
+            Assert.Equal(1, effectProbe.DestroyCount);
+            Assert.False(EngineObject.Exists(effectProbe));
+            Assert.Empty(scene.Roots);
+        }
+        finally
+        {
+            t.Dispose();
+        }
+    }
+
     [Fact]
     public void AFailingBuilderIsLoggedAndWhatItBuiltStillLoads()
     {

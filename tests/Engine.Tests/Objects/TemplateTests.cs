@@ -82,6 +82,26 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void ATemplateInstantiatedByASceneBuilderIsCreatedWithItsSceneInOrder()
+    {
+        using var t = new TestHost();
+        var journal = new List<string>();
+        var template = LanternTemplate(journal);
+        t.Scenes.SceneLoaded += (_, _) => journal.Add("loaded");
+
+        t.LoadScene(scene =>
+        {
+            var holder = scene.AddRoot("Holder");
+            holder.AddComponent<Probe>(p => (p.Label, p.Journal) = ("holder", journal));
+            EngineObject.Instantiate(template, holder);
+            scene.AddRoot("After").AddComponent<Probe>(p => (p.Label, p.Journal) = ("after", journal));
+            Assert.Empty(journal);
+        });
+
+        Assert.Equal(["create holder", "create root", "create flame", "create after", "loaded"], journal);
+    }
+
+    [Fact]
     public void TheRequestedComponentMayLiveOnAnInactiveDescendant()
     {
         using var t = new TestHost();

@@ -93,6 +93,36 @@ public sealed class LifecycleTests
         Assert.Equal(1, deeper.CreateCount);
     }
 
+    public static TheoryData<string> Activations => ["SetActive", "SetActive on the parent", "SetParent to an active node", "AddRoot", "KeepAcrossLoads"];
+
+    [Theory]
+    [MemberData(nameof(Activations))]
+    public void EveryWayOfBecomingActiveInALiveSceneCreatesInsideThatCall(string activation)
+    {
+        using var t = new TestHost();
+        var scene = t.LoadScene(s =>
+        {
+            var parent = s.AddRoot("Parent");
+            var node = parent.AddChild("Node");
+            (activation == "SetActive" ? node : parent).SetActive(false);
+            node.AddComponent<Probe>();
+            s.AddRoot("Active");
+        });
+        var probe = t.Scenes.FindFirstObjectOfType<Probe>(includeInactive: true)!;
+        Assert.False(probe.IsCreated);
+
+        switch (activation)
+        {
+            case "SetActive": probe.Node.SetActive(true); break;
+            case "SetActive on the parent": probe.Node.Parent!.SetActive(true); break;
+            case "SetParent to an active node": probe.Node.SetParent(scene.Roots[1]); break;
+            case "AddRoot": scene.AddRoot(probe.Node); break;
+            case "KeepAcrossLoads": t.Host.KeepAcrossLoads(probe.Node); break;
+        }
+
+        Assert.Equal(1, probe.CreateCount);
+    }
+
     [Fact]
     public void AComponentIsCreatedOnceHoweverOftenItsNodeMovesOrToggles()
     {

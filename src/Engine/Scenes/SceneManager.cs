@@ -282,9 +282,10 @@ public sealed class SceneManager
         var scene = load.Scene;
         if (load.Mode == LoadSceneMode.Single)
         {
+            // The active scene moves once, from the old scene to the new one, not through "no scene".
             foreach (var loaded in _loaded.ToArray())
             {
-                Unload(loaded);
+                Unload(loaded, moveActive: false);
             }
         }
 
@@ -305,7 +306,7 @@ public sealed class SceneManager
         load.Complete(_log);
     }
 
-    private void Unload(Scene scene)
+    private void Unload(Scene scene, bool moveActive = true)
     {
         if (!_loaded.Remove(scene))
         {
@@ -314,7 +315,7 @@ public sealed class SceneManager
 
         DestroyRoots(scene);
         scene.IsLoaded = false;
-        if (ActiveScene == scene)
+        if (moveActive && ActiveScene == scene)
         {
             ChangeActive(_loaded.Count > 0 ? _loaded[0] : Scene.Invalid);
         }

@@ -148,6 +148,25 @@ public sealed class SceneManagerTests
     }
 
     [Fact]
+    public void ASingleLoadMovesTheActiveSceneOnceFromTheOldSceneToTheNew()
+    {
+        using var t = new TestHost();
+        var changes = new List<string>();
+        t.Scenes.Register("Menu", _ => { });
+        t.Scenes.Register("Side", _ => { });
+        t.Scenes.Register("Level", _ => { });
+        t.Scenes.LoadScene("Menu");
+        t.Scenes.LoadScene("Side", LoadSceneMode.Additive);
+        t.RunFrames(1);
+        t.Scenes.ActiveSceneChanged += (from, to) => changes.Add($"{from.Name}>{to.Name}");
+
+        t.Scenes.LoadScene("Level");
+        t.RunFrames(1);
+
+        Assert.Equal(["Menu>Level"], changes);
+    }
+
+    [Fact]
     public void TheInvalidSceneHasNoNameNoIndexAndIsNotLoaded()
     {
         using var t = new TestHost();

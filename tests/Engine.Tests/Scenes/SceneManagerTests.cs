@@ -300,6 +300,7 @@ public sealed class SceneManagerTests
         Assert.Equal("Second", t.Scenes.ActiveScene.Name);
         Assert.Equal(["loaded First", "unloaded First", "loaded Second"], heard);
         Assert.Equal(3, frames);
-        Assert.Equal(7, t.Errors.Count());
+        // Two loaded, one unloaded, two active-scene changes and one completion failed.
+        Assert.Equal(6, t.Errors.Count());
     }
 }

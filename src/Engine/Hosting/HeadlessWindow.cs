@@ -48,7 +48,9 @@ public sealed class HeadlessWindow : IWindowBackend
         DrawCount++;
     }
 
-    public bool SaveScreenshot(string path) => false;
+    public string? CapturePath { get; private set; }
+
+    public void CaptureNextFrame(string path) => CapturePath = path;
 
     public void Dispose()
     {

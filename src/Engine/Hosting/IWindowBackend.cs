@@ -18,6 +18,6 @@ public interface IWindowBackend : IDisposable
 
     void Draw(DrawList list);
 
-    /// <summary>Writes the last drawn frame as a PNG; false when it cannot.</summary>
-    bool SaveScreenshot(string path);
+    /// <summary>Writes the next drawn frame as a PNG at <paramref name="path"/> (where the back end has pixels).</summary>
+    void CaptureNextFrame(string path);
 }

@@ -28,6 +28,9 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => Enabled && !IsDestroyed && Node.ActiveInHierarchy;
 
+    /// <summary>Set while the destruction hook runs.</summary>
+    internal bool IsDestroying { get; set; }
+
     /// <summary>Whether the creation hook has run.</summary>
     public bool IsCreated { get; internal set; }
 

@@ -73,25 +73,28 @@ internal sealed class DestructionQueue
 
     private static void DestroyComponent(Component component)
     {
-        if (component.IsDestroyed)
+        if (component.IsDestroyed || component.IsDestroying)
         {
             return;
         }
 
+        // The component still counts as present inside its own hook, so it can unhook itself.
+        component.IsDestroying = true;
         component.Node.Host?.Routines.StopAll(component);
-        component.IsDestroyed = true;
-        if (!component.IsCreated)
-        {
-            return;
-        }
-
         try
         {
-            component.OnDestroy();
+            if (component.IsCreated)
+            {
+                component.OnDestroy();
+            }
         }
         catch (Exception exception)
         {
             component.Node.Host?.Log.Exception(exception, component);
+        }
+        finally
+        {
+            component.IsDestroyed = true;
         }
     }
 }

@@ -1,5 +1,0 @@
-namespace Engine.Desktop;
-
-internal static class DesktopPlaceholder
-{
-}

@@ -1,5 +1,0 @@
-namespace Orvandel;
-
-internal static class GamePlaceholder
-{
-}

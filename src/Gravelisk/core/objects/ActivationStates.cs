@@ -1,0 +1,7 @@
+namespace Orvandel.Core;
+
+public enum ActivationStates
+{
+    Off = 0,
+    On = 1,
+}

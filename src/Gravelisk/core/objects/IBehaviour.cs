@@ -1,0 +1,5 @@
+namespace Orvandel.Core;
+
+public interface IBehaviour : ISceneObject, IRecognizable
+{
+}

@@ -1,0 +1,6 @@
+namespace Orvandel.Core;
+
+public interface IRecognizable
+{
+    string Id { get; }
+}

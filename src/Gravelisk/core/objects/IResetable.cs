@@ -1,0 +1,6 @@
+namespace Orvandel.Core;
+
+public interface IResetable
+{
+    void DoReset();
+}

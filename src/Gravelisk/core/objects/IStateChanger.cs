@@ -1,0 +1,9 @@
+namespace Orvandel.Core;
+
+public interface IStateChanger<out TSender, TStateEnum>
+    where TStateEnum : struct, Enum
+{
+    event OnStateChangeHandler<TSender, TStateEnum>? OnStateChangedEvent;
+
+    TStateEnum InstanceState { get; }
+}

@@ -1,0 +1,3 @@
+namespace Orvandel.Core;
+
+public delegate void OnStateChangeHandler<in TSender, in TStateEnum>(TSender sender, TStateEnum newState, TStateEnum oldState);

@@ -1,0 +1,3 @@
+namespace Orvandel.Core.Timers;
+
+public delegate void OnTimeTickHandler(TimerStandard sender);

@@ -130,10 +130,13 @@ public sealed class AudioSource : Component
 
     private AudioSystem Audio => _audio ??= Host.Audio;
 
-    /// <summary>Plays the clip: continues a paused source, restarts a playing clip, does nothing without a clip.</summary>
+    /// <summary>
+    /// Continues a paused source (its one-shots too, with or without a clip); otherwise plays the clip
+    /// from the set position, restarting it when it plays. Without a clip and a pause, nothing happens.
+    /// </summary>
     public void Play()
     {
-        if (_clip is null || !CanPlay())
+        if ((_clip is null && !_paused) || !CanPlay())
         {
             return;
         }
@@ -142,7 +145,7 @@ public sealed class AudioSource : Component
         {
             var clipWasPlaying = _clipRequested;
             UnPause();
-            if (clipWasPlaying)
+            if (clipWasPlaying || _clip is null)
             {
                 return;
             }

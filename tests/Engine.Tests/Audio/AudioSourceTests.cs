@@ -317,9 +317,11 @@ public sealed class AudioSourceTests
         rig.Frame();
         Assert.All(rig.PullLeft(100), s => Assert.Equal(0f, s));
 
-        source.UnPause();
+        // Play continues a paused source even when it has no clip of its own.
+        source.Play();
         rig.Frame();
 
+        Assert.True(source.IsPlaying);
         Assert.Equal(0.3f, rig.SettledLevel(), Tolerance);
     }
 

@@ -5,8 +5,8 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Plays a clip (looped or once) and any number of overlapping one-shots into a mixer group. The
-/// volume scales the clip and every one-shot. A paused source holds everything where it is;
-/// <see cref="Play"/> on it continues, <see cref="Stop"/> cuts the clip and every one-shot. A clip
+/// volume scales the clip and every one-shot. A paused source holds everything where it is, and
+/// holds what is started on it; <see cref="Play"/> on it continues, <see cref="Stop"/> cuts the clip and every one-shot. A clip
 /// whose data is still loading starts once it has loaded; one that failed plays nothing.
 /// </summary>
 public sealed class AudioSource : Component
@@ -36,7 +36,6 @@ public sealed class AudioSource : Component
             // A new clip starts from nothing, as it would on a device.
             StopClip();
             _clip = value;
-            EndPauseWhenIdle();
         }
     }
 
@@ -160,10 +159,10 @@ public sealed class AudioSource : Component
         TryStartClip();
     }
 
-    /// <summary>Holds the clip and every one-shot where they are; nothing happens when nothing plays.</summary>
+    /// <summary>Holds the clip and every one-shot where they are, and what starts on the source until it is unpaused.</summary>
     public void Pause()
     {
-        if (_paused || !(_clipRequested || _oneShots.Count > 0))
+        if (_paused)
         {
             return;
         }
@@ -250,8 +249,6 @@ public sealed class AudioSource : Component
         {
             _oneShots.RemoveAll(shot => shot.Voice == voice);
         }
-
-        EndPauseWhenIdle();
     }
 
     /// <summary>Once per frame: a source that went inactive stops; sounds waiting for their data start once it is there.</summary>
@@ -287,8 +284,6 @@ public sealed class AudioSource : Component
                 _oneShots.RemoveAt(i);
             }
         }
-
-        EndPauseWhenIdle();
     }
 
     protected internal override void OnDestroy()
@@ -356,14 +351,6 @@ public sealed class AudioSource : Component
 
         _clipRequested = false;
         _startFrame = 0;
-    }
-
-    private void EndPauseWhenIdle()
-    {
-        if (!_clipRequested && _oneShots.Count == 0)
-        {
-            _paused = false;
-        }
     }
 
     private IEnumerable<VoiceHandle> Voices()

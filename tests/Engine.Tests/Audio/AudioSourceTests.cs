@@ -307,13 +307,15 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void AOneShotAddedWhilePausedWaitsForTheUnpause()
+    public void OneShotsStartedOnAPausedSourceWaitForItToContinue()
     {
         using var rig = new AudioTestRig();
         var source = rig.Source();
-        source.PlayOneShot(rig.Constant(0.1f));
         source.Pause();
+        source.PlayOneShot(rig.Constant(0.1f));
         source.PlayOneShot(rig.Constant(0.2f));
+        Assert.True(source.IsPaused);
+        Assert.False(source.IsPlaying);
         rig.Frame();
         Assert.All(rig.PullLeft(100), s => Assert.Equal(0f, s));
 

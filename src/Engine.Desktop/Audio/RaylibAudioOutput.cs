@@ -7,7 +7,8 @@ namespace Engine.Desktop.Audio;
 
 /// <summary>
 /// The desktop output: one Raylib audio stream of 32-bit float stereo whose device thread pulls
-/// finished samples from the mixer. Raylib mixes nothing of ours; it only carries the stream.
+/// finished samples from the mixer. Raylib mixes nothing of ours; it only carries the stream (its
+/// pan law leaves a centred stream about 3 dB down, which every level shares alike).
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {

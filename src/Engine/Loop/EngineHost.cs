@@ -231,8 +231,11 @@ public sealed class EngineHost : IDisposable
             steps++;
         }
 
-        // Time beyond the cap is dropped rather than owed to later frames.
-        Time.FixedAccumulator = Math.Min(Time.FixedAccumulator, Time.FixedDeltaTime);
+        // Time beyond the cap is dropped rather than owed to later frames: what stays is less than a step.
+        if (Time.FixedAccumulator >= Time.FixedDeltaTime)
+        {
+            Time.FixedAccumulator %= Time.FixedDeltaTime;
+        }
     }
 
     private void Call(Action<IFrameReceiver> call)

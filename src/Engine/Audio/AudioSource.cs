@@ -254,6 +254,15 @@ public sealed class AudioSource : Component
     /// <summary>Once per frame: a source that went inactive stops; sounds waiting for their data start once it is there.</summary>
     internal void OnAudioFrame()
     {
+        if (IsDestroyed)
+        {
+            // A source destroyed before its creation hook ran gets no destruction hook either.
+            Stop();
+            Audio.Unregister(this);
+            _registered = false;
+            return;
+        }
+
         if (!(_clipRequested || _oneShots.Count > 0))
         {
             return;

@@ -63,6 +63,9 @@ public sealed class AudioSystem : IDisposable
 
     public IReadOnlyList<AudioMixer> Mixers => _mixers;
 
+    /// <summary>Sources that have played and not yet been destroyed.</summary>
+    public int SourceCount => _sources.Count;
+
     /// <summary>Voices the main thread holds: sounding, waiting to start or fading out after a stop.</summary>
     public int VoicesInUse => MaxVoices - _freeVoices.Count;
 

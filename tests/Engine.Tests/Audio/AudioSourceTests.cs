@@ -269,15 +269,26 @@ public sealed class AudioSourceTests
         Assert.Equal(2, rig.Records(LogLevel.Warning).Count());
     }
 
-    [Fact]
-    public void DestroyingASourceFreesItsVoices()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DestroyingASourceFreesItsVoicesWhetherOrNotItWasCreated(bool inLiveScene)
     {
         using var rig = new AudioTestRig();
         var source = rig.Source();
+        if (inLiveScene)
+        {
+            rig.Host.Scenes.Register("audio", 0, scene => scene.AddRoot(source.Node));
+            rig.Host.Scenes.LoadScene("audio");
+            rig.Frame();
+        }
+
         source.Clip = rig.Constant(0.5f);
+        source.Loop = true;
         source.Play();
         source.PlayOneShot(rig.Constant(0.1f));
         rig.Frame();
+        Assert.Equal(inLiveScene, source.IsCreated);
         Assert.Equal(2, rig.Audio.VoicesInUse);
 
         EngineObject.DestroyImmediate(source.Node);
@@ -286,6 +297,7 @@ public sealed class AudioSourceTests
         rig.Frame();
 
         Assert.Equal(0, rig.Audio.VoicesInUse);
+        Assert.Equal(0, rig.Audio.SourceCount);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
@@ -65,6 +66,9 @@ public sealed class EngineHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
         };
 
+        Audio = new AudioSystem(Log, Options.AudioOutput, Options.AudioSampleRate);
+        AddSystem(FramePhase.LateUpdate, () => Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
+
         MainThread = Thread.CurrentThread;
         SyncContext = new MainThreadSynchronizationContext(MainThread, Log);
         _previousContext = SynchronizationContext.Current;
@@ -90,6 +94,9 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
 
     public IWindowBackend Window { get; }
+
+    /// <summary>Clips, mixers and sources, and the mixer that renders them for the output.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The host's seeded random source.</summary>
     public Random Random { get; }
@@ -191,6 +198,7 @@ public sealed class EngineHost : IDisposable
         Scenes.UnloadEverything();
         Destruction.Flush();
         Application.IsPlaying = false;
+        Audio.Dispose();
         Window.Dispose();
         if (Current == this)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Loop;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -24,6 +25,10 @@ public static class BootSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         scene.AddRoot("MainManager").AddComponent<MainManager>(m => m._gameName = GameName);
         scene.AddRoot("DispatchManager").AddComponent<DispatchManager>();
+        if (EngineHost.Current is { } host)
+        {
+            BootAudio.Build(scene, host);
+        }
 
         var view = scene.AddRoot("BootView");
         view.AddComponent<BackgroundFill>(b => b.Color = Background);

@@ -1,3 +1,4 @@
+using Engine.Desktop.Audio;
 using Engine.Desktop.Window;
 using Engine.Loop;
 using Engine.Platform;
@@ -23,10 +24,11 @@ public static class Program
             return 2;
         }
 
-        var window = RaylibWindow.TryOpen(BootSceneBuilder.GameName, WindowWidth, WindowHeight, TargetFrameRate);
+        var problem = DisplayProbe.FindProblem(Environment.GetEnvironmentVariable);
+        var window = problem is null ? RaylibWindow.TryOpen(BootSceneBuilder.GameName, WindowWidth, WindowHeight, TargetFrameRate) : null;
         if (window is null)
         {
-            Console.Error.WriteLine("Gravelisk cannot open a window: no display or no OpenGL driver is available.");
+            Console.Error.WriteLine($"Gravelisk cannot open a window: {problem ?? "the window library could not start"}.");
             return 1;
         }
 
@@ -41,6 +43,7 @@ public static class Program
             PersistentDataPath = dataFolder,
             Clock = new SystemClock(),
             Window = window,
+            AudioOutput = new RaylibAudioOutput(),
             LogToConsole = true,
             LogFileName = "gravelisk.log",
         });

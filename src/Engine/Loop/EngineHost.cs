@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
@@ -68,6 +69,9 @@ public sealed class EngineHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
         };
 
+        Audio = new AudioSystem(Log, Options.AudioOutput, Options.AudioSampleRate);
+        AddSystem(FramePhase.LateUpdate, () => Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
+
         Analytics = Options.Analytics ?? new LocalAnalyticsService();
         Memory = new MemoryServices();
         Quality = new QualitySettings();
@@ -99,6 +103,9 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
 
     public IWindowBackend Window { get; }
+
+    /// <summary>Clips, mixers and sources, and the mixer that renders them for the output.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Where screen visits and events are reported (the local stand-in unless the options give one).</summary>
     public IAnalyticsService Analytics { get; }
@@ -216,6 +223,7 @@ public sealed class EngineHost : IDisposable
         Scenes.UnloadEverything();
         Destruction.Flush();
         Application.IsPlaying = false;
+        Audio.Dispose();
         Web.Dispose();
         Window.Dispose();
         if (Current == this)
@@ -249,8 +257,11 @@ public sealed class EngineHost : IDisposable
             steps++;
         }
 
-        // Time beyond the cap is dropped rather than owed to later frames.
-        Time.FixedAccumulator = Math.Min(Time.FixedAccumulator, Time.FixedDeltaTime);
+        // Time beyond the cap is dropped rather than owed to later frames: what stays is less than a step.
+        if (Time.FixedAccumulator >= Time.FixedDeltaTime)
+        {
+            Time.FixedAccumulator %= Time.FixedDeltaTime;
+        }
     }
 
     private void Call(Action<IFrameReceiver> call)

@@ -72,7 +72,7 @@ public abstract class ActionBase<TParameter> : SceneObjectBase, IAction
     }
 
     /// <summary>Actions do no per-frame work of their own: they run through their routines.</summary>
-    protected internal sealed override void OnUpdateExecuting()
+    protected sealed override void OnUpdateExecuting()
     {
     }
 

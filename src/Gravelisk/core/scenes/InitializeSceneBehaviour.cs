@@ -33,7 +33,7 @@ public class InitializeSceneBehaviour : SceneBehaviour
         _hasInitExecuted = false;
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
         if (_hasInitExecuted)
         {

@@ -120,7 +120,7 @@ public sealed class SceneFlowManager : ManagerBase<SceneFlowManager>, IProgress
         _sceneBeingLoaded = LoadingSceneTypes.None;
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
         if (_loadingOperation is { } operation && _sceneBeingLoaded != LoadingSceneTypes.None && _isBeingLoadingAsAdditive)
         {

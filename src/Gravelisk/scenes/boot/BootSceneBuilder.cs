@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Loop;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -28,6 +29,10 @@ public static class BootSceneBuilder
         managers.AddComponent<MainManager>(m => m._gameName = GameName);
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
+        if (EngineHost.Current is { } host)
+        {
+            BootAudio.Build(scene, host, managers);
+        }
 
         var view = scene.AddRoot("BootView");
         view.AddComponent<BackgroundFill>(b => b.Color = Background);

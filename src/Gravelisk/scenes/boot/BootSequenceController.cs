@@ -23,7 +23,7 @@ public sealed class BootSequenceController : ControllerBase
         StartRoutine(LoadInitialScene(_initialScene));
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
     }
 

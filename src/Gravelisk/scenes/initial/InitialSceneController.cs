@@ -11,7 +11,7 @@ public sealed class InitialSceneController : RootSceneControllerBase
     {
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
     }
 }

@@ -168,7 +168,7 @@ public sealed class PrefabPoolTests : IDisposable
             }
         }
 
-        protected internal override void OnUpdateExecuting()
+        protected override void OnUpdateExecuting()
         {
         }
 

@@ -392,7 +392,7 @@ public sealed class SceneFlowManagerTests : IDisposable
         {
         }
 
-        protected internal override void OnUpdateExecuting()
+        protected override void OnUpdateExecuting()
         {
         }
     }

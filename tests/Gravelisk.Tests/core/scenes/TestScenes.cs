@@ -84,7 +84,7 @@ internal sealed class TestRootController : RootSceneControllerBase
         }
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
     }
 }
@@ -104,7 +104,7 @@ internal sealed class TestAdditiveController : AdditiveSceneControllerBase
         yield break;
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
     }
 }
@@ -120,7 +120,7 @@ internal sealed class TestLoaderController : LoaderSceneControllerBase
         yield break;
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
     }
 }
@@ -142,7 +142,7 @@ internal sealed class TestBehaviour : SceneBehaviour
         Resets++;
     }
 
-    protected internal override void OnUpdateExecuting() => Ticks++;
+    protected override void OnUpdateExecuting() => Ticks++;
 
     private static IEnumerator Forever()
     {

@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Particles;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Routines;
@@ -22,7 +23,6 @@ public sealed class EngineHost : IDisposable
     private readonly double _frameDelta;
     private readonly Dictionary<FramePhase, List<Action>> _systems = [];
     private readonly DrawList _drawList = new();
-    private readonly List<IDrawSource> _drawSources = [];
     private readonly SynchronizationContext? _previousContext;
     private readonly FileLogSink? _fileSink;
     private double _lastFrameSeconds;
@@ -53,6 +53,9 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(Log);
         Routines = new RoutineScheduler(Time, Log);
         Destruction = new DestructionQueue();
+        Rendering = new RenderSystem(this);
+        Particles = new ParticleSimulation(this);
+        AddSystem(FramePhase.LateUpdate, Particles.Simulate);
         Application = new ApplicationValues(Log)
         {
             Version = Options.Version,
@@ -90,6 +93,11 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
 
     public IWindowBackend Window { get; }
+
+    /// <summary>Cameras, renderers, textures, fonts and art, and the draw list built from them.</summary>
+    public RenderSystem Rendering { get; }
+
+    public ParticleSimulation Particles { get; }
 
     /// <summary>The host's seeded random source.</summary>
     public Random Random { get; }
@@ -266,30 +274,9 @@ public sealed class EngineHost : IDisposable
 
     private void Draw()
     {
-        _drawList.Clear();
-        _drawSources.Clear();
-        foreach (var scene in Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.Roots)
-            {
-                root.CollectComponents(_drawSources, includeInactive: false);
-            }
-        }
-
-        foreach (var root in Scenes.Persistent.Roots)
-        {
-            root.CollectComponents(_drawSources, includeInactive: false);
-        }
-
-        foreach (var source in _drawSources)
-        {
-            if (source is Component { Enabled: true, IsCreated: true })
-            {
-                source.Submit(_drawList);
-            }
-        }
-
+        Rendering.BuildFrame(_drawList);
         Window.Draw(_drawList);
+        Rendering.FinishFrame();
     }
 
     internal SceneNode Instantiate(Template template, SceneNode? parent)

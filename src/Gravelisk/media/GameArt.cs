@@ -1,0 +1,46 @@
+using Engine.Loop;
+using Engine.Rendering;
+using Engine.Rendering.Text;
+
+namespace Orvandel.Gravelisk.Media;
+
+/// <summary>
+/// Where the game's sprites and fonts live and how they are read: every sprite an SVG of assets/sprites
+/// at 128 view-box units per world unit (one board cell), the text font DejaVu Sans with Droid Sans
+/// Fallback for Chinese, Japanese and Korean.
+/// </summary>
+public static class GameArt
+{
+    public const float PixelsPerUnit = 128f;
+
+    public const string TextFontName = "text";
+
+    public static readonly string[] TextFontFiles = ["DejaVuSans.ttf", "DroidSansFallbackFull.ttf"];
+
+    public static Sprite Sprite(EngineHost host, string name)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Rendering.Art.SvgSprite(Path.Combine(host.Application.DataPath, "sprites", name + ".svg"), PixelsPerUnit);
+    }
+
+    public static SdfFont TextFont(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var folder = Path.Combine(host.Application.DataPath, "fonts");
+        return host.Rendering.Fonts.GetOrLoad(TextFontName, [.. TextFontFiles.Select(file => Path.Combine(folder, file))]);
+    }
+
+    /// <summary>The names of every sprite file shipped, sorted.</summary>
+    public static IReadOnlyList<string> SpriteNames(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var folder = Path.Combine(host.Application.DataPath, "sprites");
+        if (!Directory.Exists(folder))
+        {
+            host.Log.Error($"The sprite folder '{folder}' is missing.");
+            return [];
+        }
+
+        return [.. Directory.GetFiles(folder, "*.svg").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal)];
+    }
+}

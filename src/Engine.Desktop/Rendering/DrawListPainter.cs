@@ -12,8 +12,29 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
 {
+    private const int GlOne = 1;
+    private const int GlSourceAlpha = 0x0302;
+    private const int GlOneMinusSourceAlpha = 0x0303;
+    private const int GlFunctionAdd = 0x8006;
+
     /// <summary>Draws the passes into render targets and, with <paramref name="includeWindow"/>, into the window.</summary>
     public void Paint(DrawList list, bool includeWindow)
+    {
+        // Colour blends by the source's alpha, alpha itself as "over", so a render target stays opaque
+        // where an opaque background was drawn and is shown later without darkened translucent parts.
+        Rlgl.SetBlendFactorsSeparate(GlSourceAlpha, GlOneMinusSourceAlpha, GlOne, GlOneMinusSourceAlpha, GlFunctionAdd, GlFunctionAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        try
+        {
+            PaintPasses(list, includeWindow);
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private void PaintPasses(DrawList list, bool includeWindow)
     {
         foreach (ref readonly var pass in list.Passes)
         {

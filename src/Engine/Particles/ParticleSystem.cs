@@ -73,7 +73,7 @@ public sealed class ParticleSystem : Renderer
 
     public ParticleSpace Space { get; set; } = ParticleSpace.World;
 
-    /// <summary>The sprite each particle draws; none draws plain squares.</summary>
+    /// <summary>The sprite each particle draws; none draws soft round dots.</summary>
     public Sprite? Sprite { get; set; }
 
     public int ParticleCount => _count;
@@ -142,7 +142,7 @@ public sealed class ParticleSystem : Renderer
             return;
         }
 
-        var texture = Sprite?.Texture ?? Host.Rendering.WhiteTexture;
+        var texture = Sprite?.Texture ?? Host.Rendering.SoftDotTexture;
         if (texture.IsReleased)
         {
             return;

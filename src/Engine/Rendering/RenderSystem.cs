@@ -23,6 +23,7 @@ public sealed class RenderSystem
     private Entry[] _entries = new Entry[256];
     private bool _renderingOnDemand;
     private Texture? _white;
+    private Texture? _softDot;
 
     internal RenderSystem(EngineHost host)
     {
@@ -72,6 +73,32 @@ public sealed class RenderSystem
             }
 
             return _white;
+        }
+    }
+
+    /// <summary>A round white dot that fades out to its edge, drawn by particles that have no sprite.</summary>
+    public Texture SoftDotTexture
+    {
+        get
+        {
+            if (_softDot is null)
+            {
+                const int size = 32;
+                var image = new Image(size, size);
+                for (var y = 0; y < size; y++)
+                {
+                    for (var x = 0; x < size; x++)
+                    {
+                        var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size * 0.5f)) / (size * 0.5f);
+                        var a = Math.Clamp(1f - d, 0f, 1f);
+                        image.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * a * (3f - (2f * a)) * 255f)));
+                    }
+                }
+
+                _softDot = CreateTexture(image, "soft dot");
+            }
+
+            return _softDot;
         }
     }
 

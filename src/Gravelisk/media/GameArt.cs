@@ -7,7 +7,7 @@ namespace Orvandel.Gravelisk.Media;
 /// <summary>
 /// Where the game's sprites and fonts live and how they are read: every sprite an SVG of assets/sprites
 /// at 128 view-box units per world unit (one board cell), the text font DejaVu Sans with Droid Sans
-/// Fallback for Chinese, Japanese and Korean.
+/// Fallback for Chinese and Japanese and Nanum Barun Gothic for Korean.
 /// </summary>
 public static class GameArt
 {
@@ -15,7 +15,10 @@ public static class GameArt
 
     public const string TextFontName = "text";
 
-    public static readonly string[] TextFontFiles = ["DejaVuSans.ttf", "DroidSansFallbackFull.ttf"];
+    public static readonly string[] TextFontFiles = ["DejaVuSans.ttf", "DroidSansFallbackFull.ttf", "NanumBarunGothic.ttf"];
+
+    /// <summary>The Unicode ranges of Hangul: jamo, compatibility jamo, syllables.</summary>
+    private static readonly (int First, int Last)[] Hangul = [(0x1100, 0x11FF), (0x3130, 0x318F), (0xAC00, 0xD7AF)];
 
     public static Sprite Sprite(EngineHost host, string name)
     {
@@ -26,8 +29,21 @@ public static class GameArt
     public static SdfFont TextFont(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        if (host.Rendering.Fonts.Find(TextFontName) is { } loaded)
+        {
+            return loaded;
+        }
+
         var folder = Path.Combine(host.Application.DataPath, "fonts");
-        return host.Rendering.Fonts.GetOrLoad(TextFontName, [.. TextFontFiles.Select(file => Path.Combine(folder, file))]);
+        var font = host.Rendering.Fonts.GetOrLoad(TextFontName, [.. TextFontFiles.Select(file => Path.Combine(folder, file))]);
+
+        // Droid Sans Fallback has only part of Hangul; a Korean line keeps to one design.
+        foreach (var (first, last) in Hangul)
+        {
+            font.PreferFace(TextFontFiles.Length - 1, first, last);
+        }
+
+        return font;
     }
 
     /// <summary>The names of every sprite file shipped, sorted.</summary>

@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
+using Orvandel.Gravelisk.Scenes.DevTest;
 
 namespace Orvandel.Gravelisk.Scenes;
 
@@ -10,5 +11,6 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
+        scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
     }
 }

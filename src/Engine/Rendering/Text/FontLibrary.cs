@@ -55,14 +55,13 @@ public sealed class FontLibrary
             return font;
         }
 
-        var faces = new List<SKTypeface>();
+        var faces = new List<SKTypeface?>();
         foreach (var file in files)
         {
             var face = File.Exists(file) ? SKTypeface.FromFile(file) : null;
             if (face is null)
             {
                 _log.Error($"The font file '{file}' of '{name}' cannot be read; it is left out.");
-                continue;
             }
 
             faces.Add(face);

@@ -21,23 +21,25 @@ public sealed class SdfFont
     private const int AtlasWidth = 1024;
     private const int Padding = Spread + 1;
 
-    private readonly List<SKFont> _faces;
+    private readonly List<SKFont?> _faces;
     private readonly EngineLog _log;
     private readonly Dictionary<int, GlyphInfo> _glyphs = [];
     private readonly List<Pending> _pending = [];
+    private readonly List<(int First, int Last, int Face)> _preferred = [];
     private Image _atlasImage;
     private int _shelfX;
     private int _shelfY;
     private int _shelfHeight;
 
-    internal SdfFont(RenderSystem owner, string name, IReadOnlyList<SKTypeface> faces, EngineLog log)
+    /// <param name="faces">The faces in fallback order; a missing one keeps its place, so face indices stay those of the files.</param>
+    internal SdfFont(RenderSystem owner, string name, IReadOnlyList<SKTypeface?> faces, EngineLog log)
     {
         Name = name;
         _log = log;
-        _faces = [.. faces.Select(face => new SKFont(face, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias })];
-        if (_faces.Count > 0)
+        _faces = [.. faces.Select(face => face is null ? null : new SKFont(face, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias })];
+        if (_faces.FirstOrDefault(face => face is not null) is { } primary)
         {
-            var metrics = _faces[0].Metrics;
+            var metrics = primary.Metrics;
             Ascent = -metrics.Ascent / EmPixels;
             Descent = metrics.Descent / EmPixels;
             LineHeight = Ascent + Descent + (Math.Max(0f, metrics.Leading) / EmPixels);
@@ -58,7 +60,8 @@ public sealed class SdfFont
     /// <summary>Baseline to baseline, in ems.</summary>
     public float LineHeight { get; } = 1.2f;
 
-    public int FaceCount => _faces.Count;
+    /// <summary>The faces that could be read.</summary>
+    public int FaceCount => _faces.Count(face => face is not null);
 
     /// <summary>The glyph atlas: white, with the distance in the alpha channel.</summary>
     public Texture Atlas { get; private set; }
@@ -66,6 +69,19 @@ public sealed class SdfFont
     public int GlyphCount => _glyphs.Count;
 
     public bool HasPendingGlyphs => _pending.Count > 0;
+
+    /// <summary>
+    /// Draws a range of characters with one face before the list order, so a script that an earlier
+    /// fallback covers only in part (Hangul) keeps one design. Only characters not yet asked for change.
+    /// </summary>
+    public void PreferFace(int faceIndex, int firstCodepoint, int lastCodepoint)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(faceIndex);
+        if (faceIndex < _faces.Count && !_preferred.Contains((firstCodepoint, lastCodepoint, faceIndex)))
+        {
+            _preferred.Add((firstCodepoint, lastCodepoint, faceIndex));
+        }
+    }
 
     /// <summary>Whether the atlas holds (or will hold after the next flush) this character.</summary>
     public bool Contains(int codepoint) => _glyphs.ContainsKey(codepoint);
@@ -131,17 +147,20 @@ public sealed class SdfFont
             return new GlyphInfo(codepoint, codepoint == '\t' ? 2f : 0f, 0, 0, 0, 0, 0, 0, 0, 0, false);
         }
 
+        foreach (var (first, last, index) in _preferred)
+        {
+            if (codepoint >= first && codepoint <= last && _faces[index] is { } face && TryFace(face, codepoint) is { } preferred)
+            {
+                return preferred;
+            }
+        }
+
         foreach (var face in _faces)
         {
-            var id = face.GetGlyph(codepoint);
-            if (id == 0)
+            if (face is not null && TryFace(face, codepoint) is { } glyph)
             {
-                continue;
+                return glyph;
             }
-
-            var advance = face.GetGlyphWidths([id], null)[0] / EmPixels;
-            var path = face.GetGlyphPath(id);
-            return Outline(codepoint, advance, path, isMissing: false);
         }
 
         if (codepoint != ' ')
@@ -150,6 +169,18 @@ public sealed class SdfFont
         }
 
         return Outline(codepoint, codepoint == ' ' ? 0.3f : 0.7f, codepoint == ' ' ? null : MissingBox(), isMissing: codepoint != ' ');
+    }
+
+    private GlyphInfo? TryFace(SKFont face, int codepoint)
+    {
+        var id = face.GetGlyph(codepoint);
+        if (id == 0)
+        {
+            return null;
+        }
+
+        var advance = face.GetGlyphWidths([id], null)[0] / EmPixels;
+        return Outline(codepoint, advance, face.GetGlyphPath(id), isMissing: false);
     }
 
     private GlyphInfo Outline(int codepoint, float advance, SKPath? path, bool isMissing)

@@ -170,6 +170,9 @@ public static class DrawTestSceneBuilder
             r.Sprite = GameArt.Sprite(host, "item_3");
             r.Size = new Vector2(1.8f, 1.8f);
             r.SortingLayer = "Pieces";
+
+            // Its shake moves it in z too; a higher order keeps it over its neighbours whatever its distance.
+            r.SortingOrder = 1;
         });
         node.AddComponent<DrawTestShakeStarter>();
         node.AddComponent<ManualShakeEffectController>(s =>

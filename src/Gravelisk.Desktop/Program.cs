@@ -23,10 +23,11 @@ public static class Program
             return 2;
         }
 
-        var window = RaylibWindow.TryOpen(BootSceneBuilder.GameName, WindowWidth, WindowHeight, TargetFrameRate);
+        var problem = DisplayProbe.FindProblem(Environment.GetEnvironmentVariable);
+        var window = problem is null ? RaylibWindow.TryOpen(BootSceneBuilder.GameName, WindowWidth, WindowHeight, TargetFrameRate) : null;
         if (window is null)
         {
-            Console.Error.WriteLine("Gravelisk cannot open a window: no display or no OpenGL driver is available.");
+            Console.Error.WriteLine($"Gravelisk cannot open a window: {problem ?? "the window library could not start"}.");
             return 1;
         }
 

@@ -19,6 +19,22 @@ public sealed class ProgramOptions
 
     public bool Debug { get; private set; }
 
+    private void Set(string option, string value)
+    {
+        switch (option)
+        {
+            case "--screenshot":
+                ScreenshotPath = value;
+                break;
+            case "--data-dir":
+                DataDirectory = value;
+                break;
+            default:
+                SceneName = value;
+                break;
+        }
+    }
+
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -51,31 +67,16 @@ public sealed class ProgramOptions
                     options.Frames = frames;
                     break;
                 case "--screenshot":
-                    options.ScreenshotPath = Value();
-                    if (string.IsNullOrWhiteSpace(options.ScreenshotPath))
-                    {
-                        error = "--screenshot takes the path of a PNG file.";
-                        return null;
-                    }
-
-                    break;
                 case "--data-dir":
-                    options.DataDirectory = Value();
-                    if (string.IsNullOrWhiteSpace(options.DataDirectory))
-                    {
-                        error = "--data-dir takes a folder.";
-                        return null;
-                    }
-
-                    break;
                 case "--scene":
-                    options.SceneName = Value();
-                    if (string.IsNullOrWhiteSpace(options.SceneName))
+                    var value = Value();
+                    if (string.IsNullOrWhiteSpace(value))
                     {
-                        error = "--scene takes the name of a scene.";
+                        error = $"{arg} takes a value.";
                         return null;
                     }
 
+                    options.Set(arg, value);
                     break;
                 case "--debug":
                     options.Debug = true;

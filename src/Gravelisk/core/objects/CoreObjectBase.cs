@@ -32,7 +32,7 @@ public abstract class CoreObjectBase : SceneObjectBase
             if (behaviours[i] is SceneObjectBase { IsEnabled: true } behaviour)
             {
                 behaviour.UpdateTimers(false);
-                behaviour.OnUpdateExecuting();
+                behaviour.RunUpdate();
             }
         }
     }

@@ -154,7 +154,10 @@ public abstract class SceneObjectBase : Component, ISceneObject
 
     protected abstract void OnResetExecuting();
 
-    protected internal abstract void OnUpdateExecuting();
+    protected abstract void OnUpdateExecuting();
+
+    /// <summary>The update pass's call into the object's update hook.</summary>
+    internal void RunUpdate() => OnUpdateExecuting();
 
     /// <summary>Stores the value and tells whether it differed from the old one.</summary>
     protected static bool SetValue<T>(ref T source, T value)

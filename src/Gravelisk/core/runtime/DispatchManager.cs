@@ -149,7 +149,7 @@ public sealed class DispatchManager : ManagerBase<DispatchManager>
         _elapsedAppUpdateTime = 0f;
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
         lock (_lockObject)
         {

@@ -199,14 +199,14 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
     }
 
     /// <summary>One pass: managers (timers, update), then controllers and entities (timers, behaviours, update).</summary>
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
         foreach (var manager in _managersToUpdate)
         {
             if (manager is SceneObjectBase { IsActive: true } item)
             {
                 item.UpdateTimers(false);
-                item.OnUpdateExecuting();
+                item.RunUpdate();
             }
         }
 
@@ -216,7 +216,7 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
             {
                 controller.UpdateTimers(false);
                 controller.UpdateBehaviours();
-                controller.OnUpdateExecuting();
+                controller.RunUpdate();
             }
         }
 
@@ -226,7 +226,7 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
             {
                 entity.UpdateTimers(false);
                 entity.UpdateBehaviours();
-                entity.OnUpdateExecuting();
+                entity.RunUpdate();
             }
         }
     }
@@ -305,6 +305,20 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
         }
     }
 
+    /// <summary>Adds a controller or entity to its set, or removes it; refused in the given state, warned when the set did not change.</summary>
+    private static void File<T>(HashSet<T> set, T item, ObjectStates refusedState, string refusedWarning, string unchangedWarning, bool add)
+        where T : SceneObjectBase
+    {
+        if (item.InstanceState == refusedState)
+        {
+            GameException.LogWarning(item, PriorityLevels.Medium, refusedWarning, item.InstanceState.ToString(), item.Name);
+        }
+        else if (add ? !set.Add(item) : !set.Remove(item))
+        {
+            GameException.LogWarning(item, PriorityLevels.Medium, unchangedWarning, item.Name);
+        }
+    }
+
     private void DoRegister(SceneObjectBase instance)
     {
         if (instance == this || !Exists(instance) || instance is IBehaviour || instance is IAction)
@@ -327,26 +341,10 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
 
                 break;
             case ControllerBase controller:
-                if (controller.InstanceState == ObjectStates.Destroyed)
-                {
-                    GameException.LogWarning(instance, PriorityLevels.Medium, "Attempted to add a controller with the '{0}' state ('{1}')", controller.InstanceState.ToString(), instance.Name);
-                }
-                else if (!_controllersToUpdate.Add(controller))
-                {
-                    GameException.LogWarning(instance, PriorityLevels.Medium, "Attempted to add an existing controller ('{0}')", instance.Name);
-                }
-
+                File(_controllersToUpdate, controller, ObjectStates.Destroyed, "Attempted to add a controller with the '{0}' state ('{1}')", "Attempted to add an existing controller ('{0}')", add: true);
                 break;
             case EntityHandlerBase entity:
-                if (entity.InstanceState == ObjectStates.Destroyed)
-                {
-                    GameException.LogWarning(instance, PriorityLevels.Medium, "Attempted to add an instance with the '{0}' state ('{1}')", entity.InstanceState.ToString(), instance.Name);
-                }
-                else if (!_objectsToUpdate.Add(entity))
-                {
-                    GameException.LogWarning(instance, PriorityLevels.Medium, "Attempted to add an existing instance ('{0}')", instance.Name);
-                }
-
+                File(_objectsToUpdate, entity, ObjectStates.Destroyed, "Attempted to add an instance with the '{0}' state ('{1}')", "Attempted to add an existing instance ('{0}')", add: true);
                 break;
             default:
                 GameException.LogWarning(instance, PriorityLevels.Highest, "Attempting to register an unsupported object: {0}", instance.ToString());
@@ -376,26 +374,10 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
 
                 break;
             case ControllerBase controller:
-                if (controller.InstanceState == ObjectStates.None)
-                {
-                    GameException.LogWarning(instance, PriorityLevels.Medium, "Attempted to remove a controller with the '{0}' state ('{1}')", controller.InstanceState.ToString(), instance.Name);
-                }
-                else if (!_controllersToUpdate.Remove(controller))
-                {
-                    GameException.LogWarning(instance, PriorityLevels.Medium, "Attempted to remove a controller from the collection of objects to update ('{0}')", instance.Name);
-                }
-
+                File(_controllersToUpdate, controller, ObjectStates.None, "Attempted to remove a controller with the '{0}' state ('{1}')", "Attempted to remove a controller from the collection of objects to update ('{0}')", add: false);
                 break;
             case EntityHandlerBase entity:
-                if (entity.InstanceState == ObjectStates.None)
-                {
-                    GameException.LogWarning(instance, PriorityLevels.Medium, "Attempted to remove an instance with the '{0}' state ('{1}')", entity.InstanceState.ToString(), instance.Name);
-                }
-                else if (!_objectsToUpdate.Remove(entity))
-                {
-                    GameException.LogWarning(instance, PriorityLevels.Medium, "Attempted to remove an instance from the collection of objects to update ('{0}')", instance.Name);
-                }
-
+                File(_objectsToUpdate, entity, ObjectStates.None, "Attempted to remove an instance with the '{0}' state ('{1}')", "Attempted to remove an instance from the collection of objects to update ('{0}')", add: false);
                 break;
             default:
                 GameException.LogWarning(instance, PriorityLevels.Highest, "Attempting to unregister an unsupported object: {0}", instance.ToString());

@@ -38,7 +38,7 @@ public sealed class BootStatusController : ControllerBase
         Refresh();
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
     }
 

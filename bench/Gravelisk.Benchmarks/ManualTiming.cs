@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Gravelisk.Benchmarks;
+
+/// <summary>
+/// A quick single-process figure for the GIF encoder: time per frame and the process's peak
+/// working set, run with <c>-- gif-quick</c>.
+/// </summary>
+internal static class ManualTiming
+{
+    public static void RunGif()
+    {
+        var frames = BoardPicture.Render(GifEncoderBenchmarks.Width, GifEncoderBenchmarks.Height, GifEncoderBenchmarks.FrameCount);
+        string path = Path.Combine(Path.GetTempPath(), $"gravelisk-quick-{Environment.ProcessId}.gif");
+        try
+        {
+            foreach (int interval in new[] { 25, 10 })
+            {
+                // One warm-up run so the timed runs see jitted code.
+                GifEncoderBenchmarks.Encode(frames, interval, path);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                using var process = Process.GetCurrentProcess();
+                process.Refresh();
+                long before = process.PeakWorkingSet64;
+                long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+
+                const int Runs = 3;
+#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
+                var watch = Stopwatch.StartNew();
+                for (int run = 0; run < Runs; run++)
+                {
+                    GifEncoderBenchmarks.Encode(frames, interval, path);
+                }
+
+                watch.Stop();
+                double perFrame = watch.Elapsed.TotalMilliseconds / (Runs * frames.Length);
+#pragma warning restore RS0030
+                process.Refresh();
+                double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)(Runs * frames.Length);
+                Console.WriteLine(
+                    $"interval {interval}: {perFrame:F2} ms per frame, {allocated / 1024:F0} KiB allocated per frame, " +
+                    $"file {new FileInfo(path).Length / 1024} KiB, peak working set {process.PeakWorkingSet64 / (1024 * 1024)} MiB (before the timed runs {before / (1024 * 1024)} MiB)");
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

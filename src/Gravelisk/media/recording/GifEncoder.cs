@@ -1,0 +1,456 @@
+namespace Orvandel.Core.Cameras.Gif;
+
+/// <summary>
+/// Writes an animated GIF89a file frame by frame. Each frame gets its own 256-colour palette: the
+/// first frame's is the global colour table, every later frame carries a local one.
+/// </summary>
+/// <remarks>
+/// Use: <see cref="Start(string)"/> or <see cref="Start(FileStream)"/>, then
+/// <see cref="AddFrame"/> for every frame, then <see cref="Finish"/>. Misuse raises
+/// <see cref="InvalidOperationException"/> or an <see cref="ArgumentException"/>; errors of the
+/// stream reach the caller unchanged.
+/// </remarks>
+public sealed class GifEncoder
+{
+    /// <summary>One frame of 32-bit colours.</summary>
+    /// <param name="Width">Width in pixels.</param>
+    /// <param name="Height">Height in pixels.</param>
+    /// <param name="Data">
+    /// Width × Height colours of 4 bytes each: red, green, blue, alpha. Rows are stored bottom row
+    /// first, each row left to right, as pixels are read back from a render target. Alpha is ignored.
+    /// </param>
+    public readonly record struct GifFrame(int Width, int Height, byte[] Data);
+
+    private const int BytesPerColor = 4;
+    private const int PaletteBytes = 3 * 256;
+
+    // The screen and image sizes are 16-bit fields of the file.
+    private const int MaxSide = ushort.MaxValue;
+
+    private int m_Width;
+    private int m_Height;
+    private int m_Repeat = -1;
+    private int m_FrameDelay;
+    private bool m_HasStarted;
+    private FileStream? m_FileStream;
+    private GifFrame m_CurrentFrame;
+    private byte[]? m_Pixels;
+    private byte[]? m_IndexedPixels;
+    private int m_ColorDepth;
+    private byte[]? m_ColorTab;
+    private readonly bool[] m_UsedEntry = new bool[256];
+    private int m_PaletteSize = 7;
+    private bool m_ShouldCloseStream;
+    private bool m_IsFirstFrame = true;
+    private bool m_IsSizeSet;
+    private int m_SampleInterval = 10;
+
+    // 16384 slots hold the few thousand colours of a typical frame with few collisions, and stay
+    // small enough to clear for every frame.
+    private const int MapCacheBits = 14;
+    private const int MapCacheSize = 1 << MapCacheBits;
+    private int[]? m_MapCacheKeys;
+    private byte[]? m_MapCacheIndices;
+
+    /// <summary>An encoder that writes no looping block and samples 1 pixel in 10.</summary>
+    public GifEncoder()
+        : this(-1, 10)
+    {
+    }
+
+    /// <param name="repeat">Loop count: 0 loops forever, a negative count writes no looping block.</param>
+    /// <param name="quality">Learns the palette from 1 pixel in this many, clamped to 1..100: lower is better and slower.</param>
+    public GifEncoder(int repeat, int quality)
+    {
+        m_Repeat = repeat >= 0 ? Math.Min(repeat, ushort.MaxValue) : -1;
+        m_SampleInterval = Math.Clamp(quality, 1, 100);
+    }
+
+    /// <summary>Sets the delay of the frames added from now on, in milliseconds.</summary>
+    public void SetDelay(int ms) => m_FrameDelay = ClampDelay(Math.Round(ms / 10.0, MidpointRounding.ToEven));
+
+    /// <summary>Sets the delay of the frames added from now on from a frame rate; a rate of 0 or less changes nothing.</summary>
+    public void SetFrameRate(float fps)
+    {
+        if (fps > 0f)
+        {
+            m_FrameDelay = ClampDelay(Math.Round(100.0 / fps, MidpointRounding.ToEven));
+        }
+    }
+
+    // The delay is a 16-bit field: clamp rather than let it wrap into a different delay.
+    private static int ClampDelay(double hundredths) => (int)Math.Clamp(hundredths, 0, ushort.MaxValue);
+
+    /// <summary>
+    /// Opens <paramref name="file"/> for writing, replacing what it held, and starts the GIF in it.
+    /// The encoder closes the file in <see cref="Finish"/>.
+    /// </summary>
+    public void Start(string file)
+    {
+        // Truncate: an older, longer file would otherwise keep its tail after the new trailer.
+        var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+        try
+        {
+            Start(stream);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+
+        m_ShouldCloseStream = true;
+    }
+
+    /// <summary>Starts the GIF in <paramref name="os"/>, which stays the caller's to close.</summary>
+    public void Start(FileStream os)
+    {
+        if (os is null)
+        {
+            throw new ArgumentNullException(nameof(os), "Stream is null.");
+        }
+
+        m_ShouldCloseStream = false;
+        m_FileStream = os;
+        try
+        {
+            WriteString("GIF89a");
+        }
+        catch
+        {
+            m_FileStream = null;
+            throw;
+        }
+
+        m_HasStarted = true;
+    }
+
+    /// <summary>Appends one frame.</summary>
+    /// <exception cref="InvalidOperationException">The encoder has not been started.</exception>
+    /// <exception cref="ArgumentException">
+    /// The frame has no pixels, does not hold Width × Height colours, or differs in size from the
+    /// first frame. Nothing is written for it and the file can still be finished.
+    /// </exception>
+    public void AddFrame(GifFrame frame)
+    {
+        if (!m_HasStarted)
+        {
+            throw new InvalidOperationException("Call Start() before adding frames to the gif.");
+        }
+
+        ValidateFrame(frame);
+
+        if (!m_IsSizeSet)
+        {
+            m_Width = frame.Width;
+            m_Height = frame.Height;
+            m_IsSizeSet = true;
+        }
+
+        m_CurrentFrame = frame;
+        try
+        {
+            GetImagePixels();
+            AnalyzePixels();
+
+            if (m_IsFirstFrame)
+            {
+                WriteLSD();
+                WritePalette();
+                if (m_Repeat >= 0)
+                {
+                    WriteNetscapeExt();
+                }
+            }
+
+            WriteGraphicCtrlExt();
+            WriteImageDesc();
+            if (!m_IsFirstFrame)
+            {
+                WritePalette();
+            }
+
+            WritePixels();
+            m_IsFirstFrame = false;
+        }
+        catch
+        {
+            // A stream that failed part way holds a broken file: let go of it, so an owned file is
+            // not left open and locked, then report the stream's own error.
+            Abandon();
+            throw;
+        }
+        finally
+        {
+            m_CurrentFrame = default;
+        }
+    }
+
+    /// <summary>Writes the trailer and flushes the stream, closing it when the encoder opened it.</summary>
+    /// <exception cref="InvalidOperationException">The encoder has not been started.</exception>
+    public void Finish()
+    {
+        if (!m_HasStarted)
+        {
+            throw new InvalidOperationException("Can't finish a non-started gif.");
+        }
+
+        m_HasStarted = false;
+        FileStream stream = m_FileStream!;
+        bool owned = m_ShouldCloseStream;
+        try
+        {
+            stream.WriteByte(0x3B);
+            stream.Flush();
+        }
+        catch
+        {
+            Abandon();
+            throw;
+        }
+
+        try
+        {
+            if (owned)
+            {
+                stream.Dispose();
+            }
+        }
+        finally
+        {
+            Release();
+        }
+    }
+
+    private void ValidateFrame(GifFrame frame)
+    {
+        if (frame.Data is null)
+        {
+            throw new ArgumentException("The frame has no pixels.", nameof(frame));
+        }
+
+        if (frame.Width < 1 || frame.Height < 1 || frame.Width > MaxSide || frame.Height > MaxSide)
+        {
+            throw new ArgumentException(
+                $"A frame of {frame.Width} by {frame.Height} pixels cannot be written: each side must be 1 to {MaxSide}.",
+                nameof(frame));
+        }
+
+        if (frame.Data.Length != (long)frame.Width * frame.Height * BytesPerColor)
+        {
+            throw new ArgumentException(
+                $"A frame of {frame.Width} by {frame.Height} pixels must hold {(long)frame.Width * frame.Height * BytesPerColor} bytes, not {frame.Data.Length}.",
+                nameof(frame));
+        }
+
+        // Every frame is written at the size of the first; a frame of another size would make the
+        // image data disagree with its descriptor.
+        if (m_IsSizeSet && (frame.Width != m_Width || frame.Height != m_Height))
+        {
+            throw new ArgumentException(
+                $"A frame of {frame.Width} by {frame.Height} pixels does not match the GIF's size of {m_Width} by {m_Height}.",
+                nameof(frame));
+        }
+    }
+
+    // Ends the file without a trailer after a failure of the stream. The stream's own error is the
+    // one the caller sees, so a second failure while closing is dropped.
+    private void Abandon()
+    {
+        m_HasStarted = false;
+        if (m_ShouldCloseStream && m_FileStream is not null)
+        {
+            try
+            {
+                m_FileStream.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        Release();
+    }
+
+    private void Release()
+    {
+        m_FileStream = null;
+        m_ColorTab = null;
+        m_Pixels = null;
+        m_IndexedPixels = null;
+        m_MapCacheKeys = null;
+        m_MapCacheIndices = null;
+        m_ShouldCloseStream = false;
+        m_IsFirstFrame = true;
+    }
+
+    // Turns the bottom-up RGBA rows into top-down RGB triples. The buffer is kept from frame to frame
+    // of one file, as every frame has the same size.
+    private void GetImagePixels()
+    {
+        int width = m_Width;
+        int height = m_Height;
+        int length = width * height * 3;
+        if (m_Pixels is null || m_Pixels.Length != length)
+        {
+            m_Pixels = new byte[length];
+        }
+
+        Span<byte> pixels = m_Pixels;
+        ReadOnlySpan<byte> data = m_CurrentFrame.Data;
+        int rowBytes = width * BytesPerColor;
+        int target = 0;
+
+        for (int row = height - 1; row >= 0; row--)
+        {
+            ReadOnlySpan<byte> source = data.Slice(row * rowBytes, rowBytes);
+            Span<byte> destination = pixels.Slice(target, width * 3);
+            for (int s = 0, d = 0; d < destination.Length; s += BytesPerColor, d += 3)
+            {
+                destination[d] = source[s];
+                destination[d + 1] = source[s + 1];
+                destination[d + 2] = source[s + 2];
+            }
+
+            target += destination.Length;
+        }
+    }
+
+    private void AnalyzePixels()
+    {
+        byte[] pixels = m_Pixels!;
+        int pixelCount = pixels.Length / 3;
+        var quantizer = new NeuralNetQuantizer(pixels, pixels.Length, m_SampleInterval);
+        m_ColorTab = quantizer.Process();
+
+        if (m_IndexedPixels is null || m_IndexedPixels.Length != pixelCount)
+        {
+            m_IndexedPixels = new byte[pixelCount];
+        }
+
+        // Rendered frames repeat their colours over and over: remember what each colour mapped to,
+        // for this frame's palette only. A hit gives the index Map gives, so the output is the same.
+        m_MapCacheKeys ??= new int[MapCacheSize];
+        m_MapCacheIndices ??= new byte[MapCacheSize];
+        int[] keys = m_MapCacheKeys;
+        byte[] indices = m_MapCacheIndices;
+        Array.Clear(keys);
+
+        Span<byte> indexed = m_IndexedPixels;
+        bool[] used = m_UsedEntry;
+        int previousKey = -1;
+        int previousIndex = 0;
+        for (int i = 0, k = 0; i < indexed.Length; i++, k += 3)
+        {
+            int r = pixels[k];
+            int g = pixels[k + 1];
+            int b = pixels[k + 2];
+            int key = (r << 16) | (g << 8) | b;
+            if (key != previousKey)
+            {
+                // Bit 24 marks a filled slot, so an empty slot never matches black.
+                int tagged = key | (1 << 24);
+                int slot = (int)((uint)key * 2654435769u >> (32 - MapCacheBits));
+                if (keys[slot] == tagged)
+                {
+                    previousIndex = indices[slot];
+                }
+                else
+                {
+                    previousIndex = quantizer.Map(r, g, b);
+                    keys[slot] = tagged;
+                    indices[slot] = (byte)previousIndex;
+                    used[previousIndex] = true;
+                }
+
+                previousKey = key;
+            }
+
+            indexed[i] = (byte)previousIndex;
+        }
+
+        m_ColorDepth = 8;
+        m_PaletteSize = 7;
+    }
+
+    private void WriteLSD()
+    {
+        WriteShort(m_Width);
+        WriteShort(m_Height);
+
+        // Global colour table present, colour resolution 7, not sorted, table size field.
+        m_FileStream!.WriteByte((byte)(0x80 | 0x70 | m_PaletteSize));
+        m_FileStream.WriteByte(0); // background colour index
+        m_FileStream.WriteByte(0); // pixel aspect ratio: not given
+    }
+
+    private void WritePalette()
+    {
+        byte[] palette = m_ColorTab!;
+        m_FileStream!.Write(palette, 0, palette.Length);
+        for (int i = palette.Length; i < PaletteBytes; i++)
+        {
+            m_FileStream.WriteByte(0);
+        }
+    }
+
+    private void WriteNetscapeExt()
+    {
+        FileStream stream = m_FileStream!;
+        stream.WriteByte(0x21); // extension introducer
+        stream.WriteByte(0xFF); // application extension
+        stream.WriteByte(11); // block size
+        WriteString("NETSCAPE2.0");
+        stream.WriteByte(3); // sub-block size
+        stream.WriteByte(1); // loop sub-block id
+        WriteShort(m_Repeat);
+        stream.WriteByte(0); // block terminator
+    }
+
+    private void WriteGraphicCtrlExt()
+    {
+        FileStream stream = m_FileStream!;
+        stream.WriteByte(0x21); // extension introducer
+        stream.WriteByte(0xF9); // graphic control label
+        stream.WriteByte(4); // block size
+
+        // Disposal method 0, no user input, no transparency: every frame covers the whole image.
+        stream.WriteByte(0);
+        WriteShort(m_FrameDelay);
+        stream.WriteByte(0); // transparent colour index
+        stream.WriteByte(0); // block terminator
+    }
+
+    private void WriteImageDesc()
+    {
+        FileStream stream = m_FileStream!;
+        stream.WriteByte(0x2C); // image separator
+        WriteShort(0); // left
+        WriteShort(0); // top
+        WriteShort(m_Width);
+        WriteShort(m_Height);
+
+        // The first frame uses the global table; later ones carry a local table, not interlaced, not sorted.
+        stream.WriteByte(m_IsFirstFrame ? (byte)0 : (byte)(0x80 | m_PaletteSize));
+    }
+
+    private void WritePixels()
+    {
+        var encoder = new LzwEncoder(m_Width, m_Height, m_IndexedPixels!, m_ColorDepth);
+        encoder.Encode(m_FileStream!);
+    }
+
+    private void WriteShort(int value)
+    {
+        m_FileStream!.WriteByte((byte)(value & 0xFF));
+        m_FileStream.WriteByte((byte)((value >> 8) & 0xFF));
+    }
+
+    private void WriteString(string s)
+    {
+        foreach (char c in s)
+        {
+            m_FileStream!.WriteByte((byte)c);
+        }
+    }
+}

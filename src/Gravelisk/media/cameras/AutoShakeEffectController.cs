@@ -85,7 +85,7 @@ public sealed class AutoShakeEffectController : ControllerBase
         _amplitudeMultiplier = _initialAmplitudeMultiplier;
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
         if (!IsShaking)
         {

@@ -73,7 +73,7 @@ public sealed class ManualShakeEffectController : ControllerBase
         _amplitudeMultiplier = _initialAmplitudeMultiplier;
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
         if (IsShaking)
         {

@@ -17,7 +17,7 @@ public sealed class DrawTestShakeStarter : ControllerBase
         base.OnResetExecuting();
     }
 
-    protected internal override void OnUpdateExecuting()
+    protected override void OnUpdateExecuting()
     {
         if (!_started && GetComponent<ManualShakeEffectController>() is { } shaker)
         {

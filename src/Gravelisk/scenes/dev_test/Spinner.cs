@@ -16,7 +16,7 @@ public sealed class Spinner : ControllerBase
         base.OnResetExecuting();
     }
 
-    protected internal override void OnUpdateExecuting() => Transform.LocalAngleZ += _degreesPerSecond * Host.Time.DeltaTime;
+    protected override void OnUpdateExecuting() => Transform.LocalAngleZ += _degreesPerSecond * Host.Time.DeltaTime;
 
     protected override void OnDestroyExecuting()
     {

@@ -8,7 +8,8 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// Draws a draw list's passes with rlgl's batch: one run of quads per item, the batch broken only where
 /// the texture or shader changes. A pass with post-processing draws into a scratch texture first, then
-/// through each effect's shader in turn, the last one into the pass's own target.
+/// through each effect's shader in turn, the last one into the pass's own target. The window's passes
+/// draw into a frame texture, which the window then shows, so its pixels can be read back at any time.
 /// </summary>
 internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
 {
@@ -17,8 +18,8 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
     private const int GlOneMinusSourceAlpha = 0x0303;
     private const int GlFunctionAdd = 0x8006;
 
-    /// <summary>Draws the passes into render targets and, with <paramref name="includeWindow"/>, into the window.</summary>
-    public void Paint(DrawList list, bool includeWindow)
+    /// <summary>Draws the passes into their render targets, and those of the window into <paramref name="window"/> (none: left out).</summary>
+    public void Paint(DrawList list, RenderTexture2D? window)
     {
         // Colour blends by the source's alpha, alpha itself as "over", so a render target stays opaque
         // where an opaque background was drawn and is shown later without darkened translucent parts.
@@ -26,7 +27,7 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         try
         {
-            PaintPasses(list, includeWindow);
+            PaintPasses(list, window);
         }
         finally
         {
@@ -34,45 +35,8 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
         }
     }
 
-    private void PaintPasses(DrawList list, bool includeWindow)
-    {
-        foreach (ref readonly var pass in list.Passes)
-        {
-            if (pass.Target is null && !includeWindow)
-            {
-                continue;
-            }
-
-            if (pass.Target is { IsReleased: true })
-            {
-                continue;
-            }
-
-            PaintPass(list, pass);
-        }
-    }
-
-    private static void Begin(RenderTexture2D? target)
-    {
-        if (target is { } t)
-        {
-            Raylib.BeginTextureMode(t);
-        }
-    }
-
-    private static void End(RenderTexture2D? target)
-    {
-        if (target is not null)
-        {
-            Raylib.EndTextureMode();
-        }
-        else
-        {
-            Rlgl.DrawRenderBatchActive();
-        }
-    }
-
-    private static void FullQuad(Texture2D texture, int width, int height)
+    /// <summary>A texture drawn over the whole of the current target, upright.</summary>
+    public static void FullQuad(Texture2D texture, int width, int height)
     {
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -89,15 +53,32 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
         Rlgl.SetTexture(0);
     }
 
-    private void PaintPass(DrawList list, in DrawPass pass)
+    private void PaintPasses(DrawList list, RenderTexture2D? window)
     {
-        RenderTexture2D? destination = pass.Target is { } target ? gpu.GetTarget(target) : null;
+        foreach (ref readonly var pass in list.Passes)
+        {
+            if (pass.Target is null && window is null)
+            {
+                continue;
+            }
+
+            if (pass.Target is { IsReleased: true })
+            {
+                continue;
+            }
+
+            PaintPass(list, pass, pass.Target is { } target ? gpu.GetTarget(target) : window!.Value);
+        }
+    }
+
+    private void PaintPass(DrawList list, in DrawPass pass, RenderTexture2D destination)
+    {
         var effects = list.EffectsOf(pass);
         if (effects.Length == 0)
         {
-            Begin(destination);
+            Raylib.BeginTextureMode(destination);
             PaintContent(list, pass);
-            End(destination);
+            Raylib.EndTextureMode();
         }
         else
         {
@@ -112,24 +93,20 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
             for (var i = 0; i < effects.Length; i++)
             {
                 var last = i == effects.Length - 1;
-                RenderTexture2D? into = last ? destination : gpu.Scratch(next, width, height);
-                if (last)
+                var into = last ? destination : gpu.Scratch(next, width, height);
+                Raylib.BeginTextureMode(into);
+                if (!last)
                 {
-                    Begin(destination);
-                }
-                else
-                {
-                    Raylib.BeginTextureMode(into!.Value);
                     Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
                 }
 
                 Raylib.BeginShaderMode(shaders.Prepare(effects[i], width / (float)Math.Max(1, height)));
                 FullQuad(source.Texture, width, height);
                 Raylib.EndShaderMode();
-                End(into);
+                Raylib.EndTextureMode();
                 if (!last)
                 {
-                    source = into!.Value;
+                    source = into;
                     next = 1 - next;
                 }
             }

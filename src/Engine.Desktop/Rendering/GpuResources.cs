@@ -9,7 +9,10 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<int, (Texture2D Texture, int Version)> _textures = [];
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
-    private readonly RenderTexture2D[] _scratch = new RenderTexture2D[2];
+    private readonly RenderTexture2D[] _scratch = new RenderTexture2D[3];
+
+    /// <summary>The index of the scratch texture that holds the window's last frame.</summary>
+    public const int FrameScratch = 2;
 
     /// <summary>The GPU texture to draw an engine texture (or render target) with, uploading it first when needed.</summary>
     public Texture2D Get(EngineTexture texture)
@@ -92,7 +95,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public bool TryGetTarget(RenderTarget target, out RenderTexture2D texture) => _targets.TryGetValue(target.Id, out texture);
 
-    /// <summary>One of two window-sized textures that post-processing renders through.</summary>
+    /// <summary>One of the textures that post-processing renders through (0, 1), or the window's frame (<see cref="FrameScratch"/>).</summary>
     public RenderTexture2D Scratch(int index, int width, int height)
     {
         var held = _scratch[index];

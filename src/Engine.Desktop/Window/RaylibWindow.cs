@@ -32,6 +32,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend
     private DrawListPainter? _painter;
     private string? _capturePath;
     private bool _isOpen;
+    private bool _hasFrame;
 
     private RaylibWindow()
     {
@@ -98,9 +99,25 @@ public sealed unsafe class RaylibWindow : IWindowBackend
     public void Draw(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        var width = Math.Max(1, Width);
+        var height = Math.Max(1, Height);
+        if (_gpu is not null && _painter is not null)
+        {
+            var frame = _gpu.Scratch(GpuResources.FrameScratch, width, height);
+            Raylib.BeginTextureMode(frame);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndTextureMode();
+            _painter.Paint(list, frame);
+            _hasFrame = true;
+        }
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        _painter?.Paint(list, includeWindow: true);
+        if (_gpu is not null)
+        {
+            DrawListPainter.FullQuad(_gpu.Scratch(GpuResources.FrameScratch, width, height).Texture, width, height);
+        }
+
         if (_capturePath is { } path)
         {
             _capturePath = null;
@@ -113,7 +130,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend
     public void Render(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        _painter?.Paint(list, includeWindow: false);
+        _painter?.Paint(list, null);
     }
 
     public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination)
@@ -154,17 +171,21 @@ public sealed unsafe class RaylibWindow : IWindowBackend
             return;
         }
 
-        // The window's pixels come back top row first.
-        var screenWidth = Raylib.GetRenderWidth();
-        var screenHeight = Raylib.GetRenderHeight();
-        var screen = Rlgl.ReadScreenPixels(screenWidth, screenHeight);
+        // The window shows the frame texture its passes drew into; read that, also between frames.
+        if (!_hasFrame)
+        {
+            return;
+        }
+
+        var frame = _gpu.Scratch(GpuResources.FrameScratch, Math.Max(1, Width), Math.Max(1, Height)).Texture;
+        var framePixels = (byte*)Rlgl.ReadTexturePixels(frame.Id, frame.Width, frame.Height, PixelFormat.UncompressedR8G8B8A8);
         try
         {
-            Copy(new ReadOnlySpan<byte>(screen, screenWidth * screenHeight * 4), screenWidth, screenHeight, rect, destination, flip: true);
+            Copy(new ReadOnlySpan<byte>(framePixels, frame.Width * frame.Height * 4), frame.Width, frame.Height, rect, destination, flip: false);
         }
         finally
         {
-            Raylib.MemFree(screen);
+            Raylib.MemFree(framePixels);
         }
     }
 

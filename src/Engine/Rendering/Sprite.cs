@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    public Sprite(string name, Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
@@ -19,6 +19,7 @@ public sealed class Sprite
         Rect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
+        Border = Vector4.Max(border, Vector4.Zero);
     }
 
     public string Name { get; }
@@ -30,6 +31,12 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
 
     public float PixelsPerUnit { get; }
+
+    /// <summary>The slicing borders in logical units: left, bottom, right, top (for sliced drawing).</summary>
+    public Vector4 Border { get; }
+
+    /// <summary>The same region sliced with these borders.</summary>
+    public Sprite WithBorder(Vector4 border) => new(Name, Texture, Rect, Pivot, PixelsPerUnit, border);
 
     /// <summary>The region's size in world units at scale 1.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

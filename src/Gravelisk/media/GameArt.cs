@@ -26,6 +26,16 @@ public static class GameArt
         return host.Rendering.Art.SvgSprite(Path.Combine(host.Application.DataPath, "sprites", name + ".svg"), PixelsPerUnit);
     }
 
+    /// <summary>The view-box units that frames slice at on every side.</summary>
+    public const float FrameBorder = 32f;
+
+    /// <summary>A frame sprite sliced at <see cref="FrameBorder"/> on every side, for sliced drawing.</summary>
+    public static Sprite Sliced(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        return sprite.WithBorder(new System.Numerics.Vector4(FrameBorder));
+    }
+
     public static SdfFont TextFont(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

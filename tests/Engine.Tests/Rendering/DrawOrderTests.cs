@@ -136,6 +136,29 @@ public sealed class DrawOrderTests
         Assert.Equal(new Vector2(0f, 0f), quad.Uv0);
     }
 
+    [Theory]
+    [InlineData(2f, 1f, 9, new[] { 170f, 195f, 345f, 370f })]
+    [InlineData(0.25f, 1f, 6, new[] { 257.5f, 270f, 270f, 282.5f })]
+    public void SlicedSpriteKeepsItsBordersAndStretchesItsMiddle(float width, float height, int quads, float[] columnEdges)
+    {
+        using var world = new RenderScene((scene, host) =>
+        {
+            RenderScene.AddCamera(scene, configure: c => c.OrthographicSize = 4.8f);
+            var texture = host.Rendering.CreateTexture(8, 8, "frame");
+            var sprite = new Sprite("frame", texture, new Rect(0f, 0f, 8f, 8f), new Vector2(0.5f, 0.5f), 8f, new Vector4(2f));
+            scene.AddRoot("frame").AddComponent<SpriteRenderer>(r => (r.Sprite, r.DrawMode, r.Size) = (sprite, SpriteDrawMode.Sliced, new Vector2(width, height)));
+        });
+
+        var drawn = world.Frame.QuadsOf(world.Frame.Items[0]).ToArray();
+        Assert.Equal(quads, drawn.Length);
+
+        // 100 px per unit around x 270: the borders are 0.25 units wide until the size is too small for both.
+        var edges = drawn.SelectMany(q => new[] { q.P0.X, q.P1.X }).Distinct().Order().Select(x => MathF.Round(x, 2)).ToArray();
+        Assert.Equal(columnEdges.Distinct().ToArray(), edges);
+        Assert.Equal(new Vector2(0f, 1f), drawn.OrderBy(q => q.P0.Y).ThenBy(q => q.P0.X).First().Uv0);
+        Assert.Contains(drawn, q => q.Uv0 == new Vector2(0.25f, 0.25f));
+    }
+
     private static string[] Names(DrawList list) => [.. list.Items.ToArray().Select(i => i.Name)];
 
     private static void AssertNear(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, was {actual}");

@@ -49,10 +49,15 @@ public sealed class DrawTestSceneTests
         var sprites = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), "*.svg").Select(Path.GetFileNameWithoutExtension).ToArray();
         Assert.Equal(53, sprites.Length);
         var pieces = items.Where(i => i.SortingLayer == "Pieces").Select(i => i.Name).ToArray();
-        Assert.Equal(sprites.Order(StringComparer.Ordinal).Concat(["PreviewQuad", "Shaker"]), pieces);
-        Assert.Equal(54, items.Count(i => i.SortingLayer == "Board"));
+        Assert.Equal(sprites.Order(StringComparer.Ordinal).Concat(["Button", "PreviewQuad", "Shaker"]), pieces);
 
-        var texts = items.Where(i => i.Kind == DrawItemKind.Text).ToArray();
+        // Six rows of nine cells under the frame, which is drawn in nine slices.
+        var board = items.Where(i => i.SortingLayer == "Board").ToArray();
+        Assert.Equal(55, board.Length);
+        Assert.Equal(("BoardFrame", 9), (board[^1].Name, board[^1].QuadCount));
+        Assert.Equal(9, items.Single(i => i.Name == "Button").QuadCount);
+
+        var texts = items.Where(i => i.Kind == DrawItemKind.Text && i.Name != "ButtonLabel").ToArray();
         Assert.Equal(DrawTestSceneBuilder.Texts.Select(t => t.Text), texts.Select(t => t.Text));
         Assert.All(texts, t => Assert.Equal(DrawTestSceneBuilder.TextColor, t.Color));
         Assert.All(texts, t => Assert.Equal(t.Text!.Count(c => c != ' '), t.QuadCount));

@@ -56,6 +56,7 @@ public static class DrawTestSceneBuilder
 
         AddMainCamera(scene);
         AddBoard(scene, host);
+        AddButton(scene, host, font);
         AddTexts(scene, font);
         AddShaker(scene, host);
         AddEmitter(scene);
@@ -108,6 +109,14 @@ public static class DrawTestSceneBuilder
         var board = scene.AddRoot("Board");
         board.Transform.LocalPosition = new Vector3(0f, 3.4f, 0f);
         var cell = 0.95f;
+        board.AddChild("BoardFrame").AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "board_frame"));
+            r.DrawMode = SpriteDrawMode.Sliced;
+            r.Size = new Vector2((Columns * cell) + 0.36f, (rows * cell) + 0.36f);
+            r.SortingLayer = "Board";
+            r.SortingOrder = 1;
+        });
         for (var i = 0; i < rows * Columns; i++)
         {
             var column = i % Columns;
@@ -135,6 +144,29 @@ public static class DrawTestSceneBuilder
                 r.SortingLayer = "Pieces";
             });
         }
+    }
+
+    private static void AddButton(Scene scene, EngineHost host, SdfFont font)
+    {
+        var button = scene.AddRoot("Button");
+        button.Transform.LocalPosition = new Vector3(0f, 6.95f, 0f);
+        button.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "button_frame"));
+            r.DrawMode = SpriteDrawMode.Sliced;
+            r.Size = new Vector2(3.4f, 0.85f);
+            r.SortingLayer = "Pieces";
+        });
+        button.AddChild("ButtonLabel").AddComponent<TextRenderer>(t =>
+        {
+            t.Text = "Play";
+            t.Font = font;
+            t.Size = 0.5f;
+            t.Alignment = TextAlignment.Center;
+            t.VerticalAlignment = VerticalAlignment.Middle;
+            t.Color = Color.White;
+            t.SortingLayer = "Labels";
+        });
     }
 
     private static void AddTexts(Scene scene, SdfFont font)

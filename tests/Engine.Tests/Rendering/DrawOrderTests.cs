@@ -156,7 +156,7 @@ public sealed class DrawOrderTests
         var edges = drawn.SelectMany(q => new[] { q.P0.X, q.P1.X }).Distinct().Order().Select(x => MathF.Round(x, 2)).ToArray();
         Assert.Equal(columnEdges.Distinct().ToArray(), edges);
         Assert.Equal(new Vector2(0f, 1f), drawn.OrderBy(q => q.P0.Y).ThenBy(q => q.P0.X).First().Uv0);
-        Assert.Contains(drawn, q => q.Uv0 == new Vector2(0.25f, 0.25f));
+        Assert.Contains(drawn, q => q.Uv0 == new Vector2(0f, 0.75f) && q.Uv2 == new Vector2(0.25f, 0.25f));
     }
 
     private static string[] Names(DrawList list) => [.. list.Items.ToArray().Select(i => i.Name)];

@@ -24,13 +24,19 @@ public interface IWindowBackend : IDisposable
     void Draw(DrawList list);
 
     /// <summary>Draws the list's passes into their render targets now, without presenting (a camera's on-demand render).</summary>
-    void Render(DrawList list);
+    /// <remarks>A back end without pixels draws nothing.</remarks>
+    void Render(DrawList list)
+    {
+    }
 
     /// <summary>Copies a rectangle of a render target (none: the window) as 8-bit RGBA, bottom row first.</summary>
-    void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination);
+    /// <remarks>A back end without pixels gives blank ones.</remarks>
+    void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => destination.Clear();
 
     /// <summary>Frees the GPU copy of a texture or render target.</summary>
-    void ReleaseTexture(int textureId);
+    void ReleaseTexture(int textureId)
+    {
+    }
 
     /// <summary>Writes the next drawn frame as a PNG at <paramref name="path"/> (where the back end has pixels).</summary>
     void CaptureNextFrame(string path);

@@ -199,6 +199,7 @@ public sealed class EngineHost : IDisposable
         Scenes.UnloadEverything();
         Destruction.Flush();
         Application.IsPlaying = false;
+        Rendering.Dispose();
         Window.Dispose();
         if (Current == this)
         {

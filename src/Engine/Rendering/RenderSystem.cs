@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// art, and the draw list built from them each frame. Passes go target cameras first, then window cameras,
 /// each group by depth and then creation, then the screen-space overlay.
 /// </summary>
-public sealed class RenderSystem
+public sealed class RenderSystem : IDisposable
 {
     private readonly EngineHost _host;
     private readonly List<Camera> _cameras = [];
@@ -133,7 +133,7 @@ public sealed class RenderSystem
         return image;
     }
 
-    internal void ReadActive(RectInt source, byte[] destination)
+    internal void ReadActive(RectInt source, Span<byte> destination)
     {
         if (ActiveTarget is { IsReleased: true })
         {
@@ -248,6 +248,9 @@ public sealed class RenderSystem
             _renderingOnDemand = false;
         }
     }
+
+    /// <summary>Frees the fonts' faces; the host calls it when it shuts down.</summary>
+    public void Dispose() => Fonts.Dispose();
 
     private static bool EngineObject(Camera camera) => Objects.EngineObject.Exists(camera);
 

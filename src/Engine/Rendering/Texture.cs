@@ -73,6 +73,13 @@ public class Texture
         }
 
         var owner = Owner ?? throw new InvalidOperationException("The texture was made without a render system.");
+        if (destinationX == 0 && source.Width == Width)
+        {
+            // Whole rows line up: read straight into the pixels (a capture reads every frame).
+            owner.ReadActive(source, pixels.Pixels.AsSpan(destinationY * Width * 4, source.Width * source.Height * 4));
+            return;
+        }
+
         var buffer = new byte[source.Width * source.Height * 4];
         owner.ReadActive(source, buffer);
         var rowBytes = source.Width * 4;

@@ -7,7 +7,7 @@ namespace Engine.Rendering.Text;
 /// The host's fonts by name, each loaded once from its TTF files (primary face first, then fallbacks). A
 /// file that cannot be read is logged and skipped; a font with no face left draws every character as a box.
 /// </summary>
-public sealed class FontLibrary
+public sealed class FontLibrary : IDisposable
 {
     private readonly RenderSystem _owner;
     private readonly EngineLog _log;
@@ -71,6 +71,19 @@ public sealed class FontLibrary
         _fonts.Add(name, font);
         _order.Add(font);
         return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in _order)
+        {
+            font.Dispose();
+        }
+
+        _missing?.Dispose();
+        _order.Clear();
+        _fonts.Clear();
+        _missing = null;
     }
 
     internal void Flush()

@@ -10,7 +10,7 @@ namespace Engine.Rendering.Text;
 /// for, so layout is the same headless and in the window; the distance fields are rasterised in
 /// <see cref="Flush"/>, before drawing. A character no face has draws as an outlined box.
 /// </summary>
-public sealed class SdfFont
+public sealed class SdfFont : IDisposable
 {
     /// <summary>Pixels per em in the atlas: large enough for crisp edges at any drawn size.</summary>
     public const int EmPixels = 48;
@@ -106,6 +106,24 @@ public sealed class SdfFont
         glyph = Measure(codepoint);
         _glyphs.Add(codepoint, glyph);
         return glyph;
+    }
+
+    /// <summary>Frees the faces; glyphs already in the atlas stay drawable, new characters draw as boxes.</summary>
+    public void Dispose()
+    {
+        foreach (var pending in _pending)
+        {
+            pending.Path.Dispose();
+        }
+
+        _pending.Clear();
+        for (var i = 0; i < _faces.Count; i++)
+        {
+            var face = _faces[i];
+            face?.Typeface.Dispose();
+            face?.Dispose();
+            _faces[i] = null;
+        }
     }
 
     /// <summary>Rasterises the distance fields of the characters asked for since the last flush into the atlas.</summary>

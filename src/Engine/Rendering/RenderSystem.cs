@@ -105,8 +105,6 @@ public sealed class RenderSystem : IDisposable
     /// <summary>The render target that <see cref="Texture.ReadPixels"/> reads from; none reads the window.</summary>
     public RenderTarget? ActiveTarget { get; set; }
 
-    internal Loop.EngineHost Host => _host;
-
     public Texture CreateTexture(Image image, string name = "texture", TextureFilter filter = TextureFilter.Bilinear)
     {
         ArgumentNullException.ThrowIfNull(image);
@@ -203,7 +201,7 @@ public sealed class RenderSystem : IDisposable
     {
         foreach (var camera in _frameCameras)
         {
-            if (EngineObject(camera))
+            if (Objects.EngineObject.Exists(camera))
             {
                 camera.RaisePostRender();
             }
@@ -251,8 +249,6 @@ public sealed class RenderSystem : IDisposable
 
     /// <summary>Frees the fonts' faces; the host calls it when it shuts down.</summary>
     public void Dispose() => Fonts.Dispose();
-
-    private static bool EngineObject(Camera camera) => Objects.EngineObject.Exists(camera);
 
     private void PrepareResources()
     {

@@ -1,3 +1,4 @@
+using Engine.Desktop.Audio;
 using Engine.Desktop.Window;
 using Engine.Loop;
 using Engine.Platform;
@@ -42,6 +43,7 @@ public static class Program
             PersistentDataPath = dataFolder,
             Clock = new SystemClock(),
             Window = window,
+            AudioOutput = new RaylibAudioOutput(),
             LogToConsole = true,
             LogFileName = "gravelisk.log",
         });

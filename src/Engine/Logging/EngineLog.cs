@@ -38,6 +38,48 @@ public sealed class EngineLog
         Write(new LogRecord(LogLevel.Error, exception.Message, context, exception));
     }
 
+    /// <summary>Calls every handler of a notice in turn; one that throws is logged and the others still run.</summary>
+    internal void Notify<T>(Action<T>? handlers, T argument)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T>)handler)(argument);
+            }
+            catch (Exception exception)
+            {
+                Exception(exception);
+            }
+        }
+    }
+
+    /// <inheritdoc cref="Notify{T}(Action{T}?, T)"/>
+    internal void Notify<T1, T2>(Action<T1, T2>? handlers, T1 first, T2 second)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T1, T2>)handler)(first, second);
+            }
+            catch (Exception exception)
+            {
+                Exception(exception);
+            }
+        }
+    }
+
     /// <summary>The request to pause execution: a break into an attached debugger, nothing otherwise.</summary>
     public static void PauseExecution()
     {

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
@@ -68,6 +69,9 @@ public sealed class EngineHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
         };
 
+        Audio = new AudioSystem(Log, Options.AudioOutput, Options.AudioSampleRate);
+        AddSystem(FramePhase.LateUpdate, () => Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
+
         MainThread = Thread.CurrentThread;
         SyncContext = new MainThreadSynchronizationContext(MainThread, Log);
         _previousContext = SynchronizationContext.Current;
@@ -98,6 +102,9 @@ public sealed class EngineHost : IDisposable
     public RenderSystem Rendering { get; }
 
     public ParticleSimulation Particles { get; }
+
+    /// <summary>Clips, mixers and sources, and the mixer that renders them for the output.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The host's seeded random source.</summary>
     public Random Random { get; }
@@ -200,6 +207,7 @@ public sealed class EngineHost : IDisposable
         Destruction.Flush();
         Application.IsPlaying = false;
         Rendering.Dispose();
+        Audio.Dispose();
         Window.Dispose();
         if (Current == this)
         {
@@ -232,8 +240,11 @@ public sealed class EngineHost : IDisposable
             steps++;
         }
 
-        // Time beyond the cap is dropped rather than owed to later frames.
-        Time.FixedAccumulator = Math.Min(Time.FixedAccumulator, Time.FixedDeltaTime);
+        // Time beyond the cap is dropped rather than owed to later frames: what stays is less than a step.
+        if (Time.FixedAccumulator >= Time.FixedDeltaTime)
+        {
+            Time.FixedAccumulator %= Time.FixedDeltaTime;
+        }
     }
 
     private void Call(Action<IFrameReceiver> call)

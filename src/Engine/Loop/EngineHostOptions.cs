@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Time;
@@ -27,6 +28,11 @@ public sealed class EngineHostOptions
     public IClock? Clock { get; init; }
 
     public IWindowBackend? Window { get; init; }
+
+    /// <summary>Where the mixed sound goes; none renders into nothing as frames pass (<see cref="HeadlessAudioOutput"/>).</summary>
+    public IAudioOutput? AudioOutput { get; init; }
+
+    public int AudioSampleRate { get; init; } = AudioSystem.DefaultSampleRate;
 
     /// <summary>Seconds one frame of <see cref="EngineHost.RunFrames"/> advances a manual clock.</summary>
     public double FrameDelta { get; init; } = 1.0 / 60.0;

@@ -95,6 +95,9 @@ internal sealed class DestructionQueue
         finally
         {
             component.IsDestroyed = true;
+
+            // The hook may have started routines while the component still counted as present.
+            component.Node.Host?.Routines.StopAll(component);
         }
     }
 }

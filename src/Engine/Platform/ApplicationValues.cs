@@ -87,7 +87,7 @@ public sealed class ApplicationValues
         if (_isFocused != value)
         {
             _isFocused = value;
-            FocusChanged?.Invoke(value);
+            _log.Notify(FocusChanged, value);
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class ApplicationValues
         if (_isPaused != value)
         {
             _isPaused = value;
-            PauseChanged?.Invoke(value);
+            _log.Notify(PauseChanged, value);
         }
     }
 

@@ -38,13 +38,17 @@ public sealed class Scene
     public SceneNode AddRoot(SceneNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
+
+        // A tree that is already alive keeps its hooks where they are: moving it (say, from inside a
+        // creation hook) must not run the rest of its creation inside that hook.
+        var wasAlive = node.IsLive && node.ActiveInHierarchy;
         if (node.Parent is not null || node.RootScene != this)
         {
             node.Detach();
             AddRootInternal(node);
         }
 
-        if (IsActivated && node.ActiveInHierarchy)
+        if (!wasAlive && IsActivated && node.ActiveInHierarchy)
         {
             Lifecycle.CreateSubtree(node);
         }

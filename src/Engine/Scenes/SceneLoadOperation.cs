@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Engine.Routines;
 
 namespace Engine.Scenes;
@@ -38,10 +39,10 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     public event Action<SceneLoadOperation>? Completed;
 
-    internal void Complete()
+    internal void Complete(EngineLog log)
     {
         CurrentProgress = 1f;
         _isDone = true;
-        Completed?.Invoke(this);
+        log.Notify(Completed, this);
     }
 }

@@ -24,7 +24,7 @@ public sealed class SceneManager
         Persistent = new Scene(PersistentSceneName, -1) { IsLoaded = true, IsActivated = true };
     }
 
-    /// <summary>Raised after a loaded scene's creation hooks have run.</summary>
+    /// <summary>Raised after a loaded scene's creation hooks have run. A handler that throws is logged, as in the other notices.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
     /// <summary>Raised after a scene's nodes have been destroyed.</summary>
@@ -251,7 +251,7 @@ public sealed class SceneManager
         {
             _log.Error($"The scene '{requested}' cannot be loaded: no scene of that name or index is registered.");
             operation.Failed = true;
-            operation.Complete();
+            operation.Complete(_log);
             return operation;
         }
 
@@ -282,9 +282,10 @@ public sealed class SceneManager
         var scene = load.Scene;
         if (load.Mode == LoadSceneMode.Single)
         {
+            // The active scene moves once, from the old scene to the new one, not through "no scene".
             foreach (var loaded in _loaded.ToArray())
             {
-                Unload(loaded);
+                Unload(loaded, moveActive: false);
             }
         }
 
@@ -301,11 +302,11 @@ public sealed class SceneManager
             Lifecycle.CreateSubtree(root);
         }
 
-        SceneLoaded?.Invoke(scene, load.Mode);
-        load.Complete();
+        _log.Notify(SceneLoaded, scene, load.Mode);
+        load.Complete(_log);
     }
 
-    private void Unload(Scene scene)
+    private void Unload(Scene scene, bool moveActive = true)
     {
         if (!_loaded.Remove(scene))
         {
@@ -314,19 +315,28 @@ public sealed class SceneManager
 
         DestroyRoots(scene);
         scene.IsLoaded = false;
-        if (ActiveScene == scene)
+        if (moveActive && ActiveScene == scene)
         {
             ChangeActive(_loaded.Count > 0 ? _loaded[0] : Scene.Invalid);
         }
 
-        SceneUnloaded?.Invoke(scene);
+        _log.Notify(SceneUnloaded, scene);
     }
 
+    /// <summary>Destroys the scene's roots in order, with any root a destruction hook adds on the way (say, an effect spawned on destroy).</summary>
     private static void DestroyRoots(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray())
+        while (scene.RootCount > 0)
         {
-            EngineObject.DestroyImmediate(root);
+            var root = scene.Roots[0];
+            if (EngineObject.Exists(root))
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+            else
+            {
+                scene.RemoveRootInternal(root);
+            }
         }
     }
 
@@ -339,7 +349,7 @@ public sealed class SceneManager
 
         var previous = ActiveScene;
         ActiveScene = scene;
-        ActiveSceneChanged?.Invoke(previous, scene);
+        _log.Notify(ActiveSceneChanged, previous, scene);
     }
 
     private IEnumerable<SceneNode> AllRoots()

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Objects;
@@ -15,12 +16,12 @@ internal sealed class FrameworkHost : IDisposable
 {
     public const string GameName = "Test Game";
 
-    public FrameworkHost(bool debugBuild = true, bool withDispatcher = true, Action<Scene>? build = null, string sceneName = "Boot")
+    public FrameworkHost(bool debugBuild = true, bool withDispatcher = true, Action<Scene>? build = null, string sceneName = "Boot", IAudioOutput? audioOutput = null)
     {
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         Clock = new ManualClock();
-        Host = new EngineHost(new EngineHostOptions { IsDebugBuild = debugBuild, Clock = Clock });
+        Host = new EngineHost(new EngineHostOptions { IsDebugBuild = debugBuild, Clock = Clock, AudioOutput = audioOutput });
         Host.Log.AddSink(Log);
         Host.Scenes.Register(sceneName, 0, scene =>
         {

@@ -27,8 +27,8 @@ public static class BootSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         scene.AddRoot("MainManager").AddComponent<MainManager>(m => m._gameName = GameName);
         scene.AddRoot("DispatchManager").AddComponent<DispatchManager>();
-
         var host = EngineHost.Current ?? throw new InvalidOperationException("The boot-up scene is built by a running host.");
+        BootAudio.Build(scene, host);
         var font = GameArt.TextFont(host);
         var view = scene.AddRoot("BootView");
         var camera = view.AddChild("Camera");

@@ -1,0 +1,175 @@
+using Engine.Audio.Decoding;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// A sound: a name, a length and its samples, decoded from a file or made from samples, and kept
+/// resampled to the mixer's rate. A file that is missing or does not decode leaves the clip Failed
+/// with one logged error; nothing is thrown.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly AudioSystem _system;
+    private readonly Lock _loadLock = new();
+    private volatile ClipData? _data;
+    private volatile int _state;
+    private Task? _backgroundLoad;
+
+    internal AudioClip(AudioSystem system, string name, string? path)
+    {
+        _system = system;
+        Name = name;
+        Path = path;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The file the clip reads, or none for a clip made from samples.</summary>
+    public string? Path { get; }
+
+    public AudioDataLoadState LoadState => (AudioDataLoadState)_state;
+
+    /// <summary>Channels of the source material (1 or 2); 0 until loaded.</summary>
+    public int Channels => _data?.Channels ?? 0;
+
+    /// <summary>The mixer's rate, at which the clip is kept.</summary>
+    public int Frequency => _system.SampleRate;
+
+    /// <summary>Length in frames at <see cref="Frequency"/>; 0 until loaded.</summary>
+    public int Samples => _data?.Frames ?? 0;
+
+    /// <summary>Length in seconds; 0 until loaded.</summary>
+    public float Length => Samples / (float)Frequency;
+
+    /// <summary>The stereo samples the mixer plays, or none while not loaded.</summary>
+    internal float[]? MixData => LoadState == AudioDataLoadState.Loaded ? _data?.Mix : null;
+
+    /// <summary>A background load under way, for callers that must wait for it.</summary>
+    internal Task? BackgroundLoad => _backgroundLoad;
+
+    /// <summary>Decodes the file now; true when the clip is loaded. A clip that is loading in the background is left to it.</summary>
+    public bool LoadAudioData()
+    {
+        if (LoadState == AudioDataLoadState.Loaded)
+        {
+            return true;
+        }
+
+        if (Path is null)
+        {
+            return false;
+        }
+
+        lock (_loadLock)
+        {
+            if (LoadState is AudioDataLoadState.Loading or AudioDataLoadState.Loaded)
+            {
+                return LoadState == AudioDataLoadState.Loaded;
+            }
+
+            _state = (int)AudioDataLoadState.Loading;
+        }
+
+        Decode();
+        return LoadState == AudioDataLoadState.Loaded;
+    }
+
+    /// <summary>Starts decoding on a worker thread; the clip reads Loading until it is done.</summary>
+    public void LoadAudioDataInBackground()
+    {
+        if (Path is null)
+        {
+            return;
+        }
+
+        lock (_loadLock)
+        {
+            if (LoadState is AudioDataLoadState.Loading or AudioDataLoadState.Loaded)
+            {
+                return;
+            }
+
+            _state = (int)AudioDataLoadState.Loading;
+            _backgroundLoad = Task.Run(Decode);
+        }
+    }
+
+    /// <summary>Drops the samples of a file clip (voices playing it keep theirs); a clip made from samples cannot reload and keeps them.</summary>
+    public bool UnloadAudioData()
+    {
+        if (Path is null)
+        {
+            return false;
+        }
+
+        lock (_loadLock)
+        {
+            if (LoadState == AudioDataLoadState.Loading)
+            {
+                return false;
+            }
+
+            _data = null;
+            _state = (int)AudioDataLoadState.Unloaded;
+            return true;
+        }
+    }
+
+    public override string ToString() => Name;
+
+    internal void SetSamples(DecodedAudio audio)
+    {
+        _data = Prepare(audio, _system.SampleRate);
+        _state = (int)AudioDataLoadState.Loaded;
+    }
+
+    private static ClipData Prepare(DecodedAudio audio, int rate)
+    {
+        var resampled = Resampler.ToRate(audio, rate);
+        var frames = resampled.Frames;
+        float[] mix;
+        if (resampled.Channels == 2)
+        {
+            mix = resampled.Samples;
+        }
+        else
+        {
+            // Mono plays at full level on both sides; keeping it stereo gives the mixer one simple path.
+            mix = new float[frames * 2];
+            for (var i = 0; i < frames; i++)
+            {
+                mix[2 * i] = resampled.Samples[i];
+                mix[(2 * i) + 1] = resampled.Samples[i];
+            }
+        }
+
+        return new ClipData(mix, audio.Channels, frames);
+    }
+
+    private void Decode()
+    {
+        try
+        {
+            var audio = AudioFileDecoder.Decode(Path!);
+            _data = Prepare(audio, _system.SampleRate);
+            _state = (int)AudioDataLoadState.Loaded;
+        }
+        catch (AudioFormatException exception)
+        {
+            Fail(exception.Message);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            Fail($"{exception.GetType().Name}: {exception.Message}");
+        }
+    }
+
+    private void Fail(string reason)
+    {
+        _data = null;
+        _state = (int)AudioDataLoadState.Failed;
+        _system.Log.Error($"The audio clip '{Name}' cannot be loaded from '{Path}': {reason}.");
+    }
+
+    private sealed record ClipData(float[] Mix, int Channels, int Frames);
+}

@@ -1,0 +1,470 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Engine.Audio.Mixing;
+
+/// <summary>
+/// The audio thread's side of the mixer. It owns the voices and groups; the main thread reaches it
+/// only through the command ring, and learns of ended voices through the release ring and the
+/// published positions, so rendering never takes a lock. Every clip is stereo at the output rate,
+/// so a voice steps one frame per output frame. Gain changes, pauses and stops ramp over a few
+/// milliseconds so they do not click; a start is exact, so a clip's first sample is its own.
+/// </summary>
+internal sealed class MixerCore
+{
+    public const int BlockFrames = 512;
+
+    private readonly Voice[] _voices;
+    private readonly int[] _active;
+    private readonly Group[] _groups;
+    private readonly int[] _positions;
+    private readonly int[] _startedGenerations;
+    private readonly SpscRing<MixerCommand> _commands;
+    private readonly SpscRing<VoiceRelease> _releases;
+    private readonly int _rampFrames;
+    private int _activeCount;
+    private int _groupCount;
+
+    public MixerCore(int sampleRate, int maxVoices, int maxGroups, int commandCapacity)
+    {
+        SampleRate = sampleRate;
+        _voices = new Voice[maxVoices];
+        _active = new int[maxVoices];
+        _groups = new Group[maxGroups];
+        _positions = new int[maxVoices];
+        _startedGenerations = new int[maxVoices];
+        _commands = new SpscRing<MixerCommand>(commandCapacity);
+        _releases = new SpscRing<VoiceRelease>((int)BitOperations.RoundUpToPowerOf2((uint)maxVoices + 1));
+        _rampFrames = Math.Max(1, sampleRate / 200);
+    }
+
+    public int SampleRate { get; }
+
+    /// <summary>Frames over which a gain change, pause or stop is spread (5 ms).</summary>
+    public int RampFrames => _rampFrames;
+
+    /// <summary>Voices the audio thread is rendering (playing, fading or paused).</summary>
+    public int ActiveVoiceCount => Volatile.Read(ref _activeCount);
+
+    // Main thread side.
+    public bool TryQueue(in MixerCommand command) => _commands.TryWrite(command);
+
+    public void PublishCommands() => _commands.Publish();
+
+    public bool TryTakeRelease(out VoiceRelease release) => _releases.TryRead(out release);
+
+    /// <summary>The voice's last rendered frame, or <paramref name="fallback"/> before the audio thread has started it.</summary>
+    public int ReadPosition(int voice, int generation, int fallback) =>
+        Volatile.Read(ref _startedGenerations[voice]) == generation ? Volatile.Read(ref _positions[voice]) : fallback;
+
+    // Audio thread side.
+
+    /// <summary>Applies the published changes, then mixes interleaved stereo into <paramref name="output"/>.</summary>
+    public void Render(Span<float> output)
+    {
+        ApplyCommands();
+        output.Clear();
+        var frames = output.Length / 2;
+        for (var done = 0; done < frames; done += BlockFrames)
+        {
+            var count = Math.Min(BlockFrames, frames - done);
+            RenderBlock(output.Slice(done * 2, count * 2), count);
+        }
+
+        for (var i = 0; i < _activeCount; i++)
+        {
+            var id = _active[i];
+            Volatile.Write(ref _positions[id], _voices[id].Position);
+        }
+
+        _releases.Publish();
+    }
+
+    private void ApplyCommands()
+    {
+        while (_commands.TryRead(out var command))
+        {
+            Apply(in command);
+        }
+    }
+
+    private void Apply(in MixerCommand command)
+    {
+        switch (command.Kind)
+        {
+            case MixerCommandKind.AddGroup:
+                _groups[command.Target] = new Group
+                {
+                    Exists = true,
+                    Parent = command.Group,
+                    Gain = command.Gain,
+                    Target = command.Gain,
+                    Buffer = command.Data!,
+                };
+                _groupCount = Math.Max(_groupCount, command.Target + 1);
+                return;
+            case MixerCommandKind.SetGroupGain:
+                BeginRamp(ref _groups[command.Target], command.Gain);
+                return;
+            case MixerCommandKind.StartVoice:
+                StartVoice(in command);
+                return;
+        }
+
+        ref var voice = ref _voices[command.Target];
+        if (voice.Mode == VoiceMode.Off || voice.Generation != command.Generation)
+        {
+            return;
+        }
+
+        switch (command.Kind)
+        {
+            case MixerCommandKind.StopVoice:
+                // A voice that has not sounded yet, or no longer sounds, has nothing to fade.
+                if (voice.Mode == VoiceMode.Paused || !voice.HasSounded || (voice.Gain == 0f && voice.RampLeft == 0))
+                {
+                    Release(command.Target);
+                }
+                else
+                {
+                    voice.Mode = VoiceMode.Stopping;
+                    BeginRamp(ref voice, 0f);
+                    if (voice.RampLeft == 0)
+                    {
+                        // Silent at this instant (a rise from 0 had just begun): nothing to fade.
+                        Release(command.Target);
+                    }
+                }
+
+                break;
+            case MixerCommandKind.PauseVoice:
+                if (voice.Mode == VoiceMode.Playing && (!voice.HasSounded || voice.Gain == 0f))
+                {
+                    voice.Mode = VoiceMode.Paused;
+                    voice.Gain = 0f;
+                    voice.Target = 0f;
+                    voice.RampLeft = 0;
+                }
+                else if (voice.Mode == VoiceMode.Playing)
+                {
+                    voice.Mode = VoiceMode.Pausing;
+                    BeginRamp(ref voice, 0f);
+                }
+
+                break;
+            case MixerCommandKind.ResumeVoice:
+                if (voice.Mode is VoiceMode.Paused or VoiceMode.Pausing)
+                {
+                    voice.Mode = VoiceMode.Playing;
+                    BeginRamp(ref voice, voice.Level);
+                }
+
+                break;
+            case MixerCommandKind.SetVoiceGain:
+                voice.Level = command.Gain;
+                if (voice.Mode == VoiceMode.Playing)
+                {
+                    BeginRamp(ref voice, voice.Level);
+                }
+
+                break;
+            case MixerCommandKind.SetVoiceLoop:
+                voice.Loop = command.Flag;
+                break;
+            case MixerCommandKind.SeekVoice:
+                voice.Position = Math.Clamp(command.Value, 0, voice.Frames);
+                break;
+            case MixerCommandKind.SetVoiceGroup:
+                voice.Group = command.Group;
+                break;
+        }
+    }
+
+    private void StartVoice(in MixerCommand command)
+    {
+        var id = command.Target;
+        ref var voice = ref _voices[id];
+        if (voice.Mode != VoiceMode.Off)
+        {
+            // The main thread reuses a slot only after its release; a live one here is a stale start.
+            Release(id);
+        }
+
+        var data = command.Data!;
+        var gain = command.Paused ? 0f : command.Gain;
+        voice = new Voice
+        {
+            Data = data,
+            Frames = data.Length / 2,
+            Position = Math.Clamp(command.Value, 0, data.Length / 2),
+            Loop = command.Flag,
+            Group = command.Group,
+            Generation = command.Generation,
+            Level = command.Gain,
+            Gain = gain,
+            Target = gain,
+            Mode = command.Paused ? VoiceMode.Paused : VoiceMode.Playing,
+            ActiveIndex = _activeCount,
+        };
+        _active[_activeCount] = id;
+        Volatile.Write(ref _activeCount, _activeCount + 1);
+        Volatile.Write(ref _positions[id], voice.Position);
+        Volatile.Write(ref _startedGenerations[id], command.Generation);
+    }
+
+    private void Release(int id)
+    {
+        ref var voice = ref _voices[id];
+        var last = _activeCount - 1;
+        var moved = _active[last];
+        _active[voice.ActiveIndex] = moved;
+        _voices[moved].ActiveIndex = voice.ActiveIndex;
+        Volatile.Write(ref _activeCount, last);
+        _releases.TryWrite(new VoiceRelease(id, voice.Generation));
+        voice.Mode = VoiceMode.Off;
+        voice.Data = null;
+    }
+
+    private void RenderBlock(Span<float> output, int frames)
+    {
+        for (var g = 0; g < _groupCount; g++)
+        {
+            _groups[g].Touched = false;
+        }
+
+        // Backwards, so a release (which moves the last voice into the freed place) skips nothing.
+        for (var a = _activeCount - 1; a >= 0; a--)
+        {
+            var id = _active[a];
+            ref var voice = ref _voices[id];
+            if (voice.Mode == VoiceMode.Paused)
+            {
+                continue;
+            }
+
+            var target = voice.Group >= 0 && _groups[voice.Group].Exists ? GroupInput(voice.Group, frames) : output;
+            if (RenderVoice(ref voice, target, frames))
+            {
+                Release(id);
+            }
+        }
+
+        // A child's index is always above its parent's, so this order sums every child before its parent.
+        for (var g = _groupCount - 1; g >= 0; g--)
+        {
+            ref var group = ref _groups[g];
+            if (!group.Exists)
+            {
+                continue;
+            }
+
+            if (!group.Touched)
+            {
+                // Nothing sounds through the group: a pending ramp has nothing to click on.
+                group.Gain = group.Target;
+                group.RampLeft = 0;
+                continue;
+            }
+
+            var target = group.Parent >= 0 ? GroupInput(group.Parent, frames) : output;
+            var source = group.Buffer.AsSpan(0, frames * 2);
+            if (group.RampLeft > 0)
+            {
+                var run = Math.Min(frames, group.RampLeft);
+                MixRamp(source[..(run * 2)], target, ref group.Gain, group.Step);
+                group.RampLeft -= run;
+                if (group.RampLeft == 0)
+                {
+                    group.Gain = group.Target;
+                }
+
+                if (run < frames && group.Gain != 0f)
+                {
+                    MixConstant(source[(run * 2)..], target[(run * 2)..], group.Gain);
+                }
+            }
+            else if (group.Gain != 0f)
+            {
+                MixConstant(source, target, group.Gain);
+            }
+        }
+    }
+
+    private Span<float> GroupInput(int index, int frames)
+    {
+        ref var group = ref _groups[index];
+        var span = group.Buffer.AsSpan(0, frames * 2);
+        if (!group.Touched)
+        {
+            span.Clear();
+            group.Touched = true;
+        }
+
+        return span;
+    }
+
+    /// <summary>Mixes the voice into <paramref name="target"/>; true when it has ended and must be released.</summary>
+    private static bool RenderVoice(ref Voice voice, Span<float> target, int frames)
+    {
+        var data = voice.Data!;
+        voice.HasSounded = true;
+        var done = 0;
+        while (done < frames)
+        {
+            if (voice.RampLeft == 0 && voice.Mode is VoiceMode.Stopping or VoiceMode.Pausing)
+            {
+                voice.Gain = 0f;
+                if (voice.Mode == VoiceMode.Stopping)
+                {
+                    return true;
+                }
+
+                voice.Mode = VoiceMode.Paused;
+                return false;
+            }
+
+            if (voice.Position >= voice.Frames)
+            {
+                if (!voice.Loop || voice.Frames == 0)
+                {
+                    return true;
+                }
+
+                voice.Position = 0;
+            }
+
+            var run = Math.Min(frames - done, voice.Frames - voice.Position);
+            var ramping = voice.RampLeft > 0;
+            if (ramping)
+            {
+                run = Math.Min(run, voice.RampLeft);
+            }
+
+            var source = data.AsSpan(voice.Position * 2, run * 2);
+            var destination = target.Slice(done * 2, run * 2);
+            if (ramping)
+            {
+                MixRamp(source, destination, ref voice.Gain, voice.Step);
+            }
+            else if (voice.Gain != 0f)
+            {
+                MixConstant(source, destination, voice.Gain);
+            }
+
+            voice.Position += run;
+            done += run;
+            if (ramping)
+            {
+                voice.RampLeft -= run;
+                if (voice.RampLeft == 0)
+                {
+                    voice.Gain = voice.Target;
+                    if (voice.Mode == VoiceMode.Stopping)
+                    {
+                        return true;
+                    }
+
+                    if (voice.Mode == VoiceMode.Pausing)
+                    {
+                        voice.Mode = VoiceMode.Paused;
+                        return false;
+                    }
+                }
+            }
+        }
+
+        return !voice.Loop && voice.Position >= voice.Frames;
+    }
+
+    private static void MixConstant(ReadOnlySpan<float> source, Span<float> target, float gain)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && source.Length >= Vector<float>.Count)
+        {
+            var factor = new Vector<float>(gain);
+            var from = MemoryMarshal.Cast<float, Vector<float>>(source);
+            var to = MemoryMarshal.Cast<float, Vector<float>>(target);
+            for (var v = 0; v < from.Length; v++)
+            {
+                to[v] += from[v] * factor;
+            }
+
+            i = from.Length * Vector<float>.Count;
+        }
+
+        for (; i < source.Length; i++)
+        {
+            target[i] += source[i] * gain;
+        }
+    }
+
+    /// <summary>Mixes stereo frames with a gain that moves by <paramref name="step"/> per frame.</summary>
+    private static void MixRamp(ReadOnlySpan<float> source, Span<float> target, ref float gain, float step)
+    {
+        var g = gain;
+        for (var i = 0; i < source.Length; i += 2)
+        {
+            target[i] += source[i] * g;
+            target[i + 1] += source[i + 1] * g;
+            g += step;
+        }
+
+        gain = g;
+    }
+
+    private void BeginRamp(ref Voice voice, float target)
+    {
+        voice.Target = target;
+        if (voice.Gain == target)
+        {
+            voice.RampLeft = 0;
+            return;
+        }
+
+        voice.RampLeft = _rampFrames;
+        voice.Step = (target - voice.Gain) / _rampFrames;
+    }
+
+    private void BeginRamp(ref Group group, float target)
+    {
+        group.Target = target;
+        if (group.Gain == target)
+        {
+            group.RampLeft = 0;
+            return;
+        }
+
+        group.RampLeft = _rampFrames;
+        group.Step = (target - group.Gain) / _rampFrames;
+    }
+
+    private struct Voice
+    {
+        public float[]? Data;
+        public int Frames;
+        public int Position;
+        public bool Loop;
+        public int Group;
+        public int Generation;
+        public float Level;
+        public float Gain;
+        public float Target;
+        public float Step;
+        public int RampLeft;
+        public VoiceMode Mode;
+        public int ActiveIndex;
+        public bool HasSounded;
+    }
+
+    private struct Group
+    {
+        public bool Exists;
+        public bool Touched;
+        public int Parent;
+        public float Gain;
+        public float Target;
+        public float Step;
+        public int RampLeft;
+        public float[] Buffer;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Orvandel.Core.Audio;
+
+public interface IMusicManager : IAudioManager
+{
+    void Play(MusicClipDefinition? clip);
+}

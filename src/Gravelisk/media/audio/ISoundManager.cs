@@ -1,0 +1,6 @@
+namespace Orvandel.Core.Audio;
+
+public interface ISoundManager
+{
+    void Play(SoundClipDefinition? clip);
+}

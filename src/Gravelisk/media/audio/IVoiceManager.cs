@@ -1,0 +1,6 @@
+namespace Orvandel.Core.Audio;
+
+public interface IVoiceManager
+{
+    void Play(SoundClipDefinition? clip);
+}

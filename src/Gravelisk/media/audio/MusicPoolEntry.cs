@@ -1,0 +1,5 @@
+namespace Orvandel.Core.Audio;
+
+public sealed class MusicPoolEntry : AudioPoolEntryBase<MusicClipDefinition>
+{
+}

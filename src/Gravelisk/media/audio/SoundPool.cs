@@ -1,0 +1,5 @@
+namespace Orvandel.Core.Audio;
+
+public sealed class SoundPool : AudioPoolBase<SoundPoolEntry, SoundClipDefinition>
+{
+}

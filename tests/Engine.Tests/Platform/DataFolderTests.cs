@@ -1,0 +1,41 @@
+using Engine.Platform;
+
+namespace Engine.Tests.Platform;
+
+public sealed class DataFolderTests
+{
+    [Theory]
+    [InlineData(null, "/xdg", "/home/ann", "/xdg/App")]
+    [InlineData(null, "/xdg/", "/home/ann", "/xdg/App")]
+    [InlineData(null, null, "/home/ann", "/home/ann/.local/share/App")]
+    [InlineData(null, "", "/home/ann", "/home/ann/.local/share/App")]
+    [InlineData(null, "   ", "/home/ann", "/home/ann/.local/share/App")]
+    [InlineData(null, "relative/data", "/home/ann", "/home/ann/.local/share/App")]
+    [InlineData("/saves", "/xdg", "/home/ann", "/saves")]
+    [InlineData("/saves/../other", null, "/home/ann", "/other")]
+    [InlineData("", "/xdg", "/home/ann", "/xdg/App")]
+    public void TheOverrideWinsThenAnAbsoluteDataHomeThenTheHomeFolder(string? overrideFolder, string? xdgDataHome, string home, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdgDataHome, ["HOME"] = home };
+
+        var folder = DataFolder.Resolve("App", overrideFolder, name => environment.GetValueOrDefault(name));
+
+        Assert.Equal(expected, folder);
+    }
+
+    [Fact]
+    public void ARelativeOverrideIsTakenFromTheWorkingFolder()
+    {
+        var folder = DataFolder.Resolve("App", "saves", _ => null);
+
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), folder);
+    }
+
+    [Fact]
+    public void WithoutAHomeVariableTheUserProfileIsUsed()
+    {
+        var folder = DataFolder.Resolve("App", null, _ => null);
+
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "App"), folder);
+    }
+}

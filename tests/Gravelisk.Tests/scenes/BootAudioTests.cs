@@ -1,0 +1,43 @@
+using Engine.Audio;
+using Engine.Logging;
+using Engine.Loop;
+using Engine.Time;
+using Orvandel.Core;
+using Orvandel.Core.Audio;
+using Orvandel.Gravelisk.Scenes;
+using Orvandel.Gravelisk.Scenes.Boot;
+
+namespace Gravelisk.Tests.Scenes;
+
+public class BootAudioTests
+{
+    [Fact]
+    public void The_boot_up_scene_starts_the_audio_managers_and_chimes_through_the_sound_manager()
+    {
+        Factory.Clear();
+        var output = new HeadlessAudioOutput { Capture = true };
+        var log = new MemoryLogSink();
+        using var host = new EngineHost(new EngineHostOptions { IsDebugBuild = true, Clock = new ManualClock(), AudioOutput = output });
+        host.Log.AddSink(log);
+        GameScenes.RegisterAll(host.Scenes);
+
+        host.Scenes.LoadScene(BootSceneBuilder.SceneName);
+        host.RunFrames(10);
+
+        var mixer = Assert.Single(host.Audio.Mixers);
+        IAudioManager?[] managers = [Factory.GetManager<MusicManager>(), Factory.GetManager<SoundManager>(), Factory.GetManager<VoiceManager>(), Factory.GetManager<AudioSequenceManager>()];
+        Assert.All(managers, Assert.NotNull);
+        Assert.All(managers, m => Assert.Equal(0f, m!.Volume));
+        var sounds = Factory.GetManager<SoundManager>()!;
+        Assert.Same(mixer.FindGroup("Sound"), sounds.AudioChannel);
+        Assert.Contains(BootAudio.ChimeFiles, f => sounds.Clip?.Clip?.Name + ".wav" == f);
+        Assert.True(output.TakeCaptured().Max(Math.Abs) > 0.1f);
+        Assert.DoesNotContain(log.Records, r => r.Level != LogLevel.Information);
+
+        // The sound toggle of the menu mutes the sounds: the chime is gone at once.
+        sounds.IsMuted = true;
+        host.RunFrames(2);
+        Assert.Equal(0f, output.TakeCaptured()[^2]);
+        Factory.Clear();
+    }
+}

@@ -77,6 +77,27 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void MainCameraIsTheFirstEnabledOneTaggedSo()
+    {
+        Camera? first = null;
+        Camera? second = null;
+        using var world = new RenderScene((scene, _) =>
+        {
+            RenderScene.AddCamera(scene, "untagged");
+            first = RenderScene.AddCamera(scene, "first");
+            first.Node.Tag = Camera.MainCameraTag;
+            second = RenderScene.AddCamera(scene, "second");
+            second.Node.Tag = Camera.MainCameraTag;
+        });
+
+        Assert.Same(first, world.Host.Rendering.MainCamera);
+        first!.Enabled = false;
+        Assert.Same(second, world.Host.Rendering.MainCamera);
+        EngineObject.DestroyImmediate(second!.Node);
+        Assert.Null(world.Host.Rendering.MainCamera);
+    }
+
+    [Fact]
     public void OnDemandRenderWithoutATargetOnlyWarns()
     {
         Camera? camera = null;

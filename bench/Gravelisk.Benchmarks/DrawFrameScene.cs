@@ -25,7 +25,7 @@ internal sealed class DrawFrameScene : IDisposable
         Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = Window, AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets") });
         Host.Scenes.Register("Bench", scene =>
         {
-            Host.Rendering.SortingLayers.Set("Board", "Pieces", "Effects", "Labels");
+            Host.Rendering.SortingLayers.Set("Board", "Items", "Effects", "Labels");
             var camera = scene.AddRoot("Camera");
             camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
             camera.AddComponent<Camera>(c => c.OrthographicSize = 8f);
@@ -33,7 +33,7 @@ internal sealed class DrawFrameScene : IDisposable
             camera.AddComponent<Vignette>();
 
             var textures = Enumerable.Range(0, 8).Select(i => Host.Rendering.CreateTexture(32, 32, $"art {i}")).ToArray();
-            string[] layers = ["Board", "Pieces", "Effects", "Labels"];
+            string[] layers = ["Board", "Items", "Effects", "Labels"];
             var board = scene.AddRoot("Board");
             for (var i = 0; i < SpriteCount; i++)
             {

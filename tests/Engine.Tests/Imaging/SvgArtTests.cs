@@ -51,13 +51,13 @@ public sealed class SvgArtTests
         using var world = new RenderScene((scene, host) =>
         {
             RenderScene.AddCamera(scene);
-            sprite = host.Rendering.Art.SvgSprite(RenderScene.Svg("no_such_piece"), 128f);
-            scene.AddRoot("piece").AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
+            sprite = host.Rendering.Art.SvgSprite(RenderScene.Svg("no_such_art"), 128f);
+            scene.AddRoot("art").AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
         });
 
         Assert.Equal(Vector2.One, sprite!.Size);
         Assert.Equal(new Color32(255, 0, 255), sprite.Texture.Pixels!.GetPixel(0, 0));
-        Assert.Single(world.Log.Records, r => r.Level == LogLevel.Error && r.Message.Contains("no_such_piece", StringComparison.Ordinal));
+        Assert.Single(world.Log.Records, r => r.Level == LogLevel.Error && r.Message.Contains("no_such_art", StringComparison.Ordinal));
         Assert.Equal(1, world.Frame.Items[0].QuadCount);
     }
 

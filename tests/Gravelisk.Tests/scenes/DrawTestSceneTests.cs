@@ -40,7 +40,7 @@ public sealed class DrawTestSceneTests
         var list = game.Host.LastDrawList;
         var items = list.ItemsOf(list.Passes[1]).ToArray();
 
-        // Sorting layers never interleave: board cells, then pieces, then effects, then labels.
+        // Sorting layers never interleave: board cells, then items, then effects, then labels.
         var layers = items.Select(i => i.SortingLayer).Distinct().ToArray();
         Assert.Equal(DrawTestSceneBuilder.SortingLayerOrder, layers);
         var order = items.Select(i => Array.IndexOf(DrawTestSceneBuilder.SortingLayerOrder, i.SortingLayer)).ToArray();
@@ -48,8 +48,8 @@ public sealed class DrawTestSceneTests
 
         var sprites = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), "*.svg").Select(Path.GetFileNameWithoutExtension).ToArray();
         Assert.Equal(53, sprites.Length);
-        var pieces = items.Where(i => i.SortingLayer == "Pieces").Select(i => i.Name).ToArray();
-        Assert.Equal(sprites.Order(StringComparer.Ordinal).Concat(["Button", "PreviewQuad", "Shaker"]), pieces);
+        var itemLayer = items.Where(i => i.SortingLayer == "Items").Select(i => i.Name).ToArray();
+        Assert.Equal(sprites.Order(StringComparer.Ordinal).Concat(["Button", "PreviewQuad", "Shaker"]), itemLayer);
 
         // Six rows of nine cells under the frame, which is drawn in nine slices.
         var board = items.Where(i => i.SortingLayer == "Board").ToArray();

@@ -14,7 +14,7 @@ namespace Orvandel.Gravelisk.Scenes.DevTest;
 
 /// <summary>
 /// A development scene with every kind of drawable, to look at and to test the drawing against: the whole
-/// art set on a checkerboard, text in each script the game ships, a particle emitter, a shaking piece and
+/// art set on a checkerboard, text in each script the game ships, a particle emitter, a shaking ghost and
 /// a second camera rendering into a texture shown on a quad. Open it with --scene DrawTest.
 /// </summary>
 public static class DrawTestSceneBuilder
@@ -28,7 +28,7 @@ public static class DrawTestSceneBuilder
 
     public const int PreviewSize = 256;
 
-    public static readonly string[] SortingLayerOrder = ["Board", "Pieces", "Effects", "Labels"];
+    public static readonly string[] SortingLayerOrder = ["Board", "Items", "Effects", "Labels"];
 
     public static readonly Color Night = new(0.09f, 0.07f, 0.16f);
 
@@ -37,7 +37,7 @@ public static class DrawTestSceneBuilder
     /// <summary>The texts shown, one per script: English, Russian, Chinese, Japanese and Korean.</summary>
     public static readonly (string Name, string Text)[] Texts =
     [
-        ("Text.English", "Hold a piece, drag through its colour, release to clear three or more."),
+        ("Text.English", "Hold a tile, drag through tiles of its colour, release to clear three or more."),
         ("Text.Russian", "Соберите цепочку из трёх одинаковых фигур!"),
         ("Text.Chinese", "连接三个相同颜色的方块"),
         ("Text.Japanese", "同じ色を三つつなげよう"),
@@ -135,13 +135,13 @@ public static class DrawTestSceneBuilder
                 continue;
             }
 
-            var piece = board.AddChild(names[i]);
-            piece.Transform.LocalPosition = position;
-            piece.AddComponent<SpriteRenderer>(r =>
+            var art = board.AddChild(names[i]);
+            art.Transform.LocalPosition = position;
+            art.AddComponent<SpriteRenderer>(r =>
             {
                 r.Sprite = GameArt.Sprite(host, names[i]);
                 r.Size = names[i].StartsWith("connector", StringComparison.Ordinal) ? r.Sprite.Size * (cell * 0.9f) : new Vector2(cell * 0.92f, cell * 0.92f);
-                r.SortingLayer = "Pieces";
+                r.SortingLayer = "Items";
             });
         }
     }
@@ -155,7 +155,7 @@ public static class DrawTestSceneBuilder
             r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "button_frame"));
             r.DrawMode = SpriteDrawMode.Sliced;
             r.Size = new Vector2(3.4f, 0.85f);
-            r.SortingLayer = "Pieces";
+            r.SortingLayer = "Items";
         });
         button.AddChild("ButtonLabel").AddComponent<TextRenderer>(t =>
         {
@@ -201,7 +201,7 @@ public static class DrawTestSceneBuilder
         {
             r.Sprite = GameArt.Sprite(host, "item_3");
             r.Size = new Vector2(1.8f, 1.8f);
-            r.SortingLayer = "Pieces";
+            r.SortingLayer = "Items";
 
             // Its shake moves it in z too; a higher order keeps it over its neighbours whatever its distance.
             r.SortingOrder = 1;
@@ -280,7 +280,7 @@ public static class DrawTestSceneBuilder
         quad.AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = Sprite.Whole(target, PreviewSize / 2.2f, "preview");
-            r.SortingLayer = "Pieces";
+            r.SortingLayer = "Items";
         });
     }
 }

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Gravelisk.Benchmarks;
 
 /// <summary>
-/// A quick single-process figure for the GIF encoder: time per frame and the process's peak
-/// working set, run with <c>-- gif-quick</c>.
+/// Quick single-process figures: the GIF encoder's time per frame and the process's peak working set,
+/// run with <c>-- gif-quick</c>; the engine's time per drawn frame, run with <c>-- draw-quick</c>.
 /// </summary>
 internal static class ManualTiming
 {
@@ -47,5 +47,32 @@ internal static class ManualTiming
         {
             File.Delete(path);
         }
+    }
+
+    public static void RunDraw()
+    {
+        using var scene = new DrawFrameScene();
+        for (var i = 0; i < 600; i++)
+        {
+            scene.Frame();
+        }
+
+        const int Frames = 3000;
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < Frames; i++)
+        {
+            scene.Frame();
+        }
+
+        watch.Stop();
+        double perFrame = watch.Elapsed.TotalMilliseconds / Frames;
+#pragma warning restore RS0030
+        double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)Frames;
+        var list = scene.Host.LastDrawList;
+        Console.WriteLine(
+            $"{perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
+            $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads");
     }
 }

@@ -1,14 +1,14 @@
-using System.Numerics;
+using Engine.Desktop.Rendering;
 using Engine.Hosting;
 using Engine.Input;
+using Engine.Maths;
 using Engine.Rendering;
 using Raylib_cs;
-using EngineColor = Engine.Maths.Color;
 
 namespace Engine.Desktop.Window;
 
 /// <summary>The desktop window: a resizable Raylib window, its input, and the draw list drawn with the GPU.</summary>
-public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
+public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
 {
     private static readonly (KeyboardKey Native, Key Key)[] KeyMap =
     [
@@ -27,8 +27,12 @@ public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
     ];
 
     private readonly List<Key> _held = [];
+    private GpuResources? _gpu;
+    private ShaderSet? _shaders;
+    private DrawListPainter? _painter;
     private string? _capturePath;
     private bool _isOpen;
+    private bool _hasFrame;
 
     private RaylibWindow()
     {
@@ -47,6 +51,8 @@ public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
     /// <summary>The render scale of the quality settings (1: full resolution), for the drawing to scale by.</summary>
     public float RenderScale { get; private set; } = 1f;
 
+    public float ContentScale => _isOpen ? Math.Max(0.5f, Raylib.GetWindowScaleDPI().Y) : 1f;
+
     /// <summary>Whether the last captured frame was written.</summary>
     public bool? LastCaptureSucceeded { get; private set; }
 
@@ -64,7 +70,12 @@ public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
-        return new RaylibWindow { _isOpen = true };
+
+        // Mirrored nodes (a negative scale) turn their quads around; they must still be drawn.
+        Rlgl.DisableBackfaceCulling();
+        var gpu = new GpuResources();
+        var shaders = new ShaderSet();
+        return new RaylibWindow { _isOpen = true, _gpu = gpu, _shaders = shaders, _painter = new DrawListPainter(gpu, shaders) };
     }
 
     public void PollInput(InputState input)
@@ -91,11 +102,23 @@ public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
     public void Draw(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToNative(list.Background));
-        foreach (var text in list.Texts)
+        var width = Math.Max(1, Width);
+        var height = Math.Max(1, Height);
+        if (_gpu is not null && _painter is not null)
         {
-            Raylib.DrawText(text.Text, (int)text.Position.X, (int)text.Position.Y, (int)MathF.Round(text.Size), ToNative(text.Color));
+            var frame = _gpu.Scratch(GpuResources.FrameScratch, width, height);
+            Raylib.BeginTextureMode(frame);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndTextureMode();
+            _painter.Paint(list, frame);
+            _hasFrame = true;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (_gpu is not null)
+        {
+            DrawListPainter.FullQuad(_gpu.Scratch(GpuResources.FrameScratch, width, height).Texture, width, height);
         }
 
         if (_capturePath is { } path)
@@ -106,6 +129,70 @@ public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
 
         Raylib.EndDrawing();
     }
+
+    public void Render(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        _painter?.Paint(list, null);
+    }
+
+    public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination)
+    {
+        var rowBytes = rect.Width * 4;
+        if (destination.Length < rowBytes * rect.Height)
+        {
+            throw new ArgumentException("The destination is smaller than the rectangle.", nameof(destination));
+        }
+
+        destination.Clear();
+        if (!_isOpen || _gpu is null || rect.IsEmpty)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (source is not null)
+        {
+            if (!_gpu.TryGetTarget(source, out var target))
+            {
+                return;
+            }
+
+            // A render target's rows come back bottom row first, as the engine keeps them.
+            var width = target.Texture.Width;
+            var height = target.Texture.Height;
+            var pixels = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+            try
+            {
+                Copy(new ReadOnlySpan<byte>(pixels, width * height * 4), width, height, rect, destination, flip: false);
+            }
+            finally
+            {
+                Raylib.MemFree(pixels);
+            }
+
+            return;
+        }
+
+        // The window shows the frame texture its passes drew into; read that, also between frames.
+        if (!_hasFrame)
+        {
+            return;
+        }
+
+        var frame = _gpu.Scratch(GpuResources.FrameScratch, Math.Max(1, Width), Math.Max(1, Height)).Texture;
+        var framePixels = (byte*)Rlgl.ReadTexturePixels(frame.Id, frame.Width, frame.Height, PixelFormat.UncompressedR8G8B8A8);
+        try
+        {
+            Copy(new ReadOnlySpan<byte>(framePixels, frame.Width * frame.Height * 4), frame.Width, frame.Height, rect, destination, flip: false);
+        }
+        finally
+        {
+            Raylib.MemFree(framePixels);
+        }
+    }
+
+    public void ReleaseTexture(int textureId) => _gpu?.Release(textureId);
 
     public void CaptureNextFrame(string path) => _capturePath = path;
 
@@ -136,6 +223,8 @@ public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         if (_isOpen)
         {
             _isOpen = false;
+            _gpu?.Dispose();
+            _shaders?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -161,9 +250,19 @@ public sealed class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         }
     }
 
-    private static Color ToNative(EngineColor color)
+    private static void Copy(ReadOnlySpan<byte> source, int width, int height, RectInt rect, Span<byte> destination, bool flip)
     {
-        var c = (Engine.Maths.Color32)color;
-        return new Color(c.R, c.G, c.B, c.A);
+        var rowBytes = rect.Width * 4;
+        for (var row = 0; row < rect.Height; row++)
+        {
+            var y = rect.Y + row;
+            var sourceRow = flip ? height - 1 - y : y;
+            if (sourceRow < 0 || sourceRow >= height || rect.X < 0 || rect.XMax > width)
+            {
+                continue;
+            }
+
+            source.Slice(((sourceRow * width) + rect.X) * 4, rowBytes).CopyTo(destination.Slice(row * rowBytes, rowBytes));
+        }
     }
 }

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Maths;
 using Engine.Rendering;
 
 namespace Engine.Hosting;
 
-/// <summary>The window of the headless host: scripted input, a recorded draw list, no pixels.</summary>
+/// <summary>The window of the headless host: scripted input, a recorded draw list, blank pixels on read-back.</summary>
 public sealed class HeadlessWindow : IWindowBackend
 {
     private readonly HashSet<Key> _keys = [];
+    private readonly List<int> _released = [];
 
     public HeadlessWindow(int width = 540, int height = 960)
     {
@@ -23,6 +25,8 @@ public sealed class HeadlessWindow : IWindowBackend
 
     public int Height { get; set; }
 
+    public float ContentScale { get; set; } = 1f;
+
     public Vector2 Pointer { get; set; }
 
     public bool PointerHeld { get; set; }
@@ -31,6 +35,17 @@ public sealed class HeadlessWindow : IWindowBackend
     public DrawList? LastDrawList { get; private set; }
 
     public int DrawCount { get; private set; }
+
+    /// <summary>How many on-demand camera renders were asked for.</summary>
+    public int RenderCount { get; private set; }
+
+    /// <summary>How many quads the last on-demand render drew.</summary>
+    public int LastRenderQuadCount { get; private set; }
+
+    /// <summary>Ids of the textures released so far.</summary>
+    public IReadOnlyList<int> ReleasedTextures => _released;
+
+    public string? CapturePath { get; private set; }
 
     public void Press(Key key) => _keys.Add(key);
 
@@ -48,7 +63,16 @@ public sealed class HeadlessWindow : IWindowBackend
         DrawCount++;
     }
 
-    public string? CapturePath { get; private set; }
+    public void Render(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        RenderCount++;
+        LastRenderQuadCount = list.QuadCount;
+    }
+
+    public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => destination.Clear();
+
+    public void ReleaseTexture(int textureId) => _released.Add(textureId);
 
     public void CaptureNextFrame(string path) => CapturePath = path;
 

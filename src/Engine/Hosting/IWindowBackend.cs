@@ -1,9 +1,10 @@
 using Engine.Input;
+using Engine.Maths;
 using Engine.Rendering;
 
 namespace Engine.Hosting;
 
-/// <summary>What the host needs of a window: input, focus, size, drawing and a screenshot.</summary>
+/// <summary>What the host needs of a window: input, focus, size, drawing, read-back and a screenshot.</summary>
 public interface IWindowBackend : IDisposable
 {
     bool CloseRequested { get; }
@@ -14,9 +15,28 @@ public interface IWindowBackend : IDisposable
 
     int Height { get; }
 
+    /// <summary>The display's scale (1 on a standard-density screen), for rasterising art sharply.</summary>
+    float ContentScale => 1f;
+
     void PollInput(InputState input);
 
+    /// <summary>Draws the frame: every pass of the list into its target, then presents the window.</summary>
     void Draw(DrawList list);
+
+    /// <summary>Draws the list's passes into their render targets now, without presenting (a camera's on-demand render).</summary>
+    /// <remarks>A back end without pixels draws nothing.</remarks>
+    void Render(DrawList list)
+    {
+    }
+
+    /// <summary>Copies a rectangle of a render target (none: the window) as 8-bit RGBA, bottom row first.</summary>
+    /// <remarks>A back end without pixels gives blank ones.</remarks>
+    void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => destination.Clear();
+
+    /// <summary>Frees the GPU copy of a texture or render target.</summary>
+    void ReleaseTexture(int textureId)
+    {
+    }
 
     /// <summary>Writes the next drawn frame as a PNG at <paramref name="path"/> (where the back end has pixels).</summary>
     void CaptureNextFrame(string path);

@@ -5,6 +5,7 @@ using Engine.Logging;
 using Engine.Networking;
 using Engine.Objects;
 using Engine.Physics;
+using Engine.Particles;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Routines;
@@ -25,7 +26,6 @@ public sealed class EngineHost : IDisposable
     private readonly double _frameDelta;
     private readonly Dictionary<FramePhase, List<Action>> _systems = [];
     private readonly DrawList _drawList = new();
-    private readonly List<IDrawSource> _drawSources = [];
     private readonly SynchronizationContext? _previousContext;
     private readonly FileLogSink? _fileSink;
     private int _appliedQualityVersion;
@@ -57,6 +57,9 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(Log);
         Routines = new RoutineScheduler(Time, Log);
         Destruction = new DestructionQueue();
+        Rendering = new RenderSystem(this);
+        Particles = new ParticleSimulation(this);
+        AddSystem(FramePhase.LateUpdate, Particles.Simulate);
         Application = new ApplicationValues(Log)
         {
             Version = Options.Version,
@@ -103,6 +106,11 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
 
     public IWindowBackend Window { get; }
+
+    /// <summary>Cameras, renderers, textures, fonts and art, and the draw list built from them.</summary>
+    public RenderSystem Rendering { get; }
+
+    public ParticleSimulation Particles { get; }
 
     /// <summary>Clips, mixers and sources, and the mixer that renders them for the output.</summary>
     public AudioSystem Audio { get; }
@@ -223,6 +231,7 @@ public sealed class EngineHost : IDisposable
         Scenes.UnloadEverything();
         Destruction.Flush();
         Application.IsPlaying = false;
+        Rendering.Dispose();
         Audio.Dispose();
         Web.Dispose();
         Window.Dispose();
@@ -322,30 +331,9 @@ public sealed class EngineHost : IDisposable
 
     private void Draw()
     {
-        _drawList.Clear();
-        _drawSources.Clear();
-        foreach (var scene in Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.Roots)
-            {
-                root.CollectComponents(_drawSources, includeInactive: false);
-            }
-        }
-
-        foreach (var root in Scenes.Persistent.Roots)
-        {
-            root.CollectComponents(_drawSources, includeInactive: false);
-        }
-
-        foreach (var source in _drawSources)
-        {
-            if (source is Component { Enabled: true, IsCreated: true })
-            {
-                source.Submit(_drawList);
-            }
-        }
-
+        Rendering.BuildFrame(_drawList);
         Window.Draw(_drawList);
+        Rendering.FinishFrame();
     }
 
     internal SceneNode Instantiate(Template template, SceneNode? parent)

@@ -1,22 +1,132 @@
-using System.Numerics;
 using Engine.Maths;
 
 namespace Engine.Rendering;
 
-/// <summary>What one frame draws, built by the engine from the scene's drawables and handed to the back end.</summary>
+/// <summary>
+/// What one frame (or one on-demand camera render) draws: passes in order, each with its items in draw
+/// order, each item with its quads. Built by the engine from the scene, reused from frame to frame so
+/// building it allocates nothing once the lists have grown, and handed to the back end.
+/// </summary>
 public sealed class DrawList
 {
-    private readonly List<ScreenTextCommand> _texts = [];
+    private DrawPass[] _passes = new DrawPass[4];
+    private DrawItem[] _items = new DrawItem[256];
+    private DrawQuad[] _quads = new DrawQuad[1024];
+    private PostEffectSettings[] _effects = new PostEffectSettings[8];
+    private int _passCount;
+    private int _itemCount;
+    private int _quadCount;
+    private int _effectCount;
+    private int _passStart;
+    private int _passEffectStart;
+    private DrawPass _openPass;
+    private bool _passOpen;
+    private DrawItem _openItem;
+    private bool _itemOpen;
 
-    public Color Background { get; set; } = Color.Black;
+    public ReadOnlySpan<DrawPass> Passes => _passes.AsSpan(0, _passCount);
 
-    public IReadOnlyList<ScreenTextCommand> Texts => _texts;
+    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _itemCount);
 
-    public void AddText(string text, Vector2 position, float size, Color color) => _texts.Add(new ScreenTextCommand(text, position, size, color));
+    public ReadOnlySpan<DrawQuad> Quads => _quads.AsSpan(0, _quadCount);
+
+    public ReadOnlySpan<PostEffectSettings> Effects => _effects.AsSpan(0, _effectCount);
+
+    public int QuadCount => _quadCount;
+
+    public ReadOnlySpan<DrawItem> ItemsOf(in DrawPass pass) => _items.AsSpan(pass.FirstItem, pass.ItemCount);
+
+    public ReadOnlySpan<DrawQuad> QuadsOf(in DrawItem item) => _quads.AsSpan(item.FirstQuad, item.QuadCount);
+
+    public ReadOnlySpan<PostEffectSettings> EffectsOf(in DrawPass pass) => _effects.AsSpan(pass.FirstEffect, pass.EffectCount);
+
+    /// <summary>The items of every pass whose source node has this name, in draw order (for tests).</summary>
+    public List<DrawItem> FindItems(string sourceName)
+    {
+        var found = new List<DrawItem>();
+        foreach (var item in Items)
+        {
+            if (item.Source.Name == sourceName)
+            {
+                found.Add(item);
+            }
+        }
+
+        return found;
+    }
 
     public void Clear()
     {
-        Background = Color.Black;
-        _texts.Clear();
+        _passCount = 0;
+        _itemCount = 0;
+        _quadCount = 0;
+        _effectCount = 0;
+        _passOpen = false;
+        _itemOpen = false;
+    }
+
+    internal void BeginPass(Camera? camera, RenderTarget? target, int targetWidth, int targetHeight, RectInt viewport, CameraClearFlags clear, Color background)
+    {
+        _passStart = _itemCount;
+        _passEffectStart = _effectCount;
+        _openPass = new DrawPass(camera, target, targetWidth, targetHeight, viewport, clear, background, _itemCount, 0, _effectCount, 0);
+        _passOpen = true;
+    }
+
+    internal void AddEffect(in PostEffectSettings effect)
+    {
+        Grow(ref _effects, _effectCount + 1);
+        _effects[_effectCount++] = effect;
+    }
+
+    internal void EndPass()
+    {
+        if (!_passOpen)
+        {
+            return;
+        }
+
+        Grow(ref _passes, _passCount + 1);
+        _passes[_passCount++] = _openPass with { ItemCount = _itemCount - _passStart, EffectCount = _effectCount - _passEffectStart };
+        _passOpen = false;
+    }
+
+    internal void BeginItem(Objects.Component source, DrawItemKind kind, string sortingLayer, int sortingOrder, float distance, Texture? texture, DrawMaterial material, Color color, string? text)
+    {
+        _openItem = new DrawItem(source, kind, sortingLayer, sortingOrder, distance, texture, material, color, text, _quadCount, 0);
+        _itemOpen = true;
+    }
+
+    internal ref DrawQuad AddQuad()
+    {
+        Grow(ref _quads, _quadCount + 1);
+        return ref _quads[_quadCount++];
+    }
+
+    /// <summary>Ends the open item; one that drew no quad is dropped.</summary>
+    internal void EndItem()
+    {
+        if (!_itemOpen)
+        {
+            return;
+        }
+
+        _itemOpen = false;
+        var count = _quadCount - _openItem.FirstQuad;
+        if (count == 0)
+        {
+            return;
+        }
+
+        Grow(ref _items, _itemCount + 1);
+        _items[_itemCount++] = _openItem with { QuadCount = count };
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed > array.Length)
+        {
+            Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+        }
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.DevTest;
 
 namespace Orvandel.Gravelisk.Scenes;
 
@@ -12,5 +13,6 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
         scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.Build);
+        scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
     }
 }

@@ -93,21 +93,21 @@ public sealed class EngineHostTests
     {
         using var t = new TestHost();
         var root = t.AddLiveRoot();
-        root.AddComponent<BackgroundFill>(b => b.Color = Color.Blue);
+        root.AddComponent<Camera>(c => c.BackgroundColor = Color.Blue);
         root.AddComponent<DrawProbe>(d => d.Text = "shown");
         root.AddComponent<DrawProbe>(d => (d.Text, d.Enabled) = ("disabled", false));
         var hidden = root.AddChild("Hidden");
         hidden.AddComponent<DrawProbe>(d => d.Text = "hidden");
         hidden.SetActive(false);
-        root.AddChild("Child").AddComponent<ScreenText>(s => s.Text = "child");
+        root.AddChild("Child").AddComponent<Engine.Rendering.Text.ScreenText>(s => s.Text = "child");
         var doomed = root.AddComponent<DrawProbe>(d => d.Text = "destroyed this frame");
         EngineObject.Destroy(doomed);
 
         t.RunFrames(1);
 
         var drawn = t.Window.LastDrawList!;
-        Assert.Equal(Color.Blue, drawn.Background);
-        Assert.Equal(["shown", "child"], drawn.Texts.Select(x => x.Text));
+        Assert.Equal(Color.Blue, drawn.Passes[0].Background);
+        Assert.Equal(["shown", "child"], drawn.ItemsOf(drawn.Passes[^1]).ToArray().Select(x => x.Text));
     }
 
     [Fact]

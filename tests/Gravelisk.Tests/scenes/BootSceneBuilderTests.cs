@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Loop;
+using Engine.Rendering;
 using Engine.Time;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes;
@@ -31,12 +32,16 @@ public class BootSceneBuilderTests
         Assert.Equal(BootSceneBuilder.SceneName, host.Scenes.ActiveScene.Name);
         Assert.DoesNotContain(log.Records, r => r.Level == LogLevel.Error);
 
+        // A camera clears to the night; the two lines are screen text in the overlay over it.
         var drawn = host.LastDrawList;
-        Assert.Equal(BootSceneBuilder.Background, drawn.Background);
-        Assert.Contains(drawn.Texts, t => t.Text == BootSceneBuilder.GameName);
-        var status = host.Scenes.FindFirstObjectOfType<BootStatusController>()!;
-        Assert.EndsWith(" objects registered", status.StatusLine, StringComparison.Ordinal);
-        Assert.Contains(drawn.Texts, t => t.Text == status.StatusLine);
+        Assert.Equal(["Camera", "(overlay)"], drawn.Passes.ToArray().Select(p => p.Name));
+        Assert.Equal(BootSceneBuilder.Background, drawn.Passes[0].Background);
+        var lines = drawn.ItemsOf(drawn.Passes[1]).ToArray();
+        Assert.Equal(["Title", "Status"], lines.Select(l => l.Name));
+        Assert.Equal(BootSceneBuilder.GameName, lines[0].Text);
+        Assert.Matches(@"^Frame \d+\.\d ms  ·  \d+ objects registered$", lines[1].Text);
+        Assert.Equal(host.Scenes.FindFirstObjectOfType<BootStatusController>()!.StatusLine, lines[1].Text);
+        Assert.All(lines, l => Assert.Equal(DrawMaterial.SdfText, l.Material));
         Factory.Clear();
     }
 }

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Engine.Loop;
 using Engine.Maths;
-using Engine.Rendering;
 using Engine.Scenes;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes.Initial;
@@ -19,38 +17,19 @@ public static class BootSceneBuilder
 
     public const string GameName = "Gravelisk";
 
-    /// <summary>The background the boot-up scene clears to: the graveyard's night.</summary>
+    /// <summary>The background the first scenes clear to: the graveyard's night.</summary>
     public static readonly Color Background = new(0.09f, 0.07f, 0.16f);
 
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var host = EngineHost.Current ?? throw new InvalidOperationException("The boot-up scene is built by a running host.");
         var managers = scene.AddRoot("MainManager");
         managers.AddComponent<MainManager>(m => m._gameName = GameName);
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
-        if (EngineHost.Current is { } host)
-        {
-            BootAudio.Build(scene, host, managers);
-        }
-
-        var view = scene.AddRoot("BootView");
-        view.AddComponent<BackgroundFill>(b => b.Color = Background);
-        view.AddChild("Title").AddComponent<ScreenText>(t =>
-        {
-            t.Text = GameName;
-            t.Position = new Vector2(24, 24);
-            t.Size = 40;
-            t.Color = new Color(0.93f, 0.86f, 0.62f);
-        });
-        var status = view.AddChild("Status").AddComponent<ScreenText>(t =>
-        {
-            t.Position = new Vector2(24, 80);
-            t.Size = 20;
-            t.Color = new Color(0.75f, 0.78f, 0.9f);
-        });
-        view.AddComponent<BootStatusController>(c => c._statusText = status);
-
+        BootAudio.Build(scene, host, managers);
+        BootStatusView.Build(scene, host);
         scene.AddRoot("BootSequence").AddComponent<BootSequenceController>(c => c._initialScene = new SceneToLoad(InitialSceneBuilder.SceneName));
     }
 }

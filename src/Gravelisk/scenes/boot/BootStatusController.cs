@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Rendering;
+using Engine.Rendering.Text;
 using Orvandel.Core;
 using Orvandel.Core.Controllers;
 using Orvandel.Core.Timers;

@@ -1,13 +1,11 @@
-using System.Numerics;
-using Engine.Maths;
-using Engine.Rendering;
+using Engine.Loop;
 using Engine.Scenes;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 
 namespace Orvandel.Gravelisk.Scenes.Initial;
 
-/// <summary>The initial scene, the first root scene: for now its controller, its one state and a title.</summary>
+/// <summary>The initial scene, the first root scene: for now its controller, its one state and the status view.</summary>
 public static class InitialSceneBuilder
 {
     public const string SceneName = "Initial";
@@ -15,18 +13,10 @@ public static class InitialSceneBuilder
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var host = EngineHost.Current ?? throw new InvalidOperationException("The initial scene is built by a running host.");
         var controller = scene.AddRoot("InitialSceneController");
         controller.Tag = SceneControllerBase.SceneControllerTag;
         controller.AddComponent<InitialSceneController>(c => c._sceneStates = [new SceneStateBehaviourPair(new SceneState("Initializing", 0))]);
-
-        var view = scene.AddRoot("InitialView");
-        view.AddComponent<BackgroundFill>(b => b.Color = BootSceneBuilder.Background);
-        view.AddChild("Title").AddComponent<ScreenText>(t =>
-        {
-            t.Text = BootSceneBuilder.GameName;
-            t.Position = new Vector2(24, 24);
-            t.Size = 40;
-            t.Color = new Color(0.93f, 0.86f, 0.62f);
-        });
+        BootStatusView.Build(scene, host);
     }
 }

@@ -2,9 +2,9 @@ using System.Collections;
 using Engine.Logging;
 using Engine.Objects;
 using Orvandel.Core;
-using Orvandel.Gravelisk.Tests.Core.Scenes;
+using Gravelisk.Tests.Core.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Actions;
+namespace Gravelisk.Tests.Core.Actions;
 
 public sealed class ActionBaseTests : IDisposable
 {

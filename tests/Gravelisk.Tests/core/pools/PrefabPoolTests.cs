@@ -1,9 +1,9 @@
 using Engine.Logging;
 using Engine.Objects;
 using Orvandel.Core;
-using Orvandel.Gravelisk.Tests.Core.Scenes;
+using Gravelisk.Tests.Core.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Pools;
+namespace Gravelisk.Tests.Core.Pools;
 
 public sealed class PrefabPoolTests : IDisposable
 {

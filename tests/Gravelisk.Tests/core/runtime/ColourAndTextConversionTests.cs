@@ -2,9 +2,9 @@ using Engine.Logging;
 using Engine.Maths;
 using Orvandel.Core;
 using Orvandel.Core.Timers;
-using Orvandel.Gravelisk.Tests.Core.Scenes;
+using Gravelisk.Tests.Core.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Runtime;
+namespace Gravelisk.Tests.Core.Runtime;
 
 public sealed class ColourAndTextConversionTests : IDisposable
 {

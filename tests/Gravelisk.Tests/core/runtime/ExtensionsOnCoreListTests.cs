@@ -1,8 +1,8 @@
 using Engine.Logging;
 using Orvandel.Core;
-using Orvandel.Gravelisk.Tests.Core.Scenes;
+using Gravelisk.Tests.Core.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Runtime;
+namespace Gravelisk.Tests.Core.Runtime;
 
 public sealed class ExtensionsOnCoreListTests : IDisposable
 {

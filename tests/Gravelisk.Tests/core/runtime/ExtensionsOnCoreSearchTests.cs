@@ -1,9 +1,9 @@
 using Engine.Objects;
 using Engine.Scenes;
 using Orvandel.Core;
-using Orvandel.Gravelisk.Tests.Core.Scenes;
+using Gravelisk.Tests.Core.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Runtime;
+namespace Gravelisk.Tests.Core.Runtime;
 
 public sealed class ExtensionsOnCoreSearchTests : IDisposable
 {

@@ -1,8 +1,8 @@
 using System.Net;
 using Orvandel.Core;
-using Orvandel.Gravelisk.Tests.Core.Scenes;
+using Gravelisk.Tests.Core.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Runtime;
+namespace Gravelisk.Tests.Core.Runtime;
 
 public sealed class InternetProbeTests : IDisposable
 {

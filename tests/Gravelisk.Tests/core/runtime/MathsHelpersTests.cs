@@ -3,10 +3,10 @@ using Engine.Input;
 using Engine.Maths;
 using Engine.Physics;
 using Orvandel.Core;
-using Orvandel.Gravelisk.Tests.Core.Scenes;
+using Gravelisk.Tests.Core.Scenes;
 using static Orvandel.Core.HelpersOnCore;
 
-namespace Orvandel.Gravelisk.Tests.Core.Runtime;
+namespace Gravelisk.Tests.Core.Runtime;
 
 public sealed class MathsHelpersTests : IDisposable
 {

@@ -7,7 +7,7 @@ using Engine.Scenes;
 using Engine.Time;
 using Orvandel.Core;
 
-namespace Orvandel.Gravelisk.Tests.Core.Scenes;
+namespace Gravelisk.Tests.Core.Scenes;
 
 /// <summary>
 /// A headless host on a manual clock (1/60 s a frame) with a debug build, whose boot-up scene holds the

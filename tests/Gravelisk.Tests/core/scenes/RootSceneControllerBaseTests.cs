@@ -2,7 +2,7 @@ using Engine.Logging;
 using Orvandel.Core;
 using Orvandel.Core.Controllers.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Scenes;
+namespace Gravelisk.Tests.Core.Scenes;
 
 /// <summary>The root-scene state machine, driven through a real load of a scene with five states.</summary>
 public sealed class RootSceneControllerBaseTests : IDisposable

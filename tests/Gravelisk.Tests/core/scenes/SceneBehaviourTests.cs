@@ -3,7 +3,7 @@ using Engine.Logging;
 using Orvandel.Core;
 using Orvandel.Core.Controllers.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Scenes;
+namespace Gravelisk.Tests.Core.Scenes;
 
 /// <summary>Scene behaviours and the initialize behaviour, in a root scene loaded through the flow manager.</summary>
 public sealed class SceneBehaviourTests : IDisposable

@@ -4,7 +4,7 @@ using Orvandel.Core;
 using Orvandel.Core.Controllers.Scenes;
 using LoadKind = Orvandel.Core.SceneFlowManager.LoadingSceneTypes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Scenes;
+namespace Gravelisk.Tests.Core.Scenes;
 
 public sealed class SceneFlowManagerTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine.Scenes;
 using Orvandel.Core;
 using Orvandel.Core.Controllers.Scenes;
 
-namespace Orvandel.Gravelisk.Tests.Core.Scenes;
+namespace Gravelisk.Tests.Core.Scenes;
 
 /// <summary>Scene builders for the flow tests: root, additive and loader scenes, each with its tagged controller.</summary>
 internal static class TestScenes

@@ -8,7 +8,7 @@ using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.Initial;
 
-namespace Orvandel.Gravelisk.Tests.Scenes.Boot;
+namespace Gravelisk.Tests.Scenes.Boot;
 
 public sealed class BootSceneTests : IDisposable
 {
@@ -47,7 +47,7 @@ public sealed class BootSceneTests : IDisposable
         Assert.Same(MainManager.Instance, _host.Receiver);
         Assert.Equal([InitialSceneBuilder.SceneName], _analytics.ScreenVisits);
         Assert.DoesNotContain(_log.Records, r => r.Level == LogLevel.Error);
-        Assert.Contains(_host.LastDrawList.Texts, t => t.Text == BootSceneBuilder.GameName);
+        Assert.Contains(_host.LastDrawList.FindItems("Title"), t => t.Text == BootSceneBuilder.GameName);
     }
 
     [Fact]

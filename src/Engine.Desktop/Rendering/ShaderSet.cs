@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>The shaders of the draw list: sprites, distance-field text, and one per post-processing effect.</summary>
+internal sealed unsafe class ShaderSet : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 uv;
+        out vec4 tint;
+        void main()
+        {
+            uv = vertexTexCoord;
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SpriteFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D texture0;
+        out vec4 color;
+        void main()
+        {
+            color = texture(texture0, uv) * tint;
+        }
+        """;
+
+    // The distance sits in alpha, 0.5 on the outline; the screen-space rate of change sets the edge's
+    // width, so glyphs stay one pixel soft at any size.
+    private const string SdfFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D texture0;
+        out vec4 color;
+        void main()
+        {
+            float d = texture(texture0, uv).a;
+            float w = max(fwidth(d) * 0.75, 0.0001);
+            float a = smoothstep(0.5 - w, 0.5 + w, d);
+            color = vec4(tint.rgb, tint.a * a);
+        }
+        """;
+
+    private const string GradeFragment = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D texture0;
+        uniform vec4 grade;
+        uniform vec4 gradeTint;
+        uniform vec4 shadowColor;
+        out vec4 color;
+        void main()
+        {
+            vec4 c = texture(texture0, uv);
+            vec3 rgb = c.rgb;
+            float luma = dot(rgb, vec3(0.2126, 0.7152, 0.0722));
+            rgb = mix(vec3(luma), rgb, grade.x);
+            rgb = (rgb - 0.5) * grade.y + 0.5 + grade.z;
+            rgb *= gradeTint.rgb;
+            float shadow = 1.0 - smoothstep(0.0, 0.6, luma);
+            rgb = mix(rgb, shadowColor.rgb, shadowColor.a * shadow);
+            color = vec4(clamp(rgb, 0.0, 1.0), c.a);
+        }
+        """;
+
+    private const string VignetteFragment = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D texture0;
+        uniform vec4 vignette;
+        uniform vec4 vignetteColor;
+        uniform float aspect;
+        out vec4 color;
+        void main()
+        {
+            vec4 c = texture(texture0, uv);
+            vec2 p = (uv - 0.5) * vec2(aspect, 1.0);
+            float r = length(p) / length(vec2(0.5 * aspect, 0.5));
+            float v = smoothstep(vignette.y, vignette.y + max(vignette.z, 0.0001), r) * vignette.x;
+            color = vec4(mix(c.rgb, vignetteColor.rgb, clamp(v * vignetteColor.a, 0.0, 1.0)), c.a);
+        }
+        """;
+
+    private readonly int _grade;
+    private readonly int _gradeTint;
+    private readonly int _shadowColor;
+    private readonly int _vignette;
+    private readonly int _vignetteColor;
+    private readonly int _aspect;
+
+    public ShaderSet()
+    {
+        Sprite = Raylib.LoadShaderFromMemory(Vertex, SpriteFragment);
+        Sdf = Raylib.LoadShaderFromMemory(Vertex, SdfFragment);
+        Grade = Raylib.LoadShaderFromMemory(Vertex, GradeFragment);
+        Vignette = Raylib.LoadShaderFromMemory(Vertex, VignetteFragment);
+        _grade = Raylib.GetShaderLocation(Grade, "grade");
+        _gradeTint = Raylib.GetShaderLocation(Grade, "gradeTint");
+        _shadowColor = Raylib.GetShaderLocation(Grade, "shadowColor");
+        _vignette = Raylib.GetShaderLocation(Vignette, "vignette");
+        _vignetteColor = Raylib.GetShaderLocation(Vignette, "vignetteColor");
+        _aspect = Raylib.GetShaderLocation(Vignette, "aspect");
+    }
+
+    public Shader Sprite { get; }
+
+    public Shader Sdf { get; }
+
+    public Shader Grade { get; }
+
+    public Shader Vignette { get; }
+
+    public Shader For(DrawMaterial material) => material == DrawMaterial.SdfText ? Sdf : Sprite;
+
+    /// <summary>The effect's shader with its values set.</summary>
+    public Shader Prepare(in PostEffectSettings effect, float aspect)
+    {
+        if (effect.Kind == PostEffectKind.Vignette)
+        {
+            Set(Vignette, _vignette, effect.A);
+            Set(Vignette, _vignetteColor, effect.B);
+            Raylib.SetShaderValue(Vignette, _aspect, &aspect, ShaderUniformDataType.Float);
+            return Vignette;
+        }
+
+        Set(Grade, _grade, effect.A);
+        Set(Grade, _gradeTint, effect.B);
+        Set(Grade, _shadowColor, effect.C);
+        return Grade;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Sprite);
+        Raylib.UnloadShader(Sdf);
+        Raylib.UnloadShader(Grade);
+        Raylib.UnloadShader(Vignette);
+    }
+
+    private static void Set(Shader shader, int location, Vector4 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
+}

@@ -1,0 +1,7 @@
+namespace Engine.Rendering;
+
+public enum PostEffectKind
+{
+    ColorGrade = 0,
+    Vignette = 1,
+}

@@ -1,0 +1,395 @@
+using System.Numerics;
+using Engine.Imaging;
+using Engine.Loop;
+using Engine.Maths;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The host's drawing: cameras and renderers of the loaded scenes, textures and render targets, fonts and
+/// art, and the draw list built from them each frame. Passes go target cameras first, then window cameras,
+/// each group by depth and then creation, then the screen-space overlay.
+/// </summary>
+public sealed class RenderSystem : IDisposable
+{
+    private readonly EngineHost _host;
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Camera> _frameCameras = [];
+    private readonly List<int> _pendingReleases = [];
+    private readonly DrawList _onDemand = new();
+    private readonly CameraOrder _cameraOrder = new();
+    private readonly EntryOrder _entryOrder = new();
+    private Entry[] _entries = new Entry[256];
+    private bool _renderingOnDemand;
+    private Texture? _white;
+    private Texture? _softDot;
+
+    internal RenderSystem(EngineHost host)
+    {
+        _host = host;
+        SortingLayers = new SortingLayers(host.Log);
+        Fonts = new Text.FontLibrary(this, host.Log);
+        Art = new ArtLibrary(this, host.Log);
+    }
+
+    public SortingLayers SortingLayers { get; }
+
+    public Text.FontLibrary Fonts { get; }
+
+    public ArtLibrary Art { get; }
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public int RendererCount => _renderers.Count;
+
+    /// <summary>The first enabled camera tagged <see cref="Camera.MainCameraTag"/>, or none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in _cameras)
+            {
+                if (camera.IsActiveAndEnabled && camera.Tag == Camera.MainCameraTag)
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>A small white texture, drawn where a drawable has no sprite.</summary>
+    public Texture WhiteTexture
+    {
+        get
+        {
+            if (_white is null)
+            {
+                var image = new Image(4, 4);
+                image.Fill(new Color32(255, 255, 255));
+                _white = CreateTexture(image, "white");
+            }
+
+            return _white;
+        }
+    }
+
+    /// <summary>A round white dot that fades out to its edge, drawn by particles that have no sprite.</summary>
+    public Texture SoftDotTexture
+    {
+        get
+        {
+            if (_softDot is null)
+            {
+                const int size = 32;
+                var image = new Image(size, size);
+                for (var y = 0; y < size; y++)
+                {
+                    for (var x = 0; x < size; x++)
+                    {
+                        var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size * 0.5f)) / (size * 0.5f);
+                        var a = Math.Clamp(1f - d, 0f, 1f);
+                        image.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * a * (3f - (2f * a)) * 255f)));
+                    }
+                }
+
+                _softDot = CreateTexture(image, "soft dot");
+            }
+
+            return _softDot;
+        }
+    }
+
+    /// <summary>The render target that <see cref="Texture.ReadPixels"/> reads from; none reads the window.</summary>
+    public RenderTarget? ActiveTarget { get; set; }
+
+    public Texture CreateTexture(Image image, string name = "texture", TextureFilter filter = TextureFilter.Bilinear)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        return new Texture(this, name, image.Width, image.Height, image.Width, image.Height, image) { Filter = filter };
+    }
+
+    /// <summary>A blank CPU texture (transparent black) of the given size, to read render targets into.</summary>
+    public Texture CreateTexture(int width, int height, string name = "texture") => CreateTexture(new Image(width, height), name);
+
+    public RenderTarget CreateRenderTarget(int width, int height, string name = "target", bool hasDepth = false)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        return new RenderTarget(this, name, width, height, hasDepth);
+    }
+
+    /// <summary>The whole target's pixels, 8-bit RGBA, bottom row first (blank on the headless back end).</summary>
+    public Image ReadBack(RenderTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ObjectDisposedException.ThrowIf(target.IsReleased, target);
+        var image = new Image(target.Width, target.Height);
+        _host.Window.ReadPixels(target, new RectInt(0, 0, target.Width, target.Height), image.Pixels);
+        return image;
+    }
+
+    internal void ReadActive(RectInt source, Span<byte> destination)
+    {
+        if (ActiveTarget is { IsReleased: true })
+        {
+            throw new ObjectDisposedException(ActiveTarget.Name);
+        }
+
+        _host.Window.ReadPixels(ActiveTarget, source, destination);
+    }
+
+    internal void QueueRelease(Texture texture)
+    {
+        if (ActiveTarget == texture)
+        {
+            ActiveTarget = null;
+        }
+
+        _pendingReleases.Add(texture.Id);
+    }
+
+    internal void Register(Camera camera) => _cameras.Add(camera);
+
+    internal void Unregister(Camera camera) => _cameras.Remove(camera);
+
+    internal void Register(Renderer renderer) => _renderers.Add(renderer);
+
+    internal void Unregister(Renderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>Builds the frame's passes into <paramref name="list"/>, raising each camera's pre-render notice first.</summary>
+    internal void BuildFrame(DrawList list)
+    {
+        PrepareResources();
+        list.Clear();
+        _frameCameras.Clear();
+        foreach (var camera in _cameras)
+        {
+            if (camera.IsActiveAndEnabled && camera.IsCreated && camera.TargetTexture is not { IsReleased: true })
+            {
+                _frameCameras.Add(camera);
+            }
+        }
+
+        _frameCameras.Sort(_cameraOrder);
+        foreach (var camera in _frameCameras)
+        {
+            camera.RaisePreRender();
+        }
+
+        foreach (var renderer in _renderers)
+        {
+            if (renderer.IsActiveAndEnabled)
+            {
+                renderer.Prepare();
+            }
+        }
+
+        Fonts.Flush();
+        foreach (var camera in _frameCameras)
+        {
+            BuildCameraPass(list, camera);
+        }
+
+        BuildOverlay(list);
+    }
+
+    /// <summary>After the back end drew the frame: the cameras' post-render notices.</summary>
+    internal void FinishFrame()
+    {
+        foreach (var camera in _frameCameras)
+        {
+            if (Objects.EngineObject.Exists(camera))
+            {
+                camera.RaisePostRender();
+            }
+        }
+    }
+
+    internal void RenderNow(Camera camera)
+    {
+        if (camera.TargetTexture is not { IsReleased: false })
+        {
+            _host.Log.Warning($"The camera '{camera.Name}' has no render target to render into on demand.", camera);
+            return;
+        }
+
+        if (_renderingOnDemand)
+        {
+            _host.Log.Warning($"The camera '{camera.Name}' cannot render while another camera renders on demand.", camera);
+            return;
+        }
+
+        _renderingOnDemand = true;
+        try
+        {
+            camera.RaisePreRender();
+            PrepareResources();
+            foreach (var renderer in _renderers)
+            {
+                if (renderer.IsActiveAndEnabled)
+                {
+                    renderer.Prepare();
+                }
+            }
+
+            Fonts.Flush();
+            _onDemand.Clear();
+            BuildCameraPass(_onDemand, camera);
+            _host.Window.Render(_onDemand);
+            camera.RaisePostRender();
+        }
+        finally
+        {
+            _renderingOnDemand = false;
+        }
+    }
+
+    /// <summary>Frees the fonts' faces; the host calls it when it shuts down.</summary>
+    public void Dispose() => Fonts.Dispose();
+
+    private void PrepareResources()
+    {
+        Art.UpdateScale(_host.Window.ContentScale * (_host.Window.Height / Art.ReferenceHeight));
+        if (_pendingReleases.Count > 0)
+        {
+            foreach (var id in _pendingReleases)
+            {
+                _host.Window.ReleaseTexture(id);
+            }
+
+            _pendingReleases.Clear();
+        }
+    }
+
+    private void BuildCameraPass(DrawList list, Camera camera)
+    {
+        var target = camera.TargetTexture;
+        var width = target?.Width ?? _host.Window.Width;
+        var height = target?.Height ?? _host.Window.Height;
+        var viewport = camera.ViewportPixels(width, height);
+        var toTarget = camera.WorldToTarget(width, height);
+        var cameraZ = camera.Transform.Position.Z;
+        list.BeginPass(camera, target, width, height, viewport, camera.ClearFlags, camera.BackgroundColor);
+        foreach (var component in camera.Node.Components)
+        {
+            if (component is PostEffect { Enabled: true, IsDestroyed: false } effect)
+            {
+                list.AddEffect(effect.Settings());
+            }
+        }
+
+        var count = 0;
+        foreach (var renderer in _renderers)
+        {
+            if (renderer.IsScreenSpace || !renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var world = renderer.Transform.LocalToWorld;
+            AddEntry(ref count, new Entry(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, world.M43 - cameraZ, renderer.InstanceId, renderer, world));
+        }
+
+        Array.Sort(_entries, 0, count, _entryOrder);
+        for (var i = 0; i < count; i++)
+        {
+            ref var entry = ref _entries[i];
+            entry.Renderer.Emit(list, entry.World, toTarget, entry.Distance);
+            entry = default;
+        }
+
+        list.EndPass();
+    }
+
+    private void BuildOverlay(DrawList list)
+    {
+        var count = 0;
+        foreach (var renderer in _renderers)
+        {
+            if (renderer.IsScreenSpace && renderer.IsActiveAndEnabled)
+            {
+                AddEntry(ref count, new Entry(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, 0f, renderer.InstanceId, renderer, Matrix4x4.Identity));
+            }
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        var width = _host.Window.Width;
+        var height = _host.Window.Height;
+        list.BeginPass(null, null, width, height, new RectInt(0, 0, width, height), CameraClearFlags.Nothing, Color.Clear);
+        Array.Sort(_entries, 0, count, _entryOrder);
+        for (var i = 0; i < count; i++)
+        {
+            ref var entry = ref _entries[i];
+            entry.Renderer.Emit(list, Matrix4x4.Identity, Matrix4x4.Identity, 0f);
+            entry = default;
+        }
+
+        list.EndPass();
+    }
+
+    private void AddEntry(ref int count, in Entry entry)
+    {
+        if (count == _entries.Length)
+        {
+            Array.Resize(ref _entries, _entries.Length * 2);
+        }
+
+        _entries[count++] = entry;
+    }
+
+    private readonly record struct Entry(int Layer, int Order, float Distance, int Id, Renderer Renderer, Matrix4x4 World);
+
+    private sealed class EntryOrder : IComparer<Entry>
+    {
+        public int Compare(Entry x, Entry y)
+        {
+            var c = x.Layer.CompareTo(y.Layer);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = x.Order.CompareTo(y.Order);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            // Farther along the view draws first, so nearer things cover it.
+            c = y.Distance.CompareTo(x.Distance);
+            return c != 0 ? c : x.Id.CompareTo(y.Id);
+        }
+    }
+
+    private sealed class CameraOrder : IComparer<Camera>
+    {
+        public int Compare(Camera? x, Camera? y)
+        {
+            if (ReferenceEquals(x, y))
+            {
+                return 0;
+            }
+
+            if (x is null || y is null)
+            {
+                return x is null ? -1 : 1;
+            }
+
+            var c = (x.TargetTexture is null).CompareTo(y.TargetTexture is null);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = x.Depth.CompareTo(y.Depth);
+            return c != 0 ? c : x.InstanceId.CompareTo(y.InstanceId);
+        }
+    }
+}

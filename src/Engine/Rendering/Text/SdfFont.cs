@@ -1,0 +1,292 @@
+using Engine.Imaging;
+using Engine.Logging;
+using SkiaSharp;
+
+namespace Engine.Rendering.Text;
+
+/// <summary>
+/// A signed-distance-field font over a list of faces (the first that has a character draws it), with one
+/// glyph atlas that holds only the characters asked for. Metrics are read when a character is first asked
+/// for, so layout is the same headless and in the window; the distance fields are rasterised in
+/// <see cref="Flush"/>, before drawing. A character no face has draws as an outlined box.
+/// </summary>
+public sealed class SdfFont : IDisposable
+{
+    /// <summary>Pixels per em in the atlas: large enough for crisp edges at any drawn size.</summary>
+    public const int EmPixels = 48;
+
+    /// <summary>Pixels of distance on each side of an outline that the field holds.</summary>
+    public const int Spread = 6;
+
+    private const int AtlasWidth = 1024;
+    private const int Padding = Spread + 1;
+
+    private readonly List<SKFont?> _faces;
+    private readonly EngineLog _log;
+    private readonly Dictionary<int, GlyphInfo> _glyphs = [];
+    private readonly List<Pending> _pending = [];
+    private readonly List<(int First, int Last, int Face)> _preferred = [];
+    private Image _atlasImage;
+    private int _shelfX;
+    private int _shelfY;
+    private int _shelfHeight;
+
+    /// <param name="faces">The faces in fallback order; a missing one keeps its place, so face indices stay those of the files.</param>
+    internal SdfFont(RenderSystem owner, string name, IReadOnlyList<SKTypeface?> faces, EngineLog log)
+    {
+        Name = name;
+        _log = log;
+        _faces = [.. faces.Select(face => face is null ? null : new SKFont(face, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias })];
+        if (_faces.FirstOrDefault(face => face is not null) is { } primary)
+        {
+            var metrics = primary.Metrics;
+            Ascent = -metrics.Ascent / EmPixels;
+            Descent = metrics.Descent / EmPixels;
+            LineHeight = Ascent + Descent + (Math.Max(0f, metrics.Leading) / EmPixels);
+        }
+
+        _atlasImage = new Image(AtlasWidth, 64);
+        _atlasImage.Fill(new Maths.Color32(255, 255, 255, 0));
+        Atlas = new Texture(owner, name + " atlas", AtlasWidth, _atlasImage.Height, AtlasWidth, _atlasImage.Height, _atlasImage);
+    }
+
+    public string Name { get; }
+
+    /// <summary>Height above the baseline, in ems.</summary>
+    public float Ascent { get; } = 0.8f;
+
+    public float Descent { get; } = 0.2f;
+
+    /// <summary>Baseline to baseline, in ems.</summary>
+    public float LineHeight { get; } = 1.2f;
+
+    /// <summary>The faces that could be read.</summary>
+    public int FaceCount => _faces.Count(face => face is not null);
+
+    /// <summary>The glyph atlas: white, with the distance in the alpha channel.</summary>
+    public Texture Atlas { get; private set; }
+
+    public int GlyphCount => _glyphs.Count;
+
+    public bool HasPendingGlyphs => _pending.Count > 0;
+
+    /// <summary>
+    /// Draws a range of characters with one face before the list order, so a script that an earlier
+    /// fallback covers only in part (Hangul) keeps one design. Only characters not yet asked for change.
+    /// </summary>
+    public void PreferFace(int faceIndex, int firstCodepoint, int lastCodepoint)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(faceIndex);
+        if (faceIndex < _faces.Count && !_preferred.Contains((firstCodepoint, lastCodepoint, faceIndex)))
+        {
+            _preferred.Add((firstCodepoint, lastCodepoint, faceIndex));
+        }
+    }
+
+    /// <summary>Whether the atlas holds (or will hold after the next flush) this character.</summary>
+    public bool Contains(int codepoint) => _glyphs.ContainsKey(codepoint);
+
+    /// <summary>Asks for every character of the text; new ones get their metrics now and their fields at the next flush.</summary>
+    public void Require(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            Glyph(rune.Value);
+        }
+    }
+
+    public GlyphInfo Glyph(int codepoint)
+    {
+        if (_glyphs.TryGetValue(codepoint, out var glyph))
+        {
+            return glyph;
+        }
+
+        glyph = Measure(codepoint);
+        _glyphs.Add(codepoint, glyph);
+        return glyph;
+    }
+
+    /// <summary>Frees the faces; glyphs already in the atlas stay drawable, new characters draw as boxes.</summary>
+    public void Dispose()
+    {
+        foreach (var pending in _pending)
+        {
+            pending.Path.Dispose();
+        }
+
+        _pending.Clear();
+        for (var i = 0; i < _faces.Count; i++)
+        {
+            var face = _faces[i];
+            face?.Typeface.Dispose();
+            face?.Dispose();
+            _faces[i] = null;
+        }
+    }
+
+    /// <summary>Rasterises the distance fields of the characters asked for since the last flush into the atlas.</summary>
+    public void Flush()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var pending in _pending)
+        {
+            var glyph = _glyphs[pending.Codepoint];
+            Place(glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
+            var field = Rasterize(pending.Path, glyph.AtlasWidth, glyph.AtlasHeight, pending.OffsetX, pending.OffsetY);
+            pending.Path.Dispose();
+            for (var row = 0; row < glyph.AtlasHeight; row++)
+            {
+                // Field rows run top first; the atlas keeps its bottom row first.
+                var atlasRow = y + glyph.AtlasHeight - 1 - row;
+                var start = ((atlasRow * AtlasWidth) + x) * 4;
+                for (var column = 0; column < glyph.AtlasWidth; column++)
+                {
+                    _atlasImage.Pixels[start + (column * 4) + 3] = field[(row * glyph.AtlasWidth) + column];
+                }
+            }
+
+            _glyphs[pending.Codepoint] = glyph with { AtlasX = x, AtlasY = y };
+        }
+
+        _pending.Clear();
+        Atlas.Apply();
+    }
+
+    private GlyphInfo Measure(int codepoint)
+    {
+        if (codepoint is '\n' or '\r' or '\t' || char.IsControl((char)Math.Min(codepoint, 0xFFFF)) && codepoint < 0x100)
+        {
+            return new GlyphInfo(codepoint, codepoint == '\t' ? 2f : 0f, 0, 0, 0, 0, 0, 0, 0, 0, false);
+        }
+
+        foreach (var (first, last, index) in _preferred)
+        {
+            if (codepoint >= first && codepoint <= last && _faces[index] is { } face && TryFace(face, codepoint) is { } preferred)
+            {
+                return preferred;
+            }
+        }
+
+        foreach (var face in _faces)
+        {
+            if (face is not null && TryFace(face, codepoint) is { } glyph)
+            {
+                return glyph;
+            }
+        }
+
+        if (codepoint != ' ')
+        {
+            _log.Warning($"The font '{Name}' has no glyph for U+{codepoint:X4}; it draws as a box.");
+        }
+
+        return Outline(codepoint, codepoint == ' ' ? 0.3f : 0.7f, codepoint == ' ' ? null : MissingBox(), isMissing: codepoint != ' ');
+    }
+
+    private GlyphInfo? TryFace(SKFont face, int codepoint)
+    {
+        var id = face.GetGlyph(codepoint);
+        if (id == 0)
+        {
+            return null;
+        }
+
+        var advance = face.GetGlyphWidths([id], null)[0] / EmPixels;
+        return Outline(codepoint, advance, face.GetGlyphPath(id), isMissing: false);
+    }
+
+    private GlyphInfo Outline(int codepoint, float advance, SKPath? path, bool isMissing)
+    {
+        if (path is null || path.IsEmpty || path.Bounds.Width <= 0 || path.Bounds.Height <= 0)
+        {
+            path?.Dispose();
+            return new GlyphInfo(codepoint, advance, 0, 0, 0, 0, 0, 0, 0, 0, isMissing);
+        }
+
+        var bounds = path.Bounds;
+        var left = (int)MathF.Floor(bounds.Left) - Padding;
+        var top = (int)MathF.Floor(bounds.Top) - Padding;
+        var width = (int)MathF.Ceiling(bounds.Right) + Padding - left;
+        var height = (int)MathF.Ceiling(bounds.Bottom) + Padding - top;
+        _pending.Add(new Pending(codepoint, path, -left, -top));
+
+        // The outline's coordinates run down from the baseline; glyph quads run up.
+        var planeLeft = left / (float)EmPixels;
+        var planeTop = -top / (float)EmPixels;
+        return new GlyphInfo(codepoint, advance, planeLeft, planeTop - (height / (float)EmPixels), planeLeft + (width / (float)EmPixels), planeTop, 0, 0, width, height, isMissing);
+    }
+
+    private static SKPath MissingBox()
+    {
+        using var builder = new SKPathBuilder { FillType = SKPathFillType.EvenOdd };
+        const float em = EmPixels;
+        builder.AddRect(new SKRect(0.08f * em, -0.72f * em, 0.62f * em, 0f), SKPathDirection.Clockwise);
+        builder.AddRect(new SKRect(0.15f * em, -0.65f * em, 0.55f * em, -0.07f * em), SKPathDirection.Clockwise);
+        return builder.Detach();
+    }
+
+    private static byte[] Rasterize(SKPath path, int width, int height, float offsetX, float offsetY)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Translate(offsetX, offsetY);
+            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
+            canvas.DrawPath(path, paint);
+        }
+
+        var coverage = new byte[width * height];
+        var source = bitmap.GetPixelSpan();
+        var stride = bitmap.RowBytes;
+        for (var row = 0; row < height; row++)
+        {
+            source.Slice(row * stride, width).CopyTo(coverage.AsSpan(row * width));
+        }
+
+        return DistanceField.FromCoverage(coverage, width, height, Spread);
+    }
+
+    /// <summary>Finds room on a shelf, growing the atlas upward (its rows are bottom first, so nothing moves).</summary>
+    private void Place(int width, int height, out int x, out int y)
+    {
+        if (_shelfX + width > AtlasWidth)
+        {
+            _shelfY += _shelfHeight + 1;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+
+        x = _shelfX;
+        y = _shelfY;
+        _shelfX += width + 1;
+        _shelfHeight = Math.Max(_shelfHeight, height);
+        var needed = _shelfY + _shelfHeight;
+        if (needed <= _atlasImage.Height)
+        {
+            return;
+        }
+
+        var newHeight = _atlasImage.Height;
+        while (newHeight < needed)
+        {
+            newHeight *= 2;
+        }
+
+        var grown = new Image(AtlasWidth, newHeight);
+        grown.Fill(new Maths.Color32(255, 255, 255, 0));
+        Buffer.BlockCopy(_atlasImage.Pixels, 0, grown.Pixels, 0, _atlasImage.Pixels.Length);
+        _atlasImage = grown;
+        Atlas.Replace(grown);
+        Atlas.SetLogicalSize(AtlasWidth, newHeight);
+    }
+
+    private sealed record Pending(int Codepoint, SKPath Path, float OffsetX, float OffsetY);
+}

@@ -1,0 +1,120 @@
+using Engine.Imaging;
+using Engine.Maths;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A texture: pixels the back end uploads to the GPU, kept in CPU memory (bottom row first), so it can be
+/// read back, drawn headless and re-uploaded when changed. Its logical size is the size its sprites
+/// measure their regions in, which stays fixed when art is rasterised again at another scale.
+/// </summary>
+public class Texture
+{
+    private static int _nextId;
+
+    internal Texture(RenderSystem? owner, string name, int width, int height, float logicalWidth, float logicalHeight, Image? pixels)
+    {
+        Owner = owner;
+        Id = Interlocked.Increment(ref _nextId);
+        Name = name;
+        Width = width;
+        Height = height;
+        LogicalWidth = logicalWidth;
+        LogicalHeight = logicalHeight;
+        Pixels = pixels;
+    }
+
+    /// <summary>Unique per process; the back end keys its GPU copies by it.</summary>
+    public int Id { get; }
+
+    public string Name { get; }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Width in the units sprite regions use (pixels, or view-box units for SVG art).</summary>
+    public float LogicalWidth { get; private set; }
+
+    public float LogicalHeight { get; private set; }
+
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
+    /// <summary>The CPU copy; none for a render target, whose pixels live on the GPU.</summary>
+    public Image? Pixels { get; private set; }
+
+    /// <summary>Raised by <see cref="Apply"/>; the back end uploads again when it differs from what it holds.</summary>
+    public int Version { get; private set; }
+
+    public bool IsReleased { get; private set; }
+
+    internal RenderSystem? Owner { get; }
+
+    /// <summary>Marks the CPU pixels changed, so the next draw uploads them.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>
+    /// Copies a rectangle of the active render target (the window when none is active) into this texture at
+    /// (<paramref name="destinationX"/>, <paramref name="destinationY"/>), rows counted from the bottom. Call
+    /// <see cref="Apply"/> afterwards to draw the new pixels.
+    /// </summary>
+    public void ReadPixels(RectInt source, int destinationX, int destinationY)
+    {
+        ObjectDisposedException.ThrowIf(IsReleased, this);
+        if (Pixels is not { } pixels)
+        {
+            throw new InvalidOperationException($"The texture '{Name}' has no CPU pixels to read into.");
+        }
+
+        if (source.IsEmpty || destinationX < 0 || destinationY < 0 || destinationX + source.Width > Width || destinationY + source.Height > Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(source), $"The rectangle {source} at ({destinationX}, {destinationY}) does not fit the texture '{Name}' of {Width} x {Height}.");
+        }
+
+        var owner = Owner ?? throw new InvalidOperationException("The texture was made without a render system.");
+        if (destinationX == 0 && source.Width == Width)
+        {
+            // Whole rows line up: read straight into the pixels (a capture reads every frame).
+            owner.ReadActive(source, pixels.Pixels.AsSpan(destinationY * Width * 4, source.Width * source.Height * 4));
+            return;
+        }
+
+        var buffer = new byte[source.Width * source.Height * 4];
+        owner.ReadActive(source, buffer);
+        var rowBytes = source.Width * 4;
+        for (var row = 0; row < source.Height; row++)
+        {
+            Buffer.BlockCopy(buffer, row * rowBytes, pixels.Pixels, (((destinationY + row) * Width) + destinationX) * 4, rowBytes);
+        }
+    }
+
+    /// <summary>Frees the GPU copy; the texture must not be drawn afterwards.</summary>
+    public void Release()
+    {
+        if (IsReleased)
+        {
+            return;
+        }
+
+        IsReleased = true;
+        Owner?.QueueRelease(this);
+    }
+
+    /// <summary>Swaps in new pixels (art rasterised at another scale) keeping the logical size.</summary>
+    internal void Replace(Image pixels)
+    {
+        Pixels = pixels;
+        Width = pixels.Width;
+        Height = pixels.Height;
+        Apply();
+    }
+
+    internal void SetLogicalSize(float width, float height)
+    {
+        LogicalWidth = width;
+        LogicalHeight = height;
+    }
+
+    public override string ToString() => $"{Name} ({Width} x {Height})";
+}

@@ -1,0 +1,37 @@
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Loop;
+using Engine.Time;
+using Orvandel.Core;
+using Orvandel.Gravelisk.Scenes;
+
+namespace Gravelisk.Tests.Scenes;
+
+/// <summary>A headless host of the game's size with every scene registered and one of them loaded.</summary>
+internal sealed class GameSceneHost : IDisposable
+{
+    public GameSceneHost(string sceneName, int width = 540, int height = 960)
+    {
+        Factory.Clear();
+        DispatchManager.ClearCachedValues();
+        Window = new HeadlessWindow(width, height);
+        Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = Window, RandomSeed = 11 });
+        Log = new MemoryLogSink();
+        Host.Log.AddSink(Log);
+        GameScenes.RegisterAll(Host.Scenes);
+        Assert.True(Host.Scenes.LoadScene(sceneName));
+        Host.RunFrames(1);
+    }
+
+    public EngineHost Host { get; }
+
+    public HeadlessWindow Window { get; }
+
+    public MemoryLogSink Log { get; }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Factory.Clear();
+    }
+}

@@ -32,7 +32,7 @@ public sealed class MusicClipData : AudioClipDataBase
     public override void OnBeforeSave()
     {
         base.OnBeforeSave();
-        (_snapshots, _weights) = SnapshotSetStore.Store(_snapshotSet, p => p.Snapshot, p => p.Weight);
+        (_snapshots, _weights) = SnapshotSetStore.Store(_snapshotSet);
     }
 
     public override void OnLoaded()
@@ -41,31 +41,15 @@ public sealed class MusicClipData : AudioClipDataBase
         _snapshotSet = SnapshotSetStore.Load(_snapshotSet, ref _snapshots, ref _weights, (s, w) => new SnapshotDefinition(s, w)) ?? _snapshotSet;
     }
 
-    public sealed class SnapshotDefinition
+    public sealed class SnapshotDefinition : MusicSnapshotDefinitionBase
     {
-        internal AudioMixerSnapshot? _snapshot;
-        internal float _weight = 1f;
-
         public SnapshotDefinition()
         {
         }
 
         public SnapshotDefinition(AudioMixerSnapshot? snapshot, float weight)
+            : base(snapshot, weight)
         {
-            _snapshot = snapshot;
-            Weight = weight;
-        }
-
-        public AudioMixerSnapshot? Snapshot
-        {
-            get => _snapshot;
-            set => _snapshot = value;
-        }
-
-        public float Weight
-        {
-            get => _weight;
-            set => _weight = AudioValues.AtLeast(value, 0.1f);
         }
     }
 }

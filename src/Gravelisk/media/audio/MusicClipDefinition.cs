@@ -34,38 +34,21 @@ public sealed class MusicClipDefinition : AudioClipDefinitionBase
     public float[]? Weights => _weights;
 
     /// <summary>Before the record is stored: the pairs become the two arrays.</summary>
-    public void OnBeforeSave() => (_snapshots, _weights) = SnapshotSetStore.Store(_snapshotSet, p => p.Snapshot, p => p.Weight);
+    public void OnBeforeSave() => (_snapshots, _weights) = SnapshotSetStore.Store(_snapshotSet);
 
     /// <summary>After the record is loaded: the pairs are rebuilt from the arrays, or the arrays emptied.</summary>
     public void OnLoaded() => _snapshotSet = SnapshotSetStore.Load(_snapshotSet, ref _snapshots, ref _weights, (s, w) => new SnapshotDefinition(s, w)) ?? _snapshotSet;
 
     /// <summary>One snapshot of a track and its weight in the blend.</summary>
-    public sealed class SnapshotDefinition
+    public sealed class SnapshotDefinition : MusicSnapshotDefinitionBase
     {
-        internal AudioMixerSnapshot? _snapshot;
-        internal float _weight = 1f;
-
         public SnapshotDefinition()
         {
         }
 
         public SnapshotDefinition(AudioMixerSnapshot? snapshot, float weight)
+            : base(snapshot, weight)
         {
-            _snapshot = snapshot;
-            Weight = weight;
-        }
-
-        public AudioMixerSnapshot? Snapshot
-        {
-            get => _snapshot;
-            set => _snapshot = value;
-        }
-
-        /// <summary>Never below 0.1.</summary>
-        public float Weight
-        {
-            get => _weight;
-            set => _weight = AudioValues.AtLeast(value, 0.1f);
         }
     }
 }

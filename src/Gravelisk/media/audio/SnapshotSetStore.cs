@@ -8,14 +8,14 @@ namespace Orvandel.Core.Audio;
 /// </summary>
 internal static class SnapshotSetStore
 {
-    public static (AudioMixerSnapshot?[] Snapshots, float[] Weights) Store<TPair>(TPair[]? pairs, Func<TPair, AudioMixerSnapshot?> snapshot, Func<TPair, float> weight)
+    public static (AudioMixerSnapshot?[] Snapshots, float[] Weights) Store(MusicSnapshotDefinitionBase[]? pairs)
     {
         if (pairs is not { Length: > 0 })
         {
             return ([], []);
         }
 
-        return (pairs.Select(snapshot).ToArray(), pairs.Select(weight).ToArray());
+        return (pairs.Select(p => p.Snapshot).ToArray(), pairs.Select(p => p.Weight).ToArray());
     }
 
     /// <summary>
@@ -23,6 +23,7 @@ internal static class SnapshotSetStore
     /// empty. A snapshot array shorter than the set counts as not fitting, rather than reading past it.
     /// </summary>
     public static TPair[]? Load<TPair>(TPair[]? pairs, ref AudioMixerSnapshot?[]? snapshots, ref float[]? weights, Func<AudioMixerSnapshot?, float, TPair> make)
+        where TPair : MusicSnapshotDefinitionBase
     {
         if (snapshots is not null && pairs is { Length: > 0 } && weights is { Length: > 0 }
             && pairs.Length == weights.Length && snapshots.Length >= pairs.Length)

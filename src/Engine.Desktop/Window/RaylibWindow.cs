@@ -229,12 +229,20 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         }
     }
 
+    /// <summary>Writes the frame being drawn; a path that cannot be written is a failed capture, not a failed frame.</summary>
     private static bool Capture(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
         }
 
         // Draw calls are batched until the frame ends; flush them so the capture holds the whole frame.

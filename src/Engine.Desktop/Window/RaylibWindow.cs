@@ -27,6 +27,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
     ];
 
     private readonly List<Key> _held = [];
+    private readonly System.Text.StringBuilder _typed = new();
     private GpuResources? _gpu;
     private ShaderSet? _shaders;
     private DrawListPainter? _painter;
@@ -90,13 +91,18 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
             }
         }
 
-        var typed = new System.Text.StringBuilder();
+        // Polled every frame: the builder is kept, and a frame without typing hands over the empty string.
+        _typed.Clear();
+        Span<char> units = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
         {
-            typed.Append(char.ConvertFromUtf32(c));
+            if (System.Text.Rune.TryCreate(c, out var rune))
+            {
+                _typed.Append(units[..rune.EncodeToUtf16(units)]);
+            }
         }
 
-        input.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _held, typed.ToString());
+        input.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _held, _typed.ToString());
     }
 
     public void Draw(DrawList list)

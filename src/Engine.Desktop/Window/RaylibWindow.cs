@@ -27,6 +27,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
     ];
 
     private readonly List<Key> _held = [];
+    private readonly System.Text.StringBuilder _typed = new();
     private GpuResources? _gpu;
     private ShaderSet? _shaders;
     private DrawListPainter? _painter;
@@ -90,13 +91,18 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
             }
         }
 
-        var typed = new System.Text.StringBuilder();
+        // Polled every frame: the builder is kept, and a frame without typing hands over the empty string.
+        _typed.Clear();
+        Span<char> units = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
         {
-            typed.Append(char.ConvertFromUtf32(c));
+            if (System.Text.Rune.TryCreate(c, out var rune))
+            {
+                _typed.Append(units[..rune.EncodeToUtf16(units)]);
+            }
         }
 
-        input.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _held, typed.ToString());
+        input.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _held, _typed.ToString());
     }
 
     public void Draw(DrawList list)
@@ -229,12 +235,20 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         }
     }
 
+    /// <summary>Writes the frame being drawn; a path that cannot be written is a failed capture, not a failed frame.</summary>
     private static bool Capture(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
         }
 
         // Draw calls are batched until the frame ends; flush them so the capture holds the whole frame.

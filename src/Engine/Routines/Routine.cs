@@ -45,7 +45,17 @@ public sealed class Routine
             catch (Exception exception)
             {
                 _scheduler.ReportFailure(exception, Owner);
-                Finish(stopped: false);
+                if (!IsDone)
+                {
+                    Finish(stopped: false);
+                }
+
+                return;
+            }
+
+            // The body may have stopped its own routine (or its owner's): it ended there, whatever it yielded.
+            if (IsDone)
+            {
                 return;
             }
 

@@ -108,6 +108,51 @@ public sealed class RoutineSchedulerTests
         Assert.Equal([0, 1, 2, 3, 4, 5], otherSteps);
     }
 
+    /// <summary>A body that stops itself has ended there: what it yields after the stop must not run.</summary>
+    [Theory]
+    [InlineData("StopRoutine", "nested routine")]
+    [InlineData("StopAllRoutines", "nested routine")]
+    [InlineData("StopRoutine", "end of body")]
+    [InlineData("StopAllRoutines", "wait of a frame")]
+    public void ARoutineThatStopsItselfStaysStoppedWhateverItYieldsNext(string stopper, string next)
+    {
+        using var t = new TestHost();
+        var owner = t.AddLiveRoot().AddComponent<Marker>();
+        var nestedSteps = new List<int>();
+        Routine? self = null;
+
+        IEnumerator Body()
+        {
+            yield return null;
+            if (stopper == "StopRoutine")
+            {
+                owner.StopRoutine(self);
+            }
+            else
+            {
+                owner.StopAllRoutines();
+            }
+
+            switch (next)
+            {
+                case "nested routine":
+                    yield return Ticker(nestedSteps, () => t.Host.Time.FrameCount);
+                    break;
+                case "wait of a frame":
+                    yield return null;
+                    break;
+            }
+        }
+
+        self = owner.StartRoutine(Body());
+        t.RunFrames(3);
+
+        Assert.Empty(nestedSteps);
+        Assert.True(self.IsDone);
+        Assert.True(self.WasStopped);
+        Assert.Equal(0, t.Host.Routines.Count);
+    }
+
     [Fact]
     public void DisablingTheComponentAloneDoesNotStopItsRoutines()
     {

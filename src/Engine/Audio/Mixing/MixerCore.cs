@@ -412,30 +412,18 @@ internal sealed class MixerCore
         gain = g;
     }
 
-    private void BeginRamp(ref Voice voice, float target)
+    private void BeginRamp(ref Voice voice, float target) =>
+        BeginRamp(voice.Gain, target, out voice.Target, out voice.Step, out voice.RampLeft);
+
+    private void BeginRamp(ref Group group, float target) =>
+        BeginRamp(group.Gain, target, out group.Target, out group.Step, out group.RampLeft);
+
+    /// <summary>Voices and groups ramp alike: from where the gain stands to the target over the ramp's frames, or not at all when it is there.</summary>
+    private void BeginRamp(float gain, float target, out float rampTarget, out float step, out int rampLeft)
     {
-        voice.Target = target;
-        if (voice.Gain == target)
-        {
-            voice.RampLeft = 0;
-            return;
-        }
-
-        voice.RampLeft = _rampFrames;
-        voice.Step = (target - voice.Gain) / _rampFrames;
-    }
-
-    private void BeginRamp(ref Group group, float target)
-    {
-        group.Target = target;
-        if (group.Gain == target)
-        {
-            group.RampLeft = 0;
-            return;
-        }
-
-        group.RampLeft = _rampFrames;
-        group.Step = (target - group.Gain) / _rampFrames;
+        rampTarget = target;
+        rampLeft = gain == target ? 0 : _rampFrames;
+        step = gain == target ? 0f : (target - gain) / _rampFrames;
     }
 
     private struct Voice

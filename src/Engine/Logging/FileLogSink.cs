@@ -35,7 +35,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (IOException)
         {
+            // A file that failed once stays closed rather than keep its handle open.
+            var failed = _writer;
             _writer = null;
+            try
+            {
+                failed?.Dispose();
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 

@@ -178,6 +178,26 @@ public sealed class CameraBehaviourTests
         Assert.True(Vector3.Distance(new Vector3(rx, ry, rz), right) < 1e-5f, right.ToString());
     }
 
+    [Fact]
+    public void InitialTransformMovesTheCameraAtOnceOnlyOutsidePlay()
+    {
+        var editing = new Engine.Objects.SceneNode("edited").AddComponent<CameraBehaviour>();
+        editing.InitialPosition = new Vector3(3f, 4f, -10f);
+        editing.InitialRotation = new Vector3(0f, 0f, 90f);
+        Assert.Equal(new Vector3(3f, 4f, -10f), editing.Transform.Position);
+        Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), editing.Transform.Rotation) > 0.99999f);
+
+        using var f = new FrameworkHost();
+        var camera = Make(f, limited: false, write: null);
+        camera.Behaviours[0].InitialPosition = new Vector3(3f, 4f, -10f);
+        camera.Behaviours[0].InitialRotation = new Vector3(0f, 0f, 90f);
+        Assert.Equal(Start, camera.Node.Transform.Position);
+        Assert.Equal(Quaternion.Identity, camera.Node.Transform.Rotation);
+
+        camera.Behaviours[0].DoReset();
+        Assert.Equal(new Vector3(3f, 4f, -10f), camera.Node.Transform.Position);
+    }
+
     /// <summary>One camera whose single behaviour serves Follow, starting at <see cref="Start"/>; the handler's hook runs <paramref name="write"/>.</summary>
     private static CameraNode Make(FrameworkHost f, bool limited, Action<ProbeCameraHandler, CameraBehaviour>? write, Vector3 rotation = default)
     {

@@ -44,6 +44,7 @@ public static class Program
             Clock = new SystemClock(),
             Window = window,
             AudioOutput = new RaylibAudioOutput(),
+            Share = new DesktopShare(BootSceneBuilder.GameName, Environment.GetEnvironmentVariable, new SystemProcessLauncher()),
             LogToConsole = true,
             LogFileName = "gravelisk.log",
         });

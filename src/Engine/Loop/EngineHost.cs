@@ -118,6 +118,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Where screen visits and events are reported (the local stand-in unless the options give one).</summary>
     public IAnalyticsService Analytics { get; }
 
+    /// <summary>Where shared files and text go; none when the options gave no share service.</summary>
+    public IShareService? Share => Options.Share;
+
     /// <summary>Unloading unused assets and collecting memory at scene changes.</summary>
     public MemoryServices Memory { get; }
 

@@ -344,6 +344,13 @@ public sealed class EngineHost : IDisposable
         {
             root.SetParent(parent);
         }
+        else if (Scenes.ActiveScene is { IsValid: true, IsLoaded: false } gone)
+        {
+            // A single load is replacing the scenes: the old active scene is gone and the new one not
+            // yet in place, so nothing may come to life there.
+            Log.Warning($"'{root.Name}' was not instantiated: the active scene '{gone.Name}' has been unloaded.");
+            EngineObject.DestroyImmediate(root);
+        }
         else if (Scenes.ActiveScene.IsValid)
         {
             Scenes.ActiveScene.AddRoot(root);

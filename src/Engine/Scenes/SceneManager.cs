@@ -283,9 +283,16 @@ public sealed class SceneManager
         if (load.Mode == LoadSceneMode.Single)
         {
             // The active scene moves once, from the old scene to the new one, not through "no scene".
-            foreach (var loaded in _loaded.ToArray())
+            var going = _loaded.ToArray();
+            foreach (var loaded in going)
             {
                 Unload(loaded, moveActive: false);
+            }
+
+            // A later scene's hooks may have added roots to one already gone; those go too.
+            while (Array.Find(going, s => s.RootCount > 0) is { } left)
+            {
+                DestroyRoots(left);
             }
         }
 
@@ -315,6 +322,7 @@ public sealed class SceneManager
 
         DestroyRoots(scene);
         scene.IsLoaded = false;
+        scene.IsActivated = false;
         if (moveActive && ActiveScene == scene)
         {
             ChangeActive(_loaded.Count > 0 ? _loaded[0] : Scene.Invalid);

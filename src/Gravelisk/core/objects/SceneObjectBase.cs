@@ -227,12 +227,9 @@ public abstract class SceneObjectBase : Component, ISceneObject
         {
             if (IsGameRunning)
             {
-                var main = MainManager.Instance;
-                if (!Exists(main))
-                {
-                    throw new InvalidOperationException($"There is no main manager to register '{GetType().Name}' with.");
-                }
-
+                // A destroyed main manager (the game shutting down) ignores the registration itself.
+                var main = MainManager.Instance
+                    ?? throw new InvalidOperationException($"There is no main manager to register '{GetType().Name}' with.");
                 main.Register(this);
             }
         }

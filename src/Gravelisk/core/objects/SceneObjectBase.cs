@@ -91,6 +91,13 @@ public abstract class SceneObjectBase : Component, ISceneObject
             return;
         }
 
+        if (_hasBeenDestroyed)
+        {
+            // Added while (or after) the owner is destroyed, say by a timer's handler: it would never tick.
+            timer.OnDestroyExecuted();
+            return;
+        }
+
         automaticTimers ??= new List<TimerBase>(DefaultSize);
         automaticTimers.Add(timer);
         timer.OnAwakeExecuted();
@@ -254,15 +261,14 @@ public abstract class SceneObjectBase : Component, ISceneObject
         IsEnabled = false;
         _hasBeenDestroyed = true;
         OnDestroyExecuting();
+        // Taken out before the timers are told: their handlers may add or remove timers meanwhile.
         if (automaticTimers is { } timers)
         {
+            automaticTimers = null;
             foreach (var timer in timers)
             {
                 timer.OnDestroyExecuted();
             }
-
-            timers.Clear();
-            automaticTimers = null;
         }
 
         if (IsGameRunning && MainManager.Instance is { } main)

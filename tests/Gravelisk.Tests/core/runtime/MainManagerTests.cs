@@ -161,6 +161,32 @@ public class MainManagerTests
     }
 
     [Fact]
+    public void A_timer_added_by_a_timer_handler_during_the_owners_destruction_is_stopped_and_the_owner_still_leaves()
+    {
+        using var f = new FrameworkHost();
+        var entity = f.Add<ProbeEntity>("e");
+        var first = TimerStandard.Create("first", 100f, activateOnAwake: true);
+        var second = TimerStandard.Create("second", 100f, activateOnAwake: true);
+        var late = TimerStandard.Create("late", 100f, activateOnAwake: true);
+        entity.AddTimer(first);
+        entity.AddTimer(second);
+        first.OnIsEnabledChangedEvent += (_, enabled) =>
+        {
+            if (!enabled)
+            {
+                entity.AddTimer(late);
+            }
+        };
+
+        EngineObject.DestroyImmediate(entity);
+
+        Assert.Empty(f.Lines(LogLevel.Error));
+        Assert.All([first, second, late], t => Assert.Equal(TimerStates.Stopped, t.InstanceState));
+        Assert.Equal(0, entity.TimerCount);
+        Assert.DoesNotContain(entity, f.Main._objectsToUpdate);
+    }
+
+    [Fact]
     public void A_tick_that_throws_ends_the_pass_and_the_completed_event_is_not_raised()
     {
         var journal = new Journal();

@@ -102,6 +102,23 @@ public class DispatchManagerTests
     }
 
     [Fact]
+    public void A_worker_that_gives_up_waiting_takes_its_action_out_of_the_queue()
+    {
+        using var f = new FrameworkHost();
+        var ran = false;
+        bool? answered = null;
+        var worker = new Thread(() => answered = Dispatcher.Enqueue(() => ran = true, timeoutMilliseconds: 20));
+
+        worker.Start();
+        Assert.True(worker.Join(5000));
+        f.Frames(1);
+
+        Assert.False(answered);
+        Assert.Equal(0, Dispatcher.PendingCount);
+        Assert.False(ran);
+    }
+
+    [Fact]
     public void Reset_empties_the_queue()
     {
         using var f = new FrameworkHost();

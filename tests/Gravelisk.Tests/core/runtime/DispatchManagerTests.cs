@@ -81,6 +81,18 @@ public class DispatchManagerTests
         f.Host.Time.TimeScale = 1f;
         f.Frames(181);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, DispatchManager.InternetReachability);
+
+        // Frames of 0.32 s of scaled time: each refresh keeps what went past the 3 s, so four
+        // periods take 37.5 frames on average (never 40, as a counter started again from 0 would).
+        var refreshFrames = new List<int>();
+        f.Host.Application.ReachabilityProbe = () =>
+        {
+            refreshFrames.Add(f.Host.Time.FrameCount);
+            return reachability;
+        };
+        f.Host.Time.TimeScale = 19.2f;
+        f.Frames(60);
+        Assert.InRange(refreshFrames[4] - refreshFrames[0], 37, 38);
     }
 
     [Fact]

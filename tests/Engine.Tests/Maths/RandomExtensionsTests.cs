@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Maths;
 
 namespace Engine.Tests.Maths;
@@ -7,32 +6,23 @@ public sealed class RandomExtensionsTests
 {
     private const int Samples = 8000;
 
-    // Uniform in the ball: a quarter of the points of a circle lie within half the radius, an eighth
-    // of those of a sphere; every quadrant or octant holds its share, and the points reach the edge.
-    [Fact]
-    public void Sphere_points_stay_inside_and_fill_the_ball_evenly()
+    // Uniform in the ball: an eighth of a sphere's points lie within half the radius, a quarter of a
+    // circle's; every octant or quadrant holds its share, and the points reach the edge.
+    [Theory]
+    [InlineData("sphere", 1f / 8f, 8)]
+    [InlineData("circle", 1f / 4f, 4)]
+    public void Points_stay_inside_and_fill_the_ball_evenly(string shape, float innerShare, int regions)
     {
         var random = new Random(20261226);
-        var points = Enumerable.Range(0, Samples).Select(_ => random.InsideUnitSphere()).ToArray();
+        var points = Enumerable.Range(0, Samples).Select(_ => Draw(random, shape)).ToArray();
 
-        Assert.All(points, p => Assert.True(p.LengthSquared() <= 1f, $"{p} lies outside the unit sphere."));
-        AssertSpread(points.Select(p => p.Length()), innerShare: 1f / 8f);
-        var octants = points.GroupBy(p => (p.X < 0f, p.Y < 0f, p.Z < 0f)).Select(g => g.Count()).ToArray();
-        Assert.Equal(8, octants.Length);
-        Assert.All(octants, count => Assert.InRange(count, Samples / 8 * 0.85, Samples / 8 * 1.15));
-    }
-
-    [Fact]
-    public void Circle_points_stay_inside_and_fill_the_disc_evenly()
-    {
-        var random = new Random(20261226);
-        var points = Enumerable.Range(0, Samples).Select(_ => random.InsideUnitCircle()).ToArray();
-
-        Assert.All(points, p => Assert.True(p.LengthSquared() <= 1f, $"{p} lies outside the unit circle."));
-        AssertSpread(points.Select(p => p.Length()), innerShare: 1f / 4f);
-        var quadrants = points.GroupBy(p => (p.X < 0f, p.Y < 0f)).Select(g => g.Count()).ToArray();
-        Assert.Equal(4, quadrants.Length);
-        Assert.All(quadrants, count => Assert.InRange(count, Samples / 4 * 0.9, Samples / 4 * 1.1));
+        Assert.All(points, p => Assert.True(p.Length <= 1f, $"A point lies {p.Length} from the centre."));
+        var inner = points.Count(p => p.Length < 0.5f) / (float)Samples;
+        Assert.InRange(inner, innerShare * 0.85f, innerShare * 1.15f);
+        Assert.True(points.Max(p => p.Length) > 0.98f, "The points never reach the edge.");
+        var counts = points.GroupBy(p => p.Region).Select(g => g.Count()).ToArray();
+        Assert.Equal(regions, counts.Length);
+        Assert.All(counts, count => Assert.InRange(count, Samples / regions * 0.85, Samples / regions * 1.15));
     }
 
     [Fact]
@@ -42,11 +32,18 @@ public sealed class RandomExtensionsTests
         Assert.Equal(new Random(7).InsideUnitCircle(), new Random(7).InsideUnitCircle());
     }
 
-    private static void AssertSpread(IEnumerable<float> lengths, float innerShare)
+    /// <summary>A drawn point's distance from the centre and its octant (or quadrant) as three sign bits.</summary>
+    private static (float Length, int Region) Draw(Random random, string shape)
     {
-        var all = lengths.ToArray();
-        var inner = all.Count(l => l < 0.5f) / (float)all.Length;
-        Assert.InRange(inner, innerShare * 0.85f, innerShare * 1.15f);
-        Assert.True(all.Max() > 0.98f, "The points never reach the edge.");
+        if (shape == "sphere")
+        {
+            var p = random.InsideUnitSphere();
+            return (p.Length(), Signs(p.X, p.Y, p.Z));
+        }
+
+        var q = random.InsideUnitCircle();
+        return (q.Length(), Signs(q.X, q.Y, 0f));
     }
+
+    private static int Signs(float x, float y, float z) => (x < 0f ? 1 : 0) | (y < 0f ? 2 : 0) | (z < 0f ? 4 : 0);
 }

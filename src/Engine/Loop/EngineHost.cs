@@ -47,7 +47,11 @@ public sealed class EngineHost : IDisposable
 
         if (!string.IsNullOrEmpty(Options.PersistentDataPath) && !string.IsNullOrEmpty(Options.LogFileName))
         {
-            _fileSink = new FileLogSink(Path.Combine(Options.PersistentDataPath, Options.LogFileName));
+            var started = _clock.UtcNow;
+            _fileSink = new FileLogSink(
+                Path.Combine(Options.PersistentDataPath, Options.LogFileName),
+                () => _clock.UtcNow,
+                $"[Info] {Options.ApplicationName} {Options.Version}{(Options.IsDebugBuild ? " (debug)" : string.Empty)}, run started {started.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", System.Globalization.CultureInfo.InvariantCulture)}");
             Log.AddSink(_fileSink);
         }
 

@@ -18,8 +18,10 @@ public sealed class SceneManager
     private readonly List<object> _queue = [];
     private readonly EngineLog _log;
 
-    internal SceneManager(EngineLog log)
+    /// <summary>A manager of its own, outside any host: a catalogue of definitions (the program checks a scene name with one before it opens the window).</summary>
+    public SceneManager(EngineLog log)
     {
+        ArgumentNullException.ThrowIfNull(log);
         _log = log;
         Persistent = new Scene(PersistentSceneName, -1) { IsLoaded = true, IsActivated = true };
     }
@@ -70,6 +72,9 @@ public sealed class SceneManager
     }
 
     public bool IsRegistered(string name) => _byName.ContainsKey(name);
+
+    /// <summary>The registered scene names, by build index.</summary>
+    public IEnumerable<string> RegisteredNames => _byIndex.Values.Select(d => d.Name);
 
     public SceneDefinition? GetDefinition(string name) => _byName.GetValueOrDefault(name);
 

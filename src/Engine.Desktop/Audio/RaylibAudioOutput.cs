@@ -19,6 +19,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static AudioRenderer? s_renderer;
 
     private AudioStream _stream;
+    private AudioRenderer? _renderer;
     private bool _deviceOpen;
     private bool _streamOpen;
 
@@ -50,6 +51,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 return false;
             }
 
+            _renderer = renderer;
             Volatile.Write(ref s_renderer, renderer);
             Raylib.SetAudioStreamCallback(_stream, &Fill);
             Raylib.PlayAudioStream(_stream);
@@ -61,13 +63,23 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    /// <summary>True while the device thread pulls from the renderer this output opened.</summary>
+    public bool IsServing => _renderer is not null && ReferenceEquals(Volatile.Read(ref s_renderer), _renderer);
+
     public void OnFrame(double realDeltaSeconds)
     {
     }
 
     public void Dispose()
     {
-        Volatile.Write(ref s_renderer, null);
+        // Only the output that opened the stream gives it up: one that was refused, because another
+        // is open, must not silence that one when it is disposed.
+        if (_renderer is { } renderer)
+        {
+            Interlocked.CompareExchange(ref s_renderer, null, renderer);
+            _renderer = null;
+        }
+
         if (_streamOpen)
         {
             Raylib.StopAudioStream(_stream);

@@ -125,7 +125,7 @@ public sealed class AudioClip
 
     private static ClipData Prepare(DecodedAudio audio, int rate)
     {
-        var resampled = Resampler.ToRate(audio, rate);
+        var resampled = SincResampler.ToRate(audio, rate);
         var frames = resampled.Frames;
         float[] mix;
         if (resampled.Channels == 2)

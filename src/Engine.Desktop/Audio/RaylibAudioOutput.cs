@@ -94,7 +94,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    /// <summary>Runs on the device's thread: fills the buffer from the mixer, within -1..1.</summary>
+    /// <summary>Runs on the device's thread: fills the buffer from the mixer.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* buffer, uint frames)
     {
@@ -108,11 +108,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
         try
         {
+            // The mixer's limiter keeps the stream within full scale.
             renderer.Render(samples);
-            for (var i = 0; i < samples.Length; i++)
-            {
-                samples[i] = Math.Clamp(samples[i], -1f, 1f);
-            }
         }
         catch (Exception)
         {

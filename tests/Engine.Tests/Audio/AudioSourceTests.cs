@@ -126,7 +126,8 @@ public sealed class AudioSourceTests
     {
         using var rig = new AudioTestRig();
         var source = rig.Source();
-        source.Clip = rig.Ramp(100);
+        // Under the master limiter's ceiling, so the wraps read alike.
+        source.Clip = rig.Ramp(100, top: 0.5f);
         source.Loop = true;
         source.Play();
         rig.Frame();

@@ -22,6 +22,7 @@ internal sealed class MixerCore
     private readonly SpscRing<MixerCommand> _commands;
     private readonly SpscRing<VoiceRelease> _releases;
     private readonly int _rampFrames;
+    private readonly Limiter _limiter;
     private int _activeCount;
     private int _groupCount;
 
@@ -36,6 +37,7 @@ internal sealed class MixerCore
         _commands = new SpscRing<MixerCommand>(commandCapacity);
         _releases = new SpscRing<VoiceRelease>((int)BitOperations.RoundUpToPowerOf2((uint)maxVoices + 1));
         _rampFrames = Math.Max(1, sampleRate / 200);
+        _limiter = new Limiter(sampleRate);
     }
 
     public int SampleRate { get; }
@@ -59,7 +61,7 @@ internal sealed class MixerCore
 
     // Audio thread side.
 
-    /// <summary>Applies the published changes, then mixes interleaved stereo into <paramref name="output"/>.</summary>
+    /// <summary>Applies the published changes, then mixes interleaved stereo into <paramref name="output"/>, limited to <see cref="Limiter.Ceiling"/>.</summary>
     public void Render(Span<float> output)
     {
         ApplyCommands();
@@ -70,6 +72,8 @@ internal sealed class MixerCore
             var count = Math.Min(BlockFrames, frames - done);
             RenderBlock(output.Slice(done * 2, count * 2), count);
         }
+
+        _limiter.Process(output);
 
         for (var i = 0; i < _activeCount; i++)
         {

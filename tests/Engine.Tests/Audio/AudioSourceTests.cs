@@ -355,4 +355,41 @@ public sealed class AudioSourceTests
         Assert.False(source.IsPlaying);
         Assert.Equal(0, rig.Audio.VoicesInUse);
     }
+
+    /// <summary>A seek, or a move to a group of another level, fades the voice out and back in rather than jumping.</summary>
+    [Theory]
+    [InlineData("seek")]
+    [InlineData("group")]
+    public void SeeksAndGroupMovesRampLikeGains(string change)
+    {
+        using var rig = new AudioTestRig();
+        var mixer = rig.Audio.CreateMixer("main");
+        var loud = mixer.AddGroup("loud");
+        var soft = mixer.AddGroup("soft", volumeDb: -20f);
+        var source = rig.Source(loud);
+        source.Clip = change == "seek" ? rig.Ramp(48000, top: 0.5f) : rig.Constant(0.5f);
+        source.Play();
+        rig.Frame();
+        var before = rig.PullLeft(1000)[^1];
+
+        if (change == "seek")
+        {
+            source.TimeSamples = 40000;
+        }
+        else
+        {
+            source.OutputAudioMixerGroup = soft;
+        }
+
+        rig.Frame();
+        var samples = rig.PullLeft(rig.Audio.RampFrames * 3);
+
+        float[] heard = [before, .. samples];
+        var largestStep = heard.Zip(heard.Skip(1), (a, b) => Math.Abs(a - b)).Max();
+        Assert.True(largestStep <= (0.5f / rig.Audio.RampFrames) + 1e-3f, $"step {largestStep}");
+
+        // The old place plays on while it fades out; then the new one follows, frame by frame.
+        var expected = change == "seek" ? 0.5f * (40000 + samples.Length - 1 - rig.Audio.RampFrames) / 48000f : 0.05f;
+        Assert.Equal(expected, samples[^1], 1e-3f);
+    }
 }

@@ -166,7 +166,7 @@ internal sealed class MixerCore
                 break;
             case MixerCommandKind.SetVoiceGain:
                 voice.Level = command.Gain;
-                if (voice.Mode == VoiceMode.Playing)
+                if (voice.Mode == VoiceMode.Playing && !voice.Switching)
                 {
                     BeginRamp(ref voice, voice.Level);
                 }
@@ -176,12 +176,49 @@ internal sealed class MixerCore
                 voice.Loop = command.Flag;
                 break;
             case MixerCommandKind.SeekVoice:
-                voice.Position = Math.Clamp(command.Value, 0, voice.Frames);
+                voice.PendingSeek = Math.Clamp(command.Value, 0, voice.Frames);
+                BeginSwitch(ref voice);
                 break;
             case MixerCommandKind.SetVoiceGroup:
-                voice.Group = command.Group;
+                voice.PendingGroup = command.Group;
+                voice.HasPendingGroup = true;
+                BeginSwitch(ref voice);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A seek or a move to another group is a jump in what the voice sends: one that sounds fades out,
+    /// changes, and fades back in, as gain changes ramp; one that is silent now changes at once.
+    /// </summary>
+    private void BeginSwitch(ref Voice voice)
+    {
+        var silent = voice.Mode == VoiceMode.Paused || !voice.HasSounded || (voice.Gain == 0f && voice.RampLeft == 0);
+        if (silent)
+        {
+            ApplySwitch(ref voice);
+            return;
+        }
+
+        voice.Switching = true;
+        BeginRamp(ref voice, 0f);
+    }
+
+    private static void ApplySwitch(ref Voice voice)
+    {
+        if (voice.PendingSeek >= 0)
+        {
+            voice.Position = voice.PendingSeek;
+            voice.PendingSeek = -1;
+        }
+
+        if (voice.HasPendingGroup)
+        {
+            voice.Group = voice.PendingGroup;
+            voice.HasPendingGroup = false;
+        }
+
+        voice.Switching = false;
     }
 
     private void StartVoice(in MixerCommand command)
@@ -209,6 +246,7 @@ internal sealed class MixerCore
             Target = gain,
             Mode = command.Paused ? VoiceMode.Paused : VoiceMode.Playing,
             ActiveIndex = _activeCount,
+            PendingSeek = -1,
         };
         _active[_activeCount] = id;
         Volatile.Write(ref _activeCount, _activeCount + 1);
@@ -246,8 +284,7 @@ internal sealed class MixerCore
                 continue;
             }
 
-            var target = voice.Group >= 0 && _groups[voice.Group].Exists ? GroupInput(voice.Group, frames) : output;
-            if (RenderVoice(ref voice, target, frames))
+            if (RenderVoice(ref voice, output, frames))
             {
                 Release(id);
             }
@@ -307,10 +344,14 @@ internal sealed class MixerCore
         return span;
     }
 
-    /// <summary>Mixes the voice into <paramref name="target"/>; true when it has ended and must be released.</summary>
-    private static bool RenderVoice(ref Voice voice, Span<float> target, int frames)
+    private Span<float> VoiceTarget(int group, Span<float> output, int frames) =>
+        group >= 0 && _groups[group].Exists ? GroupInput(group, frames) : output;
+
+    /// <summary>Mixes the voice into its group (or <paramref name="output"/>); true when it has ended and must be released.</summary>
+    private bool RenderVoice(ref Voice voice, Span<float> output, int frames)
     {
         var data = voice.Data!;
+        var target = VoiceTarget(voice.Group, output, frames);
         voice.HasSounded = true;
         var done = 0;
         while (done < frames)
@@ -323,8 +364,18 @@ internal sealed class MixerCore
                     return true;
                 }
 
+                // Paused, nothing sounds: a seek or move that waited for the fade is made now.
+                ApplySwitch(ref voice);
                 voice.Mode = VoiceMode.Paused;
                 return false;
+            }
+
+            if (voice.Switching && voice.RampLeft == 0 && voice.Mode == VoiceMode.Playing)
+            {
+                // Faded out: jump, then fade back in (to a level that may have changed meanwhile).
+                ApplySwitch(ref voice);
+                target = VoiceTarget(voice.Group, output, frames);
+                BeginRamp(ref voice, voice.Level);
             }
 
             if (voice.Position >= voice.Frames)
@@ -370,6 +421,7 @@ internal sealed class MixerCore
 
                     if (voice.Mode == VoiceMode.Pausing)
                     {
+                        ApplySwitch(ref voice);
                         voice.Mode = VoiceMode.Paused;
                         return false;
                     }
@@ -446,6 +498,12 @@ internal sealed class MixerCore
         public VoiceMode Mode;
         public int ActiveIndex;
         public bool HasSounded;
+
+        // A seek or group move waiting for the voice to fade out (-1 and false: none).
+        public bool Switching;
+        public int PendingSeek;
+        public int PendingGroup;
+        public bool HasPendingGroup;
     }
 
     private struct Group

@@ -306,7 +306,8 @@ public sealed class AudioSourceTests
     {
         using var rig = new AudioTestRig();
         var source = rig.Source();
-        var clip = rig.Constant(0.001f);
+        // Exact in 16 bits, so the sum of every voice can be read off one sample.
+        var clip = rig.Constant(1f / 1024f);
 
         for (var i = 0; i < AudioSystem.MaxVoices + 10; i++)
         {
@@ -316,7 +317,7 @@ public sealed class AudioSourceTests
         Assert.Equal(AudioSystem.MaxVoices, rig.Audio.VoicesInUse);
         Assert.Single(rig.Records(LogLevel.Warning));
         rig.Frame();
-        Assert.Equal(AudioSystem.MaxVoices * 0.001f, rig.PullLeft(1)[0], 1e-3f);
+        Assert.Equal(AudioSystem.MaxVoices / 1024f, rig.PullLeft(1)[0], 1e-6f);
     }
 
     [Fact]

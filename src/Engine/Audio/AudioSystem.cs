@@ -30,6 +30,7 @@ public sealed class AudioSystem : IDisposable
     private readonly List<AudioMixer> _mixers = [];
     private readonly List<AudioSource> _sources = [];
     private int _groupCount;
+    private int _closedStreamUnderruns;
     private bool _voiceLimitReported;
     private string? _silenceReport;
     private bool _disposed;
@@ -73,6 +74,21 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Streams being read for voices that play streamed clips (each holds its ring until its voice has gone).</summary>
     public int OpenStreams => _streamer.StreamCount;
+
+    /// <summary>Times a stream's ring ran dry while its voice played (the streaming worker fell behind), over the whole run.</summary>
+    public int StreamUnderruns
+    {
+        get
+        {
+            var total = _closedStreamUnderruns;
+            foreach (var stream in _voiceStreams)
+            {
+                total += stream?.Underruns ?? 0;
+            }
+
+            return total;
+        }
+    }
 
     /// <summary>Frames over which gain changes, pauses and stops are ramped.</summary>
     public int RampFrames => _core.RampFrames;
@@ -146,6 +162,7 @@ public sealed class AudioSystem : IDisposable
             if (_voiceStreams[release.Voice] is { } stream)
             {
                 _voiceStreams[release.Voice] = null;
+                _closedStreamUnderruns += stream.Underruns;
                 stream.Close();
                 if (stream.TakeError() is { } error)
                 {

@@ -45,7 +45,8 @@ internal sealed class AudioStreamer : IDisposable
     /// <summary>Waits until the worker has topped up every stream once after this call; false when it did not within the time.</summary>
     public bool AwaitFilled(TimeSpan timeout)
     {
-        if (_thread is null || _disposed)
+        // Without a stream there is nothing to wait for (one just added already counts).
+        if (_thread is null || _disposed || StreamCount == 0)
         {
             return true;
         }

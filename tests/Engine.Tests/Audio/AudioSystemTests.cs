@@ -63,7 +63,9 @@ public sealed class AudioSystemTests
         var groups = new[] { mixer.AddGroup("a"), mixer.AddGroup("b"), mixer.AddGroup("c") };
         mixer.ExposeVolume("a", groups[0]);
         var sources = groups.Select(g => rig.Source(g)).ToArray();
-        var clips = new[] { rig.Constant(0.01f, 0.002f), rig.Constant(0.01f, 0.02f), rig.Ramp(3000) };
+        var streamed = Path.Combine(Path.GetTempPath(), $"engine-stress-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(streamed, WavFile.Pcm(1, 22050, 16, Enumerable.Range(0, 5000).Select(i => i % 200).ToArray()));
+        var clips = new[] { rig.Constant(0.01f, 0.002f), rig.Constant(0.01f, 0.02f), rig.Ramp(3000), rig.Audio.LoadClip(streamed, AudioClipLoadMode.Streaming) };
         var random = new Random(7);
         var stop = 0;
         var renderer = output.Renderer!;
@@ -96,6 +98,7 @@ public sealed class AudioSystemTests
                 case 3:
                     source.Volume = (float)random.NextDouble();
                     mixer.TrySetFloat("a", -40f * (float)random.NextDouble());
+                    source.TimeSamples = random.Next(4000);
                     break;
                 default:
                     source.PlayOneShot(clips[random.Next(clips.Length)]);
@@ -123,6 +126,8 @@ public sealed class AudioSystemTests
         Assert.Equal((0, 0), (first, rig.Audio.VoicesInUse));
         Assert.All(rig.PullLeft(64), s => Assert.Equal(0f, s));
         Assert.Empty(rig.Records(LogLevel.Error));
+        Assert.True(SpinWait.SpinUntil(() => rig.Audio.OpenStreams == 0, TimeSpan.FromSeconds(10)), "streams left open");
+        File.Delete(streamed);
     }
 
     private sealed class DevicelessOutput(bool throws) : IAudioOutput

@@ -76,9 +76,21 @@ public sealed class AudioClipTests : IDisposable
         Assert.Equal(3, clip.Samples);
     }
 
+    public static TheoryData<string, string, AudioClipLoadMode> DamagedFilesInEachMode()
+    {
+        var data = new TheoryData<string, string, AudioClipLoadMode>();
+        foreach (var row in DamagedFiles)
+        {
+            data.Add((string)row[0], (string)row[1], AudioClipLoadMode.Immediate);
+            data.Add((string)row[0], (string)row[1], AudioClipLoadMode.Streaming);
+        }
+
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(DamagedFiles))]
-    public void AFileThatDoesNotDecodeGivesAFailedClipAndOneError(string kind, string reason)
+    [MemberData(nameof(DamagedFilesInEachMode))]
+    public void AFileThatDoesNotDecodeGivesAFailedClipAndOneError(string kind, string reason, AudioClipLoadMode mode)
     {
         var path = Path.Combine(_folder, kind + ".wav");
         byte[]? bytes = kind switch
@@ -99,7 +111,7 @@ public sealed class AudioClipTests : IDisposable
             File.WriteAllBytes(path, bytes);
         }
 
-        var clip = _rig.Audio.LoadClip(path);
+        var clip = _rig.Audio.LoadClip(path, mode);
 
         Assert.Equal(AudioDataLoadState.Failed, clip.LoadState);
         Assert.Equal(0, clip.Samples);

@@ -66,7 +66,14 @@ internal static class AudioFileDecoder
 
             if (OggDecoder.IsOgg(head[..read]))
             {
-                return new OggStreamDecoder(file);
+                try
+                {
+                    return new OggStreamDecoder(file);
+                }
+                catch (Exception exception) when (exception is not AudioFormatException and not OutOfMemoryException)
+                {
+                    throw new AudioFormatException($"the Ogg Vorbis stream is damaged ({exception.Message})");
+                }
             }
 
             throw new AudioFormatException(read == 0 ? "the file is empty" : "it is neither RIFF WAVE nor Ogg Vorbis");

@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace Engine.Audio.Mixing;
 
 /// <summary>
-/// The worker that keeps every stream's ring full: woken once a frame by the main thread (and by
-/// itself every few milliseconds, so a long frame does not starve the device), it tops up each ring
+/// The worker that keeps every stream's ring full: woken once a frame by the main thread (and, while
+/// it has streams, by itself every few milliseconds, so a long frame does not starve the device), it tops up each ring
 /// and drops the streams whose voices have gone. Outputs that render on the calling thread wait
 /// for a full pass first (<see cref="AwaitFilled"/>), so what they render never runs dry.
 /// </summary>
@@ -98,7 +98,7 @@ internal sealed class AudioStreamer : IDisposable
                 return;
             }
 
-            _thread = new Thread(Run) { IsBackground = true, Name = "Audio streaming", Priority = ThreadPriority.AboveNormal };
+            _thread = new Thread(Run) { IsBackground = true, Name = "Audio streaming" };
             _thread.Start();
         }
     }
@@ -138,7 +138,8 @@ internal sealed class AudioStreamer : IDisposable
                 Monitor.PulseAll(_passLock);
             }
 
-            _wake.WaitOne(WakeMilliseconds);
+            // With nothing to stream, it sleeps until a stream is added (or the mixer closes).
+            _wake.WaitOne(_streams.Count == 0 && _added.IsEmpty ? Timeout.Infinite : WakeMilliseconds);
         }
     }
 }

@@ -36,12 +36,7 @@ internal static class AudioFileDecoder
             }
         }
 
-        if (bytes.Length < 12 && WavDecoder.StartsLikeWav(bytes))
-        {
-            throw WavDecoder.Truncated(bytes.Length, 0);
-        }
-
-        throw new AudioFormatException(bytes.Length == 0 ? "the file is empty" : "it is neither RIFF WAVE nor Ogg Vorbis");
+        throw Unrecognised(bytes);
     }
 
     /// <summary>Opens the file for reading a piece at a time; every reason it cannot becomes an <see cref="AudioFormatException"/>.</summary>
@@ -81,12 +76,23 @@ internal static class AudioFileDecoder
                 }
             }
 
-            throw new AudioFormatException(read == 0 ? "the file is empty" : "it is neither RIFF WAVE nor Ogg Vorbis");
+            throw Unrecognised(head[..read]);
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
             file.Dispose();
             throw exception is AudioFormatException ? exception : new AudioFormatException($"the stream cannot be read ({exception.Message})");
         }
+    }
+
+    /// <summary>Why a file of neither format was refused; <paramref name="head"/> is the whole file when it is shorter than a WAVE header.</summary>
+    private static AudioFormatException Unrecognised(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < 12 && WavDecoder.StartsLikeWav(head))
+        {
+            return WavDecoder.Truncated(head.Length, 0);
+        }
+
+        return new AudioFormatException(head.Length == 0 ? "the file is empty" : "it is neither RIFF WAVE nor Ogg Vorbis");
     }
 }

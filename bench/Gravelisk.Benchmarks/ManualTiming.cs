@@ -4,7 +4,8 @@ namespace Gravelisk.Benchmarks;
 
 /// <summary>
 /// Quick single-process figures: the GIF encoder's time per frame and the process's peak working set,
-/// run with <c>-- gif-quick</c>; the engine's time per drawn frame, run with <c>-- draw-quick</c>.
+/// run with <c>-- gif-quick</c>; the engine's time per drawn frame, run with <c>-- draw-quick</c>; the
+/// animation step of 300 two-layer animators, run with <c>-- anim-quick</c>.
 /// </summary>
 internal static class ManualTiming
 {
@@ -74,5 +75,29 @@ internal static class ManualTiming
         Console.WriteLine(
             $"{perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
             $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads");
+    }
+
+    public static void RunAnimation()
+    {
+        using var scene = new Animation.AnimatorScene();
+        for (var i = 0; i < 2000; i++)
+        {
+            scene.Step();
+        }
+
+        const int Frames = 20000;
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < Frames; i++)
+        {
+            scene.Step();
+        }
+
+        watch.Stop();
+        double perFrame = watch.Elapsed.TotalMilliseconds / Frames;
+#pragma warning restore RS0030
+        double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)Frames;
+        Console.WriteLine($"{perFrame:F4} ms per frame for {Animation.AnimatorScene.Pieces} animators with two layers, {allocated:F0} bytes allocated per frame");
     }
 }

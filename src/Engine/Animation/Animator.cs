@@ -258,11 +258,13 @@ public sealed class Animator : Component
 
     private void Consume(StateTransition transition)
     {
-        foreach (var condition in transition.Conditions)
+        var conditions = transition.Conditions;
+        for (var c = 0; c < conditions.Count; c++)
         {
-            if (_controller!.Parameters[condition.ParameterIndex].Type == AnimatorParameterType.Trigger)
+            var index = conditions[c].ParameterIndex;
+            if (_controller!.Parameters[index].Type == AnimatorParameterType.Trigger)
             {
-                _values[condition.ParameterIndex] = 0f;
+                _values[index] = 0f;
             }
         }
     }

@@ -101,6 +101,8 @@ public sealed class BillboardTests : IDisposable
         var billboard = _rig.Animated("Splash", BillboardRig.Sequence("Intro", "Done", "Key", "Done"));
         var animator = billboard.Node.GetComponent<Animator>()!;
         var sawDoneFirst = false;
+        var stateAtKey = string.Empty;
+        billboard.OnKeyEventFiredEvent += _ => stateAtKey = animator.GetCurrentAnimatorStateInfo(0).IsName("Key") ? "Key" : "other";
 
         _rig.Play(billboard);
         for (var i = 0; i < 40 && _rig.CountOf("end") == 0; i++)
@@ -110,6 +112,7 @@ public sealed class BillboardTests : IDisposable
         }
 
         Assert.True(sawDoneFirst);
+        Assert.Equal("Key", stateAtKey);
         Assert.Equal(["key", "end"], _rig.Events.Select(e => e.What));
     }
 

@@ -22,7 +22,7 @@ public sealed class ParticlePlayerTests : IDisposable
 
         player.Play();
         _host.Frames(55);
-        Assert.DoesNotContain(systems, s => s.IsPlaying);
+        Assert.DoesNotContain(systems, s => s.IsAlive);
         _host.Frames(10);
         Assert.All(systems, s => Assert.True(s.IsAlive));
 

@@ -53,24 +53,7 @@ internal static class ManualTiming
     public static void RunDraw()
     {
         using var scene = new DrawFrameScene();
-        for (var i = 0; i < 600; i++)
-        {
-            scene.Frame();
-        }
-
-        const int Frames = 3000;
-        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-        {
-            scene.Frame();
-        }
-
-        watch.Stop();
-        double perFrame = watch.Elapsed.TotalMilliseconds / Frames;
-#pragma warning restore RS0030
-        double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)Frames;
+        var (perFrame, allocated) = Time(scene.Frame, warmUp: 600, frames: 3000);
         var list = scene.Host.LastDrawList;
         Console.WriteLine(
             $"{perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
@@ -80,24 +63,29 @@ internal static class ManualTiming
     public static void RunAnimation()
     {
         using var scene = new Animation.AnimatorScene();
-        for (var i = 0; i < 2000; i++)
+        var (perFrame, allocated) = Time(scene.Step, warmUp: 2000, frames: 20000);
+        Console.WriteLine($"{perFrame:F4} ms per frame for {Animation.AnimatorScene.Pieces} animators with two layers, {allocated:F0} bytes allocated per frame");
+    }
+
+    /// <summary>Milliseconds and bytes allocated per call of <paramref name="frame"/>, after warming up.</summary>
+    private static (double PerFrame, double Allocated) Time(Action frame, int warmUp, int frames)
+    {
+        for (var i = 0; i < warmUp; i++)
         {
-            scene.Step();
+            frame();
         }
 
-        const int Frames = 20000;
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
 #pragma warning disable RS0030 // a wall-clock figure is the point of this tool
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
+        for (var i = 0; i < frames; i++)
         {
-            scene.Step();
+            frame();
         }
 
         watch.Stop();
-        double perFrame = watch.Elapsed.TotalMilliseconds / Frames;
+        double perFrame = watch.Elapsed.TotalMilliseconds / frames;
 #pragma warning restore RS0030
-        double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)Frames;
-        Console.WriteLine($"{perFrame:F4} ms per frame for {Animation.AnimatorScene.Pieces} animators with two layers, {allocated:F0} bytes allocated per frame");
+        return (perFrame, (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)frames);
     }
 }

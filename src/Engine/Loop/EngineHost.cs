@@ -12,6 +12,7 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Threading;
 using Engine.Time;
+using Engine.UI;
 
 namespace Engine.Loop;
 
@@ -58,6 +59,8 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(Time, Log);
         Destruction = new DestructionQueue();
         Rendering = new RenderSystem(this);
+        Ui = new UiSystem(this);
+        AddSystem(FramePhase.UiEvents, Ui.Process);
         Particles = new ParticleSimulation(this);
         AddSystem(FramePhase.LateUpdate, Particles.Simulate);
         Application = new ApplicationValues(Log)
@@ -111,6 +114,9 @@ public sealed class EngineHost : IDisposable
     public RenderSystem Rendering { get; }
 
     public ParticleSimulation Particles { get; }
+
+    /// <summary>Canvases, the event system that sends them the pointer, and the back key.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Clips, mixers and sources, and the mixer that renders them for the output.</summary>
     public AudioSystem Audio { get; }

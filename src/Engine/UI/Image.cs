@@ -90,36 +90,36 @@ public sealed class Image : Graphic
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var width = rect.Width * amount;
-                var du = (uv.U1 - uv.U0) * amount;
-                if (FillOrigin == 1)
                 {
-                    quads.Rect(rect.XMax - width, rect.Y, rect.XMax, rect.YMax, uv.U1 - du, uv.V0, uv.U1, uv.V1);
-                }
-                else
-                {
-                    quads.Rect(rect.X, rect.Y, rect.X + width, rect.YMax, uv.U0, uv.V0, uv.U0 + du, uv.V1);
-                }
+                    var width = rect.Width * amount;
+                    var du = (uv.U1 - uv.U0) * amount;
+                    if (FillOrigin == 1)
+                    {
+                        quads.Rect(rect.XMax - width, rect.Y, rect.XMax, rect.YMax, uv.U1 - du, uv.V0, uv.U1, uv.V1);
+                    }
+                    else
+                    {
+                        quads.Rect(rect.X, rect.Y, rect.X + width, rect.YMax, uv.U0, uv.V0, uv.U0 + du, uv.V1);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case FillMethod.Vertical:
-            {
-                var height = rect.Height * amount;
-                var dv = (uv.V1 - uv.V0) * amount;
-                if (FillOrigin == 1)
                 {
-                    quads.Rect(rect.X, rect.YMax - height, rect.XMax, rect.YMax, uv.U0, uv.V1 - dv, uv.U1, uv.V1);
-                }
-                else
-                {
-                    quads.Rect(rect.X, rect.Y, rect.XMax, rect.Y + height, uv.U0, uv.V0, uv.U1, uv.V0 + dv);
-                }
+                    var height = rect.Height * amount;
+                    var dv = (uv.V1 - uv.V0) * amount;
+                    if (FillOrigin == 1)
+                    {
+                        quads.Rect(rect.X, rect.YMax - height, rect.XMax, rect.YMax, uv.U0, uv.V1 - dv, uv.U1, uv.V1);
+                    }
+                    else
+                    {
+                        quads.Rect(rect.X, rect.Y, rect.XMax, rect.Y + height, uv.U0, uv.V0, uv.U1, uv.V0 + dv);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             default:
                 Radial(quads, rect, uv, amount);

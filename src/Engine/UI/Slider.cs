@@ -119,7 +119,7 @@ public sealed class Slider : Selectable, IDragHandler
         var clamped = Math.Clamp(value, low, high);
         if (WholeNumbers)
         {
-            clamped = MathF.Round(clamped);
+            clamped = MathF.Round(clamped, MidpointRounding.AwayFromZero);
         }
 
         if (clamped == _value)

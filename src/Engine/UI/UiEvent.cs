@@ -23,7 +23,7 @@ public sealed class UiEvent
     public void RemoveListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _inner.RemoveListener(Wrap(listener));
+        _inner.RemoveListener(l => l.Target is Forward forward && forward.Listener.Equals(listener));
     }
 
     public void AddPersistentListener(Action listener)
@@ -37,7 +37,6 @@ public sealed class UiEvent
 
     public void Invoke() => _inner.Invoke(default);
 
-    // Wrappers of one listener compare equal, so removal finds the one that was added.
     private static Action<Unit> Wrap(Action listener) => new Forward(listener).Call;
 
     /// <summary>The argument of an event that has none.</summary>

@@ -27,7 +27,13 @@ public sealed class UiEvent<T>
     public void RemoveListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var index = _runtime.LastIndexOf(listener);
+        RemoveListener(l => l.Equals(listener));
+    }
+
+    /// <summary>Removes the last run-time listener that matches.</summary>
+    internal void RemoveListener(Predicate<Action<T>> match)
+    {
+        var index = _runtime.FindLastIndex(match);
         if (index >= 0)
         {
             _runtime.RemoveAt(index);

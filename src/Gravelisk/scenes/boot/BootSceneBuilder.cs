@@ -1,6 +1,7 @@
 using Engine.Loop;
 using Engine.Maths;
 using Engine.Scenes;
+using Engine.UI;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes.Initial;
 
@@ -25,7 +26,12 @@ public static class BootSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The boot-up scene is built by a running host.");
         var managers = scene.AddRoot("MainManager");
-        managers.AddComponent<MainManager>(m => m._gameName = GameName);
+        var events = managers.AddChild("EventSystem").AddComponent<EventSystem>(e => e.Enabled = false);
+        managers.AddComponent<MainManager>(m =>
+        {
+            m._gameName = GameName;
+            m._eventSystem = events;
+        });
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
         BootAudio.Build(scene, host, managers);

@@ -10,6 +10,7 @@ namespace Engine.UI;
 /// over the window, or over one camera's viewport, scaled so the design resolution fits. With
 /// <see cref="CanvasScaleMode.ScaleWithScreenSize"/> the scale is the width's and the height's ratio to
 /// the reference resolution, mixed in log space by <see cref="MatchWidthOrHeight"/> (0 width, 1 height).
+/// <see cref="CanvasScaleMode.Expand"/> keeps the whole reference resolution in view.
 /// Canvases draw by sorting layer, then <see cref="Renderer.SortingOrder"/>, then creation; a canvas
 /// inside another draws as part of it.
 /// </summary>
@@ -58,6 +59,11 @@ public sealed class Canvas : Renderer
             if (pixels.IsEmpty || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f)
             {
                 return 1f;
+            }
+
+            if (ScaleMode == CanvasScaleMode.Expand)
+            {
+                return Math.Min(pixels.Width / ReferenceResolution.X, pixels.Height / ReferenceResolution.Y);
             }
 
             var byWidth = MathF.Log(pixels.Width / ReferenceResolution.X);

@@ -7,4 +7,7 @@ public enum CanvasScaleMode
 
     /// <summary>The canvas keeps the reference resolution, matched to the width, the height or between.</summary>
     ScaleWithScreenSize = 1,
+
+    /// <summary>The whole reference resolution fits: the smaller of the width's and the height's ratio.</summary>
+    Expand = 2,
 }

@@ -29,7 +29,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IBackKeyHandler
     /// <summary>The list's background art (sliced when it has borders); none draws a plain rectangle.</summary>
     public Sprite? ListSprite { get; set; }
 
-    public Color ListColor { get; set; } = new(0.16f, 0.13f, 0.24f, 0.97f);
+    public Color ListColor { get; set; } = new(0.16f, 0.13f, 0.24f, 1f);
 
     public Color ItemColor { get; set; } = new(1f, 1f, 1f, 0.06f);
 
@@ -141,6 +141,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IBackKeyHandler
                 l.Text = Options[chosen];
                 l.Font = CaptionText?.Font;
                 l.FontSize = CaptionText?.FontSize ?? 24f;
+                l.MaxSize = l.FontSize;
+                l.MinSize = Math.Min(12f, l.FontSize);
+                l.AutoSize = true;
                 l.Color = ItemTextColor;
                 l.VerticalAlignment = Rendering.Text.VerticalAlignment.Middle;
                 l.Wrap = false;

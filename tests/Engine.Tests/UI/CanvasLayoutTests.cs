@@ -11,9 +11,14 @@ public sealed class CanvasLayoutTests
     [InlineData(800, 1000, 0f, 800f / 540f)]
     [InlineData(800, 1000, 1f, 1000f / 960f)]
     [InlineData(1080, 960, 0.5f, 1.41421f)]
-    public void TheScalerMatchesTheWidthTheHeightOrAMixInLogSpace(int width, int height, float match, float scale)
+    [InlineData(800, 1000, -1f, 1000f / 960f)]
+    [InlineData(540, 1200, -1f, 1f)]
+    public void TheScalerMatchesTheWidthTheHeightAMixInLogSpaceOrFitsTheWhole(int width, int height, float match, float scale)
     {
         using var rig = new UiRig(width, height);
+
+        // A match below 0 stands for the mode that fits the whole design size.
+        rig.Canvas.ScaleMode = match < 0f ? CanvasScaleMode.Expand : CanvasScaleMode.ScaleWithScreenSize;
         rig.Canvas.MatchWidthOrHeight = match;
         Assert.Equal(scale, rig.Canvas.ScaleFactor, 4);
         Assert.Equal(new Vector2(width / scale, height / scale), rig.Canvas.Size, new Vector2Near(0.01f));

@@ -60,7 +60,7 @@ public static class UiTestSceneBuilder
         scene.AddRoot("Camera").AddComponent<Camera>(c => c.BackgroundColor = Night);
         var kit = new Kit(host, GameArt.TextFont(host));
         var canvasNode = scene.AddRoot("Canvas");
-        canvasNode.AddComponent<Canvas>(c => c.MatchWidthOrHeight = 0.5f);
+        canvasNode.AddComponent<Canvas>(c => c.ScaleMode = CanvasScaleMode.Expand);
         var group = canvasNode.AddComponent<UIGroupController>(g => g._id = "Controls");
         var controller = new UiTestController();
         Build(canvasNode, group, kit, controller);
@@ -121,7 +121,7 @@ public static class UiTestSceneBuilder
             i.PixelsPerUnitMultiplier = 2f;
             i.Color = Stone;
         });
-        var mark = kit.Rect(node, "Check", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(28f, 28f)).AddComponent<Image>(i =>
+        var mark = kit.Rect(node, "Check", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(30f, 30f)).AddComponent<Image>(i =>
         {
             i.Sprite = kit.Skull;
             i.RaycastTarget = false;
@@ -191,12 +191,11 @@ public static class UiTestSceneBuilder
             i.PixelsPerUnitMultiplier = 2f;
             i.Color = kit.ButtonColor;
         });
-        var caption = kit.Text(kit.Rect(node, "Caption", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero), string.Empty, 26f, TextAlignment.Center);
+        var caption = kit.Text(kit.Rect(node, "Caption", Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-24f, 0f), new Vector2(0f, 3f)), string.Empty, 26f, TextAlignment.Center, autoSize: true);
         node.AddComponent<Dropdown>(d =>
         {
             d.Options.AddRange(["Haunted by bats", "Haunted by ghosts", "Haunted by pumpkins", "Haunted by skulls"]);
             d.CaptionText = caption;
-            d.ListSprite = kit.PanelFrame;
             d.ItemHeight = 46f;
         });
         return node.AddComponent<UIDropdownController>(w => w._handler = group);
@@ -297,7 +296,7 @@ public static class UiTestSceneBuilder
             i.Type = ImageType.Sliced;
         });
         kit.Text(kit.Rect(box, "Question", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(-60f, 120f), new Vector2(0f, -40f)), "Leave the graveyard?", 34f, TextAlignment.Center, autoSize: true);
-        var yes = kit.Button(box, buttons, "Yes", "Yes", 0f, -95f, 160f, 60f, Lit * Dim, anchorY: 0f, y: 70f);
+        var yes = kit.Button(box, buttons, "Yes", "Yes", 0f, -95f, 160f, 60f, new Color(0.7f, 1f, 0.78f), anchorY: 0f, y: 70f);
         yes._id = UiTestPanelController.YesId;
         var no = kit.Button(box, buttons, "No", "No", 0f, 95f, 160f, 60f, kit.ButtonColor, anchorY: 0f, y: 70f);
         no._id = "No";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -103,6 +104,24 @@ public sealed class CanvasLayoutTests
         var overlay = rig.Frame.Passes[^1];
         var names = rig.Frame.ItemsOf(overlay).ToArray().Select(i => i.Name);
         Assert.Equal(["Parent", "Child", "Sibling", "OnFront"], names);
+    }
+
+    [Fact]
+    public void ACameraCanvasDrawsInItsCamerasPassOverItsViewportOnly()
+    {
+        using var rig = new UiRig();
+        var cameraNode = rig.Host.Scenes.Persistent.AddRoot("Camera");
+        var camera = cameraNode.AddComponent<Camera>(c => c.Viewport = new Engine.Maths.Rect(0.5f, 0f, 0.5f, 0.5f));
+        rig.Canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        rig.Canvas.WorldCamera = camera;
+        rig.Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        rig.Rect("Corner", new Vector2(10f, 10f), new Vector2(20f, 20f)).AddComponent<Image>();
+        rig.Host.RunFrames(1);
+
+        // The viewport is the window's lower right quarter: the canvas's lower left corner is its lower left.
+        Assert.Equal(["Camera"], rig.Frame.Passes.ToArray().Select(p => p.Name));
+        Assert.Equal(new Vector2(270f, 940f), rig.Quads("Corner")[0].P0, new Vector2Near(0.01f));
+        Assert.Equal(new Vector2(270f, 480f), rig.Canvas.Size, new Vector2Near(0.01f));
     }
 
     [Fact]

@@ -134,6 +134,14 @@ public sealed class ControlTests
         rig.Click(new Vector2(200f, 300f));
         rig.Click(new Vector2(450f, 800f));
         Assert.Equal(["Morwe", "Morwe"], ends);
+
+        // Not interactable, it takes no focus and ends no edit.
+        field.Interactable = false;
+        rig.Click(new Vector2(200f, 300f));
+        rig.Type("x");
+        rig.Click(new Vector2(450f, 800f));
+        Assert.Equal("Morwe", field.Text);
+        Assert.Equal(["Morwe", "Morwe"], ends);
     }
 
     [Fact]

@@ -55,10 +55,12 @@ public sealed class LabelAndScrollTests
 
         // Content 1000 units tall in a 400-unit view: it scrolls by the drag and stops at its end.
         scroll.Inertia = false;
-        rig.Drag(new Vector2(200f, 560f), new Vector2(200f, 660f));
+        // Released over the button, which moved along under the pointer: a drag is not a click.
+        rig.Drag(new Vector2(200f, 540f), new Vector2(200f, 590f));
         Assert.Equal(0f, scroll.Velocity.X);
         Assert.Equal(1, clicks);
-        Assert.Equal(100f, content.AnchoredPosition.Y, 1);
+        Assert.Equal(50f, content.AnchoredPosition.Y, 1);
+        Assert.Same(button.GetComponent<Image>(), rig.Host.Ui.Raycast(UiRig.Pixel(new Vector2(200f, 590f))));
 
         rig.Drag(new Vector2(200f, 300f), new Vector2(200f, 1000f), steps: 2);
         Assert.Equal(600f, content.AnchoredPosition.Y, 1);
@@ -79,6 +81,8 @@ public sealed class LabelAndScrollTests
         rig.Host.RunFrames(10);
         var gliding = content.AnchoredPosition.Y;
         Assert.True(gliding > released + 20f);
+        rig.Host.RunFrames(10);
+        Assert.True(content.AnchoredPosition.Y - gliding < (gliding - released) * 0.8f, "the glide slows down");
         rig.Host.RunFrames(600);
         Assert.Equal(Vector2.Zero, scroll.Velocity);
         var rest = content.AnchoredPosition.Y;

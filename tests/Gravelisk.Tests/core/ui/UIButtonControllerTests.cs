@@ -64,7 +64,10 @@ public sealed class UIButtonControllerTests
         over.OnClickEvent += b =>
         {
             seen.Add(b.Name);
-            b.UIControl!.OnClick.Invoke();
+            if (seen.Count == 1)
+            {
+                b.UIControl!.OnClick.Invoke();
+            }
         };
 
         ui.Click(At);

@@ -57,24 +57,12 @@ public sealed class Image : Graphic
     private void Sliced(UiQuads quads, in Rect rect, Sprite sprite, (float U0, float V0, float U1, float V1) uv)
     {
         var border = sprite.Border / Math.Max(0.0001f, PixelsPerUnitMultiplier);
-
-        // When the rectangle is smaller than both borders, they shrink together.
-        var fitX = border.X + border.Z > rect.Width ? rect.Width / (border.X + border.Z) : 1f;
-        var fitY = border.Y + border.W > rect.Height ? rect.Height / (border.Y + border.W) : 1f;
-        Span<float> xs = [rect.X, rect.X + (border.X * fitX), rect.XMax - (border.Z * fitX), rect.XMax];
-        Span<float> ys = [rect.Y, rect.Y + (border.Y * fitY), rect.YMax - (border.W * fitY), rect.YMax];
-        var du = (uv.U1 - uv.U0) / sprite.Rect.Width;
-        var dv = (uv.V1 - uv.V0) / sprite.Rect.Height;
-        Span<float> us = [uv.U0, uv.U0 + (sprite.Border.X * du), uv.U1 - (sprite.Border.Z * du), uv.U1];
-        Span<float> vs = [uv.V0, uv.V0 + (sprite.Border.Y * dv), uv.V1 - (sprite.Border.W * dv), uv.V1];
-        for (var row = 0; row < 3; row++)
+        var slices = new NineSlices(sprite, border, rect.X, rect.Y, rect.Size, uv);
+        for (var cell = 0; cell < 9; cell++)
         {
-            for (var column = 0; column < 3; column++)
+            if (slices.TryCell(cell, out var a, out var t))
             {
-                if (xs[column + 1] - xs[column] > 0f && ys[row + 1] - ys[row] > 0f)
-                {
-                    quads.Rect(xs[column], ys[row], xs[column + 1], ys[row + 1], us[column], vs[row], us[column + 1], vs[row + 1]);
-                }
+                quads.Rect(a.Left, a.Bottom, a.Right, a.Top, t.U0, t.V0, t.U1, t.V1);
             }
         }
     }

@@ -35,7 +35,7 @@ public sealed class Image : Graphic
     /// <summary>Art units per canvas unit for sliced borders: 2 draws the corners at half their size.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
-    internal override void Populate(UiQuads quads, in Rect rect)
+    internal override void Populate(ref UiQuads quads, in Rect rect)
     {
         var texture = Sprite is { Texture.IsReleased: false } sprite ? sprite.Texture : Host.Rendering.WhiteTexture;
         var (u0, v0, u1, v1) = Sprite is { Texture.IsReleased: false } s ? s.Uv() : (0f, 0f, 1f, 1f);
@@ -43,10 +43,10 @@ public sealed class Image : Graphic
         switch (Type)
         {
             case ImageType.Sliced when Sprite is { Border: var border } && border != Vector4.Zero:
-                Sliced(quads, rect, Sprite, (u0, v0, u1, v1));
+                Sliced(ref quads, rect, Sprite, (u0, v0, u1, v1));
                 break;
             case ImageType.Filled:
-                Filled(quads, rect, (u0, v0, u1, v1));
+                Filled(ref quads, rect, (u0, v0, u1, v1));
                 break;
             default:
                 quads.Rect(rect.X, rect.Y, rect.XMax, rect.YMax, u0, v0, u1, v1);
@@ -54,7 +54,7 @@ public sealed class Image : Graphic
         }
     }
 
-    private void Sliced(UiQuads quads, in Rect rect, Sprite sprite, (float U0, float V0, float U1, float V1) uv)
+    private void Sliced(ref UiQuads quads, in Rect rect, Sprite sprite, (float U0, float V0, float U1, float V1) uv)
     {
         var border = sprite.Border / Math.Max(0.0001f, PixelsPerUnitMultiplier);
         var slices = new NineSlices(sprite, border, rect.X, rect.Y, rect.Size, uv);
@@ -67,7 +67,7 @@ public sealed class Image : Graphic
         }
     }
 
-    private void Filled(UiQuads quads, in Rect rect, (float U0, float V0, float U1, float V1) uv)
+    private void Filled(ref UiQuads quads, in Rect rect, (float U0, float V0, float U1, float V1) uv)
     {
         var amount = _fillAmount;
         if (amount <= 0f)
@@ -110,7 +110,7 @@ public sealed class Image : Graphic
                 }
 
             default:
-                Radial(quads, rect, uv, amount);
+                Radial(ref quads, rect, uv, amount);
                 break;
         }
     }
@@ -120,7 +120,7 @@ public sealed class Image : Graphic
     /// at the four axis directions into at most four quads, each the centre, the wedge's edge points and
     /// the quarter's corner when the wedge passes it.
     /// </summary>
-    private void Radial(UiQuads quads, in Rect rect, (float U0, float V0, float U1, float V1) uv, float amount)
+    private void Radial(ref UiQuads quads, in Rect rect, (float U0, float V0, float U1, float V1) uv, float amount)
     {
         var start = (FillOrigin & 3) switch
         {

@@ -90,7 +90,7 @@ public sealed class Label : Graphic
         LaidOutSize = TextLayout.Layout(font, shown, chosen, size, Alignment, VerticalAlignment, LineSpacing, Wrap, _glyphs);
     }
 
-    internal override void Populate(UiQuads quads, in Rect rect)
+    internal override void Populate(ref UiQuads quads, in Rect rect)
     {
         if (_glyphs.Count == 0)
         {

@@ -10,6 +10,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<int, (Texture2D Texture, int Version)> _textures = [];
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
     private readonly RenderTexture2D[] _scratch = new RenderTexture2D[3];
+    private byte[] _upload = [];
 
     /// <summary>The index of the scratch texture that holds the window's last frame.</summary>
     public const int FrameScratch = 2;
@@ -34,13 +35,14 @@ internal sealed unsafe class GpuResources : IDisposable
         }
 
         var mipmaps = texture.Filter == Engine.Rendering.TextureFilter.Trilinear;
+        var data = Premultiplied(pixels.Pixels);
         Texture2D gpu;
         if (_textures.TryGetValue(texture.Id, out held) && held.Texture.Width == texture.Width && held.Texture.Height == texture.Height && !mipmaps)
         {
             gpu = held.Texture;
-            fixed (byte* data = pixels.Pixels)
+            fixed (byte* bytes = data)
             {
-                Raylib.UpdateTexture(gpu, data);
+                Raylib.UpdateTexture(gpu, bytes);
             }
         }
         else
@@ -50,9 +52,10 @@ internal sealed unsafe class GpuResources : IDisposable
                 Raylib.UnloadTexture(held.Texture);
             }
 
-            fixed (byte* data = pixels.Pixels)
+            // Mipmaps are made on the GPU from the premultiplied level 0.
+            fixed (byte* bytes = data)
             {
-                var id = Rlgl.LoadTexture(data, pixels.Width, pixels.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                var id = Rlgl.LoadTexture(bytes, pixels.Width, pixels.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 gpu = new Texture2D { Id = id, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
 
@@ -72,6 +75,17 @@ internal sealed unsafe class GpuResources : IDisposable
         });
         _textures[texture.Id] = (gpu, texture.Version);
         return gpu;
+    }
+
+    private byte[] Premultiplied(byte[] straight)
+    {
+        if (_upload.Length < straight.Length)
+        {
+            _upload = new byte[straight.Length];
+        }
+
+        PremultipliedAlpha.Premultiply(straight, _upload);
+        return _upload;
     }
 
     public RenderTexture2D GetTarget(RenderTarget target)

@@ -171,6 +171,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
             try
             {
                 Copy(new ReadOnlySpan<byte>(pixels, width * height * 4), width, height, rect, destination, flip: false);
+                PremultipliedAlpha.Unpremultiply(destination[..(rowBytes * rect.Height)]);
             }
             finally
             {

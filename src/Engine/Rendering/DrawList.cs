@@ -91,9 +91,9 @@ public sealed class DrawList
         _passOpen = false;
     }
 
-    internal void BeginItem(Objects.Component source, DrawItemKind kind, string sortingLayer, int sortingOrder, float distance, Texture? texture, DrawMaterial material, Color color, string? text)
+    internal void BeginItem(Objects.Component source, DrawItemKind kind, string sortingLayer, int sortingOrder, float distance, Texture? texture, DrawMaterial material, Color color, string? text, DrawBlend blend = DrawBlend.Alpha)
     {
-        _openItem = new DrawItem(source, kind, sortingLayer, sortingOrder, distance, texture, material, color, text, _quadCount, 0);
+        _openItem = new DrawItem(source, kind, sortingLayer, sortingOrder, distance, texture, material, color, text, _quadCount, 0) { Blend = blend };
         _itemOpen = true;
     }
 

@@ -118,7 +118,7 @@ public abstract class TextRendererBase : Renderer
         var inverseWidth = 1f / atlas.Width;
         var inverseHeight = 1f / atlas.Height;
         Color32 color = Color;
-        list.BeginItem(this, DrawItemKind.Text, SortingLayer, SortingOrder, distance, atlas, DrawMaterial.SdfText, Color, _text);
+        list.BeginItem(this, DrawItemKind.Text, SortingLayer, SortingOrder, distance, atlas, DrawMaterial.SdfText, Color, _text, Blend);
         foreach (var placed in _glyphs)
         {
             var g = font.Glyph(placed.Codepoint);

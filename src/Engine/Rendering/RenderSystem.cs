@@ -17,6 +17,8 @@ public sealed class RenderSystem : IDisposable
     private readonly List<Renderer> _renderers = [];
     private readonly List<Camera> _frameCameras = [];
     private readonly List<int> _pendingReleases = [];
+    private readonly HashSet<Texture> _live = [];
+    private readonly Dictionary<object, List<Texture>> _owned = [];
     private readonly DrawList _onDemand = new();
     private readonly CameraOrder _cameraOrder = new();
     private readonly EntryOrder _entryOrder = new();
@@ -31,7 +33,11 @@ public sealed class RenderSystem : IDisposable
         SortingLayers = new SortingLayers(host.Log);
         Fonts = new Text.FontLibrary(this, host.Log);
         Art = new ArtLibrary(this, host.Log);
+        host.Scenes.SceneUnloaded += ReleaseOwnedBy;
     }
+
+    /// <summary>Textures and render targets made and not yet released (the fonts' and the art's among them).</summary>
+    public int LiveTextureCount => _live.Count;
 
     public SortingLayers SortingLayers { get; }
 
@@ -148,7 +154,42 @@ public sealed class RenderSystem : IDisposable
             ActiveTarget = null;
         }
 
+        _live.Remove(texture);
+        if (texture.OwnedBy is { } owner && _owned.TryGetValue(owner, out var owned))
+        {
+            owned.Remove(texture);
+        }
+
         _pendingReleases.Add(texture.Id);
+    }
+
+    internal void Track(Texture texture) => _live.Add(texture);
+
+    internal void ChangeOwner(Texture texture, object? from, object to)
+    {
+        if (from is not null && _owned.TryGetValue(from, out var previous))
+        {
+            previous.Remove(texture);
+        }
+
+        if (!_owned.TryGetValue(to, out var owned))
+        {
+            _owned[to] = owned = [];
+        }
+
+        owned.Add(texture);
+    }
+
+    /// <summary>Releases what a scene or a component owned: the scene was unloaded, or the component destroyed.</summary>
+    internal void ReleaseOwnedBy(object owner)
+    {
+        if (_owned.Remove(owner, out var owned))
+        {
+            foreach (var texture in owned.ToArray())
+            {
+                texture.Release();
+            }
+        }
     }
 
     internal void Register(Camera camera) => _cameras.Add(camera);
@@ -247,21 +288,33 @@ public sealed class RenderSystem : IDisposable
         }
     }
 
-    /// <summary>Frees the fonts' faces; the host calls it when it shuts down.</summary>
-    public void Dispose() => Fonts.Dispose();
+    /// <summary>Frees the fonts' faces and every texture still live; the host calls it when it shuts down.</summary>
+    public void Dispose()
+    {
+        _host.Scenes.SceneUnloaded -= ReleaseOwnedBy;
+        Fonts.Dispose();
+        foreach (var texture in _live.ToArray())
+        {
+            texture.Release();
+        }
+
+        ReleasePending();
+    }
 
     private void PrepareResources()
     {
         Art.UpdateScale(_host.Window.ContentScale * (_host.Window.Height / Art.ReferenceHeight));
-        if (_pendingReleases.Count > 0)
-        {
-            foreach (var id in _pendingReleases)
-            {
-                _host.Window.ReleaseTexture(id);
-            }
+        ReleasePending();
+    }
 
-            _pendingReleases.Clear();
+    private void ReleasePending()
+    {
+        foreach (var id in _pendingReleases)
+        {
+            _host.Window.ReleaseTexture(id);
         }
+
+        _pendingReleases.Clear();
     }
 
     private void BuildCameraPass(DrawList list, Camera camera)

@@ -22,6 +22,7 @@ public class Texture
         LogicalWidth = logicalWidth;
         LogicalHeight = logicalHeight;
         Pixels = pixels;
+        owner?.Track(this);
     }
 
     /// <summary>Unique per process; the back end keys its GPU copies by it.</summary>
@@ -50,6 +51,23 @@ public class Texture
     public bool IsReleased { get; private set; }
 
     internal RenderSystem? Owner { get; }
+
+    /// <summary>What releases the texture with itself: a scene (when unloaded), a component (when destroyed) or none.</summary>
+    public object? OwnedBy { get; private set; }
+
+    /// <summary>Releases the texture when the scene is unloaded; returns the texture.</summary>
+    public Texture OwnBy(Scenes.Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return SetOwner(scene);
+    }
+
+    /// <summary>Releases the texture when the component (or its node) is destroyed; returns the texture.</summary>
+    public Texture OwnBy(Objects.Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return SetOwner(component);
+    }
 
     /// <summary>Marks the CPU pixels changed, so the next draw uploads them.</summary>
     public void Apply() => Version++;
@@ -87,6 +105,14 @@ public class Texture
         {
             Buffer.BlockCopy(buffer, row * rowBytes, pixels.Pixels, (((destinationY + row) * Width) + destinationX) * 4, rowBytes);
         }
+    }
+
+    private Texture SetOwner(object owner)
+    {
+        ObjectDisposedException.ThrowIf(IsReleased, this);
+        Owner?.ChangeOwner(this, OwnedBy, owner);
+        OwnedBy = owner;
+        return this;
     }
 
     /// <summary>Frees the GPU copy; the texture must not be drawn afterwards.</summary>

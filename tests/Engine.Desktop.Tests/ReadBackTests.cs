@@ -74,6 +74,37 @@ public sealed class ReadBackTests(WindowFixture fixture) : IClassFixture<WindowF
         Assert.True(centre.R + centre.G + centre.B > 120, $"centre {centre}");
     }
 
+    [DisplayFact]
+    public void AnAsynchronousReadArrivesWithinTwoFramesWithTheSamePixelsAsAnImmediateOne()
+    {
+        using var host = Host(out var target, out var camera, out _);
+        camera.Render();
+        Assert.True(fixture.Window.SupportsAsyncReadBack);
+        Assert.True(host.Rendering.TryReadBack(target, out var now));
+        var request = host.Rendering.RequestReadBack(target);
+        var frames = 0;
+        while (!request.IsDone && frames < 3)
+        {
+            host.RunFrames(1);
+            frames++;
+        }
+
+        Assert.True(request.Succeeded, $"after {frames} frames");
+        Assert.Equal(now.Pixels, request.Image!.Pixels);
+    }
+
+    [DisplayFact]
+    public void ATargetNeverRenderedFailsToReadBackOnTheGpuBothWays()
+    {
+        using var host = Host(out _, out _, out _);
+        var never = host.Rendering.CreateRenderTarget(16, 16, "never");
+        Assert.False(host.Rendering.TryReadBack(never, out _));
+        var request = host.Rendering.RequestReadBack(never);
+        host.RunFrames(2);
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+    }
+
     private EngineHost Host(out RenderTarget target, out Camera camera, out Camera windowCamera)
     {
         var host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new SharedWindow(fixture.Window) });

@@ -26,6 +26,14 @@ internal sealed class SharedWindow(RaylibWindow window) : IWindowBackend
 
     public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => window.ReadPixels(source, rect, destination);
 
+    public bool TryReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => window.TryReadPixels(source, rect, destination);
+
+    public bool SupportsAsyncReadBack => window.SupportsAsyncReadBack;
+
+    public int BeginReadPixels(RenderTarget? source, RectInt rect) => window.BeginReadPixels(source, rect);
+
+    public ReadBackStatus PollReadPixels(int handle, Span<byte> destination) => window.PollReadPixels(handle, destination);
+
     public void ReleaseTexture(int textureId) => window.ReleaseTexture(textureId);
 
     public void CaptureNextFrame(string path) => window.CaptureNextFrame(path);

@@ -75,9 +75,10 @@ public class Texture
     /// <summary>
     /// Copies a rectangle of the active render target (the window when none is active) into this texture at
     /// (<paramref name="destinationX"/>, <paramref name="destinationY"/>), rows counted from the bottom. Call
-    /// <see cref="Apply"/> afterwards to draw the new pixels.
+    /// <see cref="Apply"/> afterwards to draw the new pixels. Returns false, leaving the pixels blank there,
+    /// when the source has nothing to read (a target never rendered, a window not yet drawn).
     /// </summary>
-    public void ReadPixels(RectInt source, int destinationX, int destinationY)
+    public bool ReadPixels(RectInt source, int destinationX, int destinationY)
     {
         ObjectDisposedException.ThrowIf(IsReleased, this);
         if (Pixels is not { } pixels)
@@ -94,17 +95,18 @@ public class Texture
         if (destinationX == 0 && source.Width == Width)
         {
             // Whole rows line up: read straight into the pixels (a capture reads every frame).
-            owner.ReadActive(source, pixels.Pixels.AsSpan(destinationY * Width * 4, source.Width * source.Height * 4));
-            return;
+            return owner.ReadActive(source, pixels.Pixels.AsSpan(destinationY * Width * 4, source.Width * source.Height * 4));
         }
 
         var buffer = new byte[source.Width * source.Height * 4];
-        owner.ReadActive(source, buffer);
+        var read = owner.ReadActive(source, buffer);
         var rowBytes = source.Width * 4;
         for (var row = 0; row < source.Height; row++)
         {
             Buffer.BlockCopy(buffer, row * rowBytes, pixels.Pixels, (((destinationY + row) * Width) + destinationX) * 4, rowBytes);
         }
+
+        return read;
     }
 
     private Texture SetOwner(object owner)

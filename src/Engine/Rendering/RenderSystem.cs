@@ -378,6 +378,7 @@ public sealed class RenderSystem : IDisposable
     {
         _host.Scenes.SceneUnloaded -= ReleaseOwnedBy;
         Fonts.Dispose();
+        Art.Dispose();
         foreach (var texture in _live.ToArray())
         {
             texture.Release();

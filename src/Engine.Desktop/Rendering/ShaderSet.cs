@@ -38,7 +38,7 @@ internal sealed unsafe class ShaderSet : IDisposable
         }
         """;
 
-    // The distance sits in alpha, 0.5 on the outline; the screen-space rate of change sets the edge's
+    // The distance is the page's one channel, 0.5 on the outline; the screen-space rate of change sets the edge's
     // width, so glyphs stay one pixel soft at any size.
     private const string SdfFragment = """
         #version 330
@@ -48,7 +48,7 @@ internal sealed unsafe class ShaderSet : IDisposable
         out vec4 color;
         void main()
         {
-            float d = texture(texture0, uv).a;
+            float d = texture(texture0, uv).r;
             float w = max(fwidth(d) * 0.75, 0.0001);
             float a = smoothstep(0.5 - w, 0.5 + w, d) * tint.a;
             color = vec4(tint.rgb * a, a);

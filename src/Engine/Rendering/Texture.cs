@@ -25,6 +25,14 @@ public class Texture
         owner?.Track(this);
     }
 
+    /// <summary>A single-channel texture of <paramref name="width"/> by <paramref name="height"/> bytes, bottom row first.</summary>
+    internal Texture(RenderSystem? owner, string name, int width, int height, byte[] values)
+        : this(owner, name, width, height, width, height, null)
+    {
+        Format = TextureFormat.R8;
+        Values = values;
+    }
+
     /// <summary>Unique per process; the back end keys its GPU copies by it.</summary>
     public int Id { get; }
 
@@ -42,8 +50,16 @@ public class Texture
 
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
-    /// <summary>The CPU copy; none for a render target, whose pixels live on the GPU.</summary>
+    public TextureFormat Format { get; }
+
+    /// <summary>The CPU copy; none for a render target, whose pixels live on the GPU, or a single-channel texture.</summary>
     public Image? Pixels { get; private set; }
+
+    /// <summary>The bytes of a single-channel texture, bottom row first; none otherwise.</summary>
+    public byte[]? Values { get; }
+
+    /// <summary>The part changed since the back end last took it (none: nothing, or all of it after <see cref="Apply()"/>).</summary>
+    internal RectInt? Changed { get; private set; }
 
     /// <summary>Raised by <see cref="Apply"/>; the back end uploads again when it differs from what it holds.</summary>
     public int Version { get; private set; }
@@ -70,7 +86,28 @@ public class Texture
     }
 
     /// <summary>Marks the CPU pixels changed, so the next draw uploads them.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        Changed = new RectInt(0, 0, Width, Height);
+    }
+
+    /// <summary>Marks one rectangle changed, so the next draw uploads only what changed since the last one.</summary>
+    internal void Apply(RectInt rect)
+    {
+        Version++;
+        Changed = Changed is { } was
+            ? FromCorners(Math.Min(was.X, rect.X), Math.Min(was.Y, rect.Y), Math.Max(was.XMax, rect.XMax), Math.Max(was.YMax, rect.YMax))
+            : rect;
+    }
+
+    /// <summary>What changed since the last call, for the back end's upload.</summary>
+    internal RectInt? TakeChanged()
+    {
+        var changed = Changed;
+        Changed = null;
+        return changed;
+    }
 
     /// <summary>
     /// Copies a rectangle of the active render target (the window when none is active) into this texture at
@@ -137,6 +174,8 @@ public class Texture
         Height = pixels.Height;
         Apply();
     }
+
+    private static RectInt FromCorners(int x0, int y0, int x1, int y1) => new(x0, y0, x1 - x0, y1 - y0);
 
     internal void SetLogicalSize(float width, float height)
     {

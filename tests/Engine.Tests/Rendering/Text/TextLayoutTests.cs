@@ -36,6 +36,21 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(["连接三", "个相同"], lines);
     }
 
+    [Theory]
+    [InlineData("つなげよう。", 5, "つなげよ")]
+    [InlineData("連接三個、相同", 4, "連接三")]
+    [InlineData("「三つ」だよ", 3, "「三")]
+    [InlineData("よしっ！行こう", 3, "よ")]
+    [InlineData("ゲームー", 3, "ゲー")]
+    public void ClosingPunctuationNeverStartsACjkLine(string text, int fitting, string firstLine)
+    {
+        // The box fits the first characters; the next one is closing punctuation, which takes the one before along.
+        var lines = Lines(text, new Vector2(Advance(text[..fitting]) + 0.01f, 0f));
+        Assert.Equal(firstLine, lines[0]);
+        Assert.Equal(text, string.Concat(lines));
+        Assert.All(lines, l => Assert.False(TextLayout.IsNoLineStart(l[0]), $"'{l}' starts with closing punctuation"));
+    }
+
     [Fact]
     public void LineFeedsBreakAndNoWidthMeansNoWrapping()
     {

@@ -25,6 +25,7 @@ public sealed class SdfFont : IDisposable
     private const int Padding = Spread + 1;
 
     private readonly List<SKFont?> _faces;
+    private readonly List<Kerning?> _kerning;
     private readonly EngineLog _log;
     private readonly Dictionary<int, GlyphInfo> _glyphs = [];
     private readonly List<Pending> _pending = [];
@@ -42,6 +43,7 @@ public sealed class SdfFont : IDisposable
         _owner = owner;
         _log = log;
         _faces = [.. faces.Select(face => face is null ? null : new SKFont(face, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias })];
+        _kerning = [.. faces.Select(face => face is null ? null : new Kerning(face))];
         if (_faces.FirstOrDefault(face => face is not null) is { } primary)
         {
             var metrics = primary.Metrics;
@@ -102,6 +104,17 @@ public sealed class SdfFont : IDisposable
         }
     }
 
+    /// <summary>
+    /// The pair adjustment (in ems, negative pulls closer) between two characters drawn one after the other,
+    /// from the shaping tables of the face that draws both; none between characters of different faces.
+    /// </summary>
+    public float Kerning(int left, int right)
+    {
+        var a = Glyph(left);
+        var b = Glyph(right);
+        return a.Face >= 0 && a.Face == b.Face && !a.IsMissing && !b.IsMissing && _kerning[a.Face] is { } kerning ? kerning.Between(left, right) : 0f;
+    }
+
     public GlyphInfo Glyph(int codepoint)
     {
         if (_glyphs.TryGetValue(codepoint, out var glyph))
@@ -129,6 +142,8 @@ public sealed class SdfFont : IDisposable
             face?.Typeface.Dispose();
             face?.Dispose();
             _faces[i] = null;
+            _kerning[i]?.Dispose();
+            _kerning[i] = null;
         }
     }
 
@@ -165,22 +180,22 @@ public sealed class SdfFont : IDisposable
     {
         if (codepoint is '\n' or '\r' or '\t' || char.IsControl((char)Math.Min(codepoint, 0xFFFF)) && codepoint < 0x100)
         {
-            return new GlyphInfo(codepoint, codepoint == '\t' ? 2f : 0f, 0, 0, 0, 0, 0, 0, 0, 0, false);
+            return new GlyphInfo(codepoint, codepoint == '\t' ? 2f : 0f, 0, 0, 0, 0, 0, 0, 0, 0, false) { Face = -1 };
         }
 
         foreach (var (first, last, index) in _preferred)
         {
             if (codepoint >= first && codepoint <= last && _faces[index] is { } face && TryFace(face, codepoint) is { } preferred)
             {
-                return preferred;
+                return preferred with { Face = index };
             }
         }
 
-        foreach (var face in _faces)
+        for (var index = 0; index < _faces.Count; index++)
         {
-            if (face is not null && TryFace(face, codepoint) is { } glyph)
+            if (_faces[index] is { } face && TryFace(face, codepoint) is { } glyph)
             {
-                return glyph;
+                return glyph with { Face = index };
             }
         }
 
@@ -189,7 +204,7 @@ public sealed class SdfFont : IDisposable
             _log.Warning($"The font '{Name}' has no glyph for U+{codepoint:X4}; it draws as a box.");
         }
 
-        return Outline(codepoint, codepoint == ' ' ? 0.3f : 0.7f, codepoint == ' ' ? null : MissingBox(), isMissing: codepoint != ' ');
+        return Outline(codepoint, codepoint == ' ' ? 0.3f : 0.7f, codepoint == ' ' ? null : MissingBox(), isMissing: codepoint != ' ') with { Face = -1 };
     }
 
     private GlyphInfo? TryFace(SKFont face, int codepoint)

@@ -4,7 +4,8 @@ namespace Engine.Rendering.Text;
 
 /// <summary>
 /// Lays text out in lines: hard breaks at line feeds, and with a box width, word wrapping at spaces and
-/// between CJK characters (a word wider than the box breaks between its characters). The box is centred on
+/// between CJK characters (a word wider than the box breaks between its characters; closing punctuation
+/// never starts a line). Pairs of characters are kerned by the font. The box is centred on
 /// the origin; without a width or height, alignment is about the origin itself (left starts there, centre
 /// centres on it, right ends there; top hangs the first line from it, bottom stands the last one on it).
 /// </summary>
@@ -57,6 +58,11 @@ public static class TextLayout
             for (var r = start; r < end; r++)
             {
                 var glyph = font.Glyph(runes[r]);
+                if (r > start)
+                {
+                    x += font.Kerning(runes[r - 1], runes[r]) * size;
+                }
+
                 output.Add(new PlacedGlyph(runes[r], x, baseline, i));
                 x += glyph.Advance * size;
             }
@@ -104,7 +110,7 @@ public static class TextLayout
                 continue;
             }
 
-            var advance = font.Glyph(c).Advance * size;
+            var advance = (font.Glyph(c).Advance + (i > start ? font.Kerning(runes[i - 1], c) : 0f)) * size;
             var isSpace = c is ' ' or '\t';
             if (!isSpace && width + advance > maxWidth && i > start)
             {
@@ -161,7 +167,7 @@ public static class TextLayout
         var width = 0f;
         for (var i = start; i < end; i++)
         {
-            width += font.Glyph(runes[i]).Advance * size;
+            width += (font.Glyph(runes[i]).Advance + (i > start ? font.Kerning(runes[i - 1], runes[i]) : 0f)) * size;
         }
 
         return width;

@@ -51,6 +51,32 @@ public sealed class TextLayoutTests : IDisposable
         Assert.All(lines, l => Assert.False(TextLayout.IsNoLineStart(l[0]), $"'{l}' starts with closing punctuation"));
     }
 
+    [Theory]
+    [InlineData("AV", true)]
+    [InlineData("To", true)]
+    [InlineData("Ty", true)]
+    [InlineData("HH", false)]
+    [InlineData("连接", false)]
+    [InlineData("A连", false)]
+    public void PairsAreKernedByTheFaceThatDrawsBoth(string pair, bool kerned)
+    {
+        var glyphs = new List<PlacedGlyph>();
+        var size = TextLayout.Layout(_font, pair, 1f, Vector2.Zero, TextAlignment.Left, VerticalAlignment.Top, 1f, true, glyphs);
+        var apart = glyphs[1].X - glyphs[0].X;
+        var nominal = _font.Glyph(pair[0]).Advance;
+        if (kerned)
+        {
+            Assert.True(apart < nominal - 0.02f, $"'{pair}': {apart:0.###} apart, {nominal:0.###} nominal");
+        }
+        else
+        {
+            Assert.Equal(nominal, apart, 4);
+        }
+
+        // The line's width counts the kerning too, so centred and wrapped text measure what they draw.
+        Assert.Equal(apart + _font.Glyph(pair[1]).Advance, size.X, 4);
+    }
+
     [Fact]
     public void LineFeedsBreakAndNoWidthMeansNoWrapping()
     {

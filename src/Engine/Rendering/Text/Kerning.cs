@@ -22,7 +22,9 @@ internal sealed class Kerning : IDisposable
         {
             using var stream = typeface.OpenStream(out var index);
             using var data = SKData.Create(stream);
-            using var blob = Blob.FromStream(new MemoryStream(data.ToArray()));
+
+            // HarfBuzz copies the font's bytes for itself, so nothing it reads can move or go away.
+            using var blob = new Blob(data.Data, (int)data.Size, MemoryMode.Duplicate);
             _face = new HarfBuzzSharp.Face(blob, index);
             _font = new HarfBuzzSharp.Font(_face);
             _unitsPerEm = Math.Max(1, _face.UnitsPerEm);

@@ -53,12 +53,15 @@ internal static class ManualTiming
 
     public static void RunDraw()
     {
-        using var scene = new DrawFrameScene();
-        var (perFrame, allocated) = Time(scene.Frame, warmUp: 600, frames: 3000);
-        var list = scene.Host.LastDrawList;
-        Console.WriteLine(
-            $"{perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
-            $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads");
+        foreach (var board in new[] { false, true })
+        {
+            using var scene = new DrawFrameScene(board);
+            var (perFrame, allocated) = Time(scene.Frame, warmUp: 600, frames: 3000);
+            var list = scene.Host.LastDrawList;
+            Console.WriteLine(
+                $"{(board ? "board of 56 pieces on 56 cells" : "busy scene")}: {perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
+                $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads, {scene.DrawCalls} draw calls");
+        }
     }
 
     public static void RunStream()

@@ -1,0 +1,57 @@
+using System.ComponentModel;
+
+namespace Engine.Threading;
+
+/// <summary>
+/// A background worker (a body on a pool thread; progress and completion posted to the thread that
+/// started it, here the main thread's context) that can also be waited for: quitting lets a running body
+/// finish instead of writing beside it, and the main thread cannot wait for the completion it would pump.
+/// </summary>
+public sealed class WaitableBackgroundWorker : BackgroundWorker
+{
+    private readonly ManualResetEventSlim _idle = new(initialState: true);
+
+    /// <summary>Whether the body is running now (the completion may still be on its way to the main thread).</summary>
+    public bool IsWorking => !_idle.IsSet;
+
+    /// <summary>Starts the body with the argument; throws, as the worker does, when it is already busy.</summary>
+    public void Start(object? argument)
+    {
+        _idle.Reset();
+        try
+        {
+            RunWorkerAsync(argument);
+        }
+        catch
+        {
+            _idle.Set();
+            throw;
+        }
+    }
+
+    /// <summary>Waits at most the given time for a running body to return; true when none runs.</summary>
+    public bool WaitForBody(int millisecondsTimeout) => _idle.Wait(Math.Max(0, millisecondsTimeout));
+
+    protected override void OnDoWork(DoWorkEventArgs e)
+    {
+        try
+        {
+            base.OnDoWork(e);
+        }
+        finally
+        {
+            _idle.Set();
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // A body still running sets the event later; it stays undisposed for it.
+        if (disposing && _idle.IsSet)
+        {
+            _idle.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+}

@@ -2,6 +2,7 @@ using Engine.Loop;
 using Engine.Maths;
 using Engine.Scenes;
 using Orvandel.Core;
+using Orvandel.Core.Settings;
 using Orvandel.Gravelisk.Scenes.Initial;
 
 namespace Orvandel.Gravelisk.Scenes.Boot;
@@ -27,6 +28,7 @@ public static class BootSceneBuilder
         var managers = scene.AddRoot("MainManager");
         managers.AddComponent<MainManager>(m => m._gameName = GameName);
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
+        managers.AddChild("SettingsManager").AddComponent<SettingsManager>();
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
         BootAudio.Build(scene, host, managers);
         BootStatusView.Build(scene, host);

@@ -3,13 +3,21 @@ using System.ComponentModel;
 namespace Engine.Threading;
 
 /// <summary>
-/// A background worker (a body on a pool thread; progress and completion posted to the thread that
-/// started it, here the main thread's context) that can also be waited for: quitting lets a running body
-/// finish instead of writing beside it, and the main thread cannot wait for the completion it would pump.
+/// A background worker (a body on a pool thread; progress and completion posted to the given context,
+/// the main thread's, whatever context the starting code happens to run under) that can also be waited
+/// for: quitting lets a running body finish instead of writing beside it, and the main thread cannot
+/// wait for the completion it would pump itself.
 /// </summary>
 public sealed class WaitableBackgroundWorker : BackgroundWorker
 {
     private readonly ManualResetEventSlim _idle = new(initialState: true);
+    private readonly SynchronizationContext _completionContext;
+
+    public WaitableBackgroundWorker(SynchronizationContext completionContext)
+    {
+        ArgumentNullException.ThrowIfNull(completionContext);
+        _completionContext = completionContext;
+    }
 
     /// <summary>Whether the body is running now (the completion may still be on its way to the main thread).</summary>
     public bool IsWorking => !_idle.IsSet;
@@ -18,6 +26,10 @@ public sealed class WaitableBackgroundWorker : BackgroundWorker
     public void Start(object? argument)
     {
         _idle.Reset();
+
+        // The worker reports to the context that is current when it starts.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_completionContext);
         try
         {
             RunWorkerAsync(argument);
@@ -26,6 +38,10 @@ public sealed class WaitableBackgroundWorker : BackgroundWorker
         {
             _idle.Set();
             throw;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 

@@ -28,6 +28,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     internal TimerStandard? _timer = TimerStandard.Create("ProfilePersistTimer", 0f, TimerBase.TimerResetTypes.Total);
     internal TProfilerData? _data;
     internal bool _isDirty;
+    internal int _quitWaitMilliseconds = QuitWaitMilliseconds;
 
     private TProfilerAction? _activeBuilder;
     private TaskStates _taskState = TaskStates.Idle;
@@ -149,7 +150,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
                 GameException.LogWarning(this, PriorityLevels.High, "'{0}' is still loading on quit; its file is left as it is.", name);
                 return;
             case TaskStates.Saving:
-                if (!builder.WaitForRunningWork(QuitWaitMilliseconds))
+                if (!builder.WaitForRunningWork(_quitWaitMilliseconds))
                 {
                     GameException.LogWarning(this, PriorityLevels.High, "'{0}' is still saving on quit; its file is left to that save.", name);
                     return;

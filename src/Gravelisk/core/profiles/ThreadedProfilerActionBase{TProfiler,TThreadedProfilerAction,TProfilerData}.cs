@@ -195,7 +195,7 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
 
     private WaitableBackgroundWorker BuildWorker(DoWorkEventHandler body, RunWorkerCompletedEventHandler completed)
     {
-        var worker = new WaitableBackgroundWorker { WorkerReportsProgress = true, WorkerSupportsCancellation = false };
+        var worker = new WaitableBackgroundWorker(Host.SyncContext) { WorkerReportsProgress = true, WorkerSupportsCancellation = false };
         worker.DoWork -= body;
         worker.DoWork += body;
         worker.RunWorkerCompleted -= completed;

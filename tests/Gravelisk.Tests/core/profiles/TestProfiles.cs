@@ -145,6 +145,9 @@ internal sealed class FileProfilerAction : ThreadedProfilerActionBase<FileProfil
 
     public Exception? ThrowInBody { get; set; }
 
+    /// <summary>When set, reading a completion's result throws, as a careless result reader would.</summary>
+    public bool ThrowInResult { get; set; }
+
     public bool CheckReachability { get; set; }
 
     public bool? LastReachability { get; private set; }
@@ -163,7 +166,10 @@ internal sealed class FileProfilerAction : ThreadedProfilerActionBase<FileProfil
         e.Result = true;
     }
 
-    protected override int GetSerializationResultCode(RunWorkerCompletedEventArgs e) => e.Error is null && e.Result is true ? 1 : 0;
+    /// <summary>Ends the current execution from outside, leaving any worker running.</summary>
+    public void ForceEnd(int code) => MarkActionAsEnded(code);
+
+    protected override int GetSerializationResultCode(RunWorkerCompletedEventArgs e) => ThrowInResult ? throw new InvalidOperationException("no result") : e.Error is null && e.Result is true ? 1 : 0;
 
     protected override void OnDeserializationWorkerStartsEvent(object? sender, DoWorkEventArgs e)
     {

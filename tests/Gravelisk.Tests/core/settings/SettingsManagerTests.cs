@@ -89,6 +89,28 @@ public sealed class SettingsManagerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("0", false, true, false)]
+    [InlineData("0", false, false, true)]
+    [InlineData("-1", false, true, false)]
+    [InlineData("1", false, true, true)]
+    [InlineData("0", true, true, false)]
+    [InlineData("1", true, true, true)]
+    public void A_deadline_at_the_present_moment_counts_as_past(string secondsFromNow, bool inMilliseconds, bool failOnPastDate, bool accepted)
+    {
+        var manager = AddManager();
+        var now = new DateTime(2026, 7, 1, 9, 30, 0, DateTimeKind.Utc);
+        var offset = double.Parse(secondsFromNow, CultureInfo.InvariantCulture);
+        var unix = (now - DateTime.UnixEpoch).TotalSeconds * (inMilliseconds ? 1000 : 1);
+        var text = (unix + offset).ToString(CultureInfo.InvariantCulture);
+        var deadline = DateTime.MinValue;
+
+        var result = manager.ParseDateTime(ref deadline, now.ToLocalTime(), text, inMilliseconds, failOnPastDate);
+
+        Assert.Equal(accepted, result);
+        Assert.Equal(accepted ? now.ToLocalTime().AddMilliseconds(inMilliseconds ? offset : offset * 1000) : DateTime.MinValue, deadline);
+    }
+
     [Fact]
     public void The_default_returns_at_the_deadline_itself()
     {

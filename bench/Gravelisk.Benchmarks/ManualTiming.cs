@@ -4,7 +4,8 @@ namespace Gravelisk.Benchmarks;
 
 /// <summary>
 /// Quick single-process figures: the GIF encoder's time per frame and the process's peak working set,
-/// run with <c>-- gif-quick</c>; the engine's time per drawn frame, run with <c>-- draw-quick</c>.
+/// run with <c>-- gif-quick</c>; the engine's time per drawn frame, run with <c>-- draw-quick</c>;
+/// the memory a three-minute music track takes streamed and in memory, run with <c>-- stream-quick</c>.
 /// </summary>
 internal static class ManualTiming
 {
@@ -74,5 +75,52 @@ internal static class ManualTiming
         Console.WriteLine(
             $"{perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
             $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads");
+    }
+
+    public static void RunStream()
+    {
+        var path = Audio.MusicTrackFile.Write();
+        try
+        {
+            Console.WriteLine($"track: {Audio.MusicTrackFile.Seconds} s, stereo {Audio.MusicTrackFile.Rate} Hz 16-bit, file {new FileInfo(path).Length / (1024.0 * 1024):F1} MiB");
+
+            // A first run of each so the measured ones see jitted code.
+            Audio.MusicStreamingBenchmarks.Play(path, Engine.Audio.AudioClipLoadMode.Streaming, null);
+            foreach (var mode in new[] { Engine.Audio.AudioClipLoadMode.Streaming, Engine.Audio.AudioClipLoadMode.Immediate })
+            {
+                var baseline = GC.GetTotalMemory(forceFullCollection: true);
+                var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+                long heap = 0;
+                long live = 0;
+                var underruns = 0;
+                var streams = 0;
+#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
+                var watch = Stopwatch.StartNew();
+                Audio.MusicStreamingBenchmarks.Play(path, mode, (audio, second) =>
+                {
+                    // The heap as it stands (garbage of the load included), and every 30 s what stays live.
+                    heap = Math.Max(heap, GC.GetTotalMemory(forceFullCollection: false) - baseline);
+                    if (second % 30 == 0)
+                    {
+                        live = Math.Max(live, GC.GetTotalMemory(forceFullCollection: true) - baseline);
+                    }
+
+                    underruns = audio.StreamUnderruns;
+                    streams = Math.Max(streams, audio.OpenStreams);
+                });
+                watch.Stop();
+                var seconds = watch.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
+                var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+                Console.WriteLine(
+                    $"{mode}: {live / (1024.0 * 1024):F2} MiB live and at most {heap / (1024.0 * 1024):F2} MiB of heap above the start while it plays, " +
+                    $"{allocated / (1024.0 * 1024):F2} MiB allocated in all, {streams} stream(s) of {Engine.Audio.Mixing.AudioStream.BufferBytes / 1024} KiB buffers, " +
+                    $"{underruns} underruns, played in {seconds:F2} s ({Audio.MusicTrackFile.Seconds / seconds:F0}x real time)");
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

@@ -12,6 +12,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "stream-quick")
+        {
+            ManualTiming.RunStream();
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "draw-quick")
         {
             ManualTiming.RunDraw();

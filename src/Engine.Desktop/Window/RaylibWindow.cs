@@ -200,6 +200,14 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
 
     public void ReleaseTexture(int textureId) => _gpu?.Release(textureId);
 
+    public void SetClipboardText(string text)
+    {
+        if (_isOpen)
+        {
+            Raylib.SetClipboardText(text);
+        }
+    }
+
     public void CaptureNextFrame(string path) => _capturePath = path;
 
     /// <summary>Vertical sync on or off; every second blank is paced as half the monitor's rate.</summary>

@@ -47,6 +47,9 @@ public sealed class HeadlessWindow : IWindowBackend
 
     public string? CapturePath { get; private set; }
 
+    /// <summary>The last text put on the clipboard.</summary>
+    public string? ClipboardText { get; private set; }
+
     public void Press(Key key) => _keys.Add(key);
 
     public void Release(Key key) => _keys.Remove(key);
@@ -73,6 +76,8 @@ public sealed class HeadlessWindow : IWindowBackend
     public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => destination.Clear();
 
     public void ReleaseTexture(int textureId) => _released.Add(textureId);
+
+    public void SetClipboardText(string text) => ClipboardText = text;
 
     public void CaptureNextFrame(string path) => CapturePath = path;
 

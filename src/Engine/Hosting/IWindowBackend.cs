@@ -38,6 +38,11 @@ public interface IWindowBackend : IDisposable
     {
     }
 
+    /// <summary>Puts a text on the system clipboard (where the back end has one).</summary>
+    void SetClipboardText(string text)
+    {
+    }
+
     /// <summary>Writes the next drawn frame as a PNG at <paramref name="path"/> (where the back end has pixels).</summary>
     void CaptureNextFrame(string path);
 }

@@ -47,6 +47,9 @@ public sealed class EngineHostOptions
     /// <summary>The remote-settings service; null uses the local stand-in over the data folder's file.</summary>
     public IRemoteSettingsService? RemoteSettings { get; init; }
 
+    /// <summary>The share of files and text; none: sharing is unavailable and reports failure.</summary>
+    public IShareService? Share { get; init; }
+
     /// <summary>The handler under the web requests' HTTP client; null reaches the real network (tests pass their own).</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
 

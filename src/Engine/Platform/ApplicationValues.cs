@@ -51,7 +51,10 @@ public sealed class ApplicationValues
 
     public bool IsPaused => _isPaused;
 
-    public bool QuitRequested { get; private set; }
+    // Written by a signal handler's thread too (SIGTERM, Ctrl+C), read by the frame loop.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     public event Action<bool>? FocusChanged;
 
@@ -66,7 +69,7 @@ public sealed class ApplicationValues
     /// <summary>Whether the teardown has begun.</summary>
     public bool IsQuitting { get; private set; }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     /// <summary>Opens an http or https address in the user's browser; any other address is refused.</summary>
     public bool OpenAddress(string? address)

@@ -1,0 +1,3 @@
+namespace Orvandel.Core;
+
+public delegate void OnResolutionChangedHandler(IGameManager gameManager);

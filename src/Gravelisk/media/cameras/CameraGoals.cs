@@ -1,0 +1,8 @@
+namespace Orvandel.Core.Cameras;
+
+public enum CameraGoals
+{
+    None = 0,
+    Target = 1,
+    Follow = 2,
+}

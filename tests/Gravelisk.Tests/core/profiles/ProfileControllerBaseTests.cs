@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Gravelisk.Tests.Core.Scenes;
+using Orvandel.Core;
 using Orvandel.Core.Profiles;
 using static Orvandel.Core.Profiles.ProfileControllerBase;
 
@@ -142,6 +143,21 @@ public sealed class ProfileControllerBaseTests : IDisposable
 
         Assert.Equal(expectProduction ? 0 : 1, rig.Development.Started.Count);
         Assert.Equal(expectProduction ? 1 : 0, rig.Production.Started.Count);
+    }
+
+    [Fact]
+    public void A_task_listens_to_the_builder_it_runs_also_when_the_build_flag_changed_since_creation()
+    {
+        var profiler = _rig.AddCoins();
+        DispatchManager.ClearCachedValues();
+
+        profiler.SaveProfile();
+        _rig.Flow.RunFrames(3);
+        _rig.Production.End(1);
+        _rig.Flow.RunFrames(2);
+
+        Assert.Single(_rig.Production.Started);
+        Assert.Equal(TaskStates.Idle, profiler.TaskState);
     }
 
     [Theory]

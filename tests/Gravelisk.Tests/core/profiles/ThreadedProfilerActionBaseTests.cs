@@ -125,6 +125,23 @@ public sealed class ThreadedProfilerActionBaseTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_data_folder_a_task_fails_and_writes_nothing()
+    {
+        var profiler = _rig.AddFile();
+        var ends = new List<bool>();
+        profiler.OnProfileDataTaskEndedEvent += (_, _, completed) => ends.Add(completed);
+
+        // As before any dispatcher existed: no data folder (and a release build, so no warning lines).
+        DispatchManager.ClearCachedValues();
+        profiler.SaveProfile();
+        _rig.RunUntil(() => profiler.TaskState == TaskStates.Idle);
+
+        Assert.Equal([false], ends);
+        Assert.Empty(_rig.FileBuilder.Paths);
+        Assert.Empty(Directory.GetFiles(Environment.CurrentDirectory, "match*"));
+    }
+
+    [Fact]
     public void The_local_backend_is_reachable_at_once_without_a_request()
     {
         var profiler = _rig.AddFile();

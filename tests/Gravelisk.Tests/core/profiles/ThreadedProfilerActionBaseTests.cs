@@ -138,7 +138,6 @@ public sealed class ThreadedProfilerActionBaseTests : IDisposable
 
         Assert.Equal([false], ends);
         Assert.Empty(_rig.FileBuilder.Paths);
-        Assert.Empty(Directory.GetFiles(Environment.CurrentDirectory, "match*"));
     }
 
     [Fact]

@@ -75,7 +75,8 @@ public sealed class EngineHost : IDisposable
         Audio = new AudioSystem(Log, Options.AudioOutput, Options.AudioSampleRate);
         AddSystem(FramePhase.LateUpdate, () => Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
 
-        Analytics = Options.Analytics ?? new LocalAnalyticsService();
+        Analytics = Options.Analytics ?? new LocalAnalyticsService(
+            string.IsNullOrEmpty(Options.PersistentDataPath) ? null : Path.Combine(Options.PersistentDataPath, LocalAnalyticsService.FileName), _clock);
         Memory = new MemoryServices();
         Quality = new QualitySettings();
         Physics = new Physics2D();
@@ -86,6 +87,7 @@ public sealed class EngineHost : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         Current = this;
+        Online = Options.OnlineServices?.Invoke(this) ?? OnlineServices.CreateLocal(this);
     }
 
     /// <summary>The running host, or none.</summary>
@@ -117,6 +119,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Where screen visits and events are reported (the local stand-in unless the options give one).</summary>
     public IAnalyticsService Analytics { get; }
+
+    /// <summary>The online kits: backend, social network, video ads and in-app purchases.</summary>
+    public OnlineServices Online { get; }
 
     /// <summary>Unloading unused assets and collecting memory at scene changes.</summary>
     public MemoryServices Memory { get; }
@@ -234,6 +239,7 @@ public sealed class EngineHost : IDisposable
         Rendering.Dispose();
         Audio.Dispose();
         Web.Dispose();
+        Online.Dispose();
         Window.Dispose();
         if (Current == this)
         {

@@ -45,7 +45,7 @@ public sealed class OnlineServices : IDisposable
         var social = new LocalSocialNetwork(pool, folder, log: host.Log);
         var backend = new LocalBackendKit(pool, social, folder, host.Log, host.Clock);
         var ads = new LocalVideoAdsService(main, host.Clock);
-        var purchases = new LocalPurchaseService(main, ReadCatalogue(host), folder, log: host.Log, clock: host.Clock);
+        var purchases = new LocalPurchaseService(main, () => ReadCatalogue(host), folder, log: host.Log, clock: host.Clock);
         if (folder is not null)
         {
             backend.LocalMessaging.StartInbox();

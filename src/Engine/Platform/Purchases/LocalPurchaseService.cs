@@ -9,7 +9,7 @@ namespace Engine.Platform.Purchases;
 
 /// <summary>
 /// The purchase service's local stand-in. Products and their prices (as text) come from a catalogue
-/// file; the store kind of the build is configurable. A purchase asks the player through a dialog, and
+/// file, read when the store first starts; the store kind of the build is configurable. A purchase asks the player through a dialog, and
 /// every transaction is written to a ledger readable by the owner alone before the listener hears of it.
 /// A purchase the listener leaves pending stays pending in the ledger and is handed to it again after
 /// each initialisation, until the listener settles it, so no payment is ever without its goods.
@@ -30,18 +30,19 @@ public sealed class LocalPurchaseService : IPurchaseService
     private readonly EngineLog? _log;
     private readonly IClock? _clock;
     private readonly string? _ledgerPath;
-    private readonly Dictionary<string, CatalogueEntry> _catalogue;
+    private readonly Func<string?> _readCatalogue;
+    private Dictionary<string, CatalogueEntry>? _catalogue;
     private readonly JsonArray _ledger;
     private Store? _store;
 
-    public LocalPurchaseService(KitScheduler scheduler, string? catalogueText, string? dataFolder = null, IPurchasePrompt? prompt = null, EngineLog? log = null, IClock? clock = null)
+    public LocalPurchaseService(KitScheduler scheduler, Func<string?> catalogue, string? dataFolder = null, IPurchasePrompt? prompt = null, EngineLog? log = null, IClock? clock = null)
     {
         _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
         _prompt = prompt ?? new AutomaticPurchasePrompt();
         _log = log;
         _clock = clock;
         _ledgerPath = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, LedgerFileName);
-        _catalogue = ReadCatalogue(catalogueText);
+        _readCatalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
         _ledger = LoadLedger();
     }
 
@@ -93,12 +94,13 @@ public sealed class LocalPurchaseService : IPurchaseService
         }
 
         var failure = InitializeFailure;
+        var catalogue = _catalogue ??= ReadCatalogue(_readCatalogue());
         var storeName = configuration.Module.StoreName;
         var products = new List<Product>();
         foreach (var (id, type, storeIds) in configuration.Products)
         {
             var storeId = storeIds.TryGetValue(storeName, out var specific) ? specific : id;
-            if (_catalogue.TryGetValue(storeId, out var entry))
+            if (catalogue.TryGetValue(storeId, out var entry))
             {
                 products.Add(new Product(new ProductDefinition(id, storeId, type), entry.Metadata, entry.Available));
             }

@@ -29,14 +29,14 @@ public sealed class LocalBackendKit : IBackendKit, IDisposable
     private readonly LocalAuth _auth;
     private readonly EngineLog? _log;
 
-    public LocalBackendKit(KitScheduler scheduler, ISocialTokenVerifier socialNetwork, string? dataFolder = null, EngineLog? log = null, IClock? clock = null)
+    public LocalBackendKit(KitScheduler scheduler, ISocialTokenVerifier socialNetwork, string? dataFolder = null, EngineLog? log = null, IClock? clock = null, KitScheduler? databaseScheduler = null)
     {
         _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
         ArgumentNullException.ThrowIfNull(socialNetwork);
         _log = log;
         var folder = string.IsNullOrEmpty(dataFolder) ? null : dataFolder;
         _auth = new LocalAuth(this, socialNetwork, folder);
-        LocalDatabase = new LocalRealtimeDatabase(scheduler, Combine(folder, DatabaseFileName), () => _auth.CurrentUser?.UserId, log);
+        LocalDatabase = new LocalRealtimeDatabase(databaseScheduler ?? scheduler, Combine(folder, DatabaseFileName), () => _auth.CurrentUser?.UserId, log);
         LocalAnalytics = new LocalBackendAnalytics(Combine(folder, AnalyticsFileName), clock);
         LocalMessaging = new LocalMessaging(scheduler, Combine(folder, LocalMessaging.InboxFolderName), log);
     }

@@ -6,14 +6,17 @@ namespace Gravelisk.Tests.Services.Backend;
 public sealed class FirebaseContainerTests
 {
     [Fact]
-    public async Task BytesWrittenAsBase64ComeBackWhole()
+    public void BytesWrittenAsBase64ComeBackWhole()
     {
         using var rig = SignedIn();
         var uid = rig.Firebase.LoggedUser!.UserId;
         byte[] save = [1, 2, 3, 250, 0, 7];
 
         rig.Firebase.PersistDataToContainer("player", save);
-        var read = await Task.Run(() => rig.Firebase.FetchDataFromContainer("player"));
+        byte[]? read = null;
+        var worker = new Thread(() => read = rig.Firebase.FetchDataFromContainer("player"));
+        worker.Start();
+        worker.Join();
 
         Assert.Equal(Convert.ToBase64String(save), rig.Backend.LocalDatabase.Peek($"users/{uid}/player"));
         Assert.Equal(save, read);

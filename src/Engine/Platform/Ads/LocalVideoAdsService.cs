@@ -63,6 +63,11 @@ public sealed class LocalVideoAdsService : IVideoAdsService
             throw failure;
         }
 
+        return HasAd(placementId);
+    }
+
+    private bool HasAd(string placementId)
+    {
         if (!IsSupported || !IsInitialized || EmptyPlacements.Contains(placementId))
         {
             return false;
@@ -89,7 +94,7 @@ public sealed class LocalVideoAdsService : IVideoAdsService
     public void Show(string placementId, AdShowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var ready = IsReady(placementId);
+        var ready = HasAd(placementId);
         lock (_lock)
         {
             Shown.Add(placementId);

@@ -47,13 +47,17 @@ public static class JsonValues
                     JsonValueKind.String => value.GetValue<string>(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    JsonValueKind.Number => value.TryGetValue<long>(out var whole) ? whole : value.GetValue<double>(),
+                    JsonValueKind.Number => Number(value.ToJsonString()),
                     _ => null,
                 };
             default:
                 return null;
         }
     }
+
+    /// <summary>A whole number is a long whatever it was made from; any other is a double.</summary>
+    private static object Number(string text)
+        => long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole) ? (object)whole : double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private static JsonObject ToObject(IDictionary map)
     {

@@ -32,6 +32,7 @@ public static class BootSceneBuilder
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
         BootAudio.Build(scene, host, managers);
+        BootServices.Build(host, managers);
         BootStatusView.Build(scene, host);
         scene.AddRoot("BootSequence").AddComponent<BootSequenceController>(c => c._initialScene = new SceneToLoad(InitialSceneBuilder.SceneName));
     }

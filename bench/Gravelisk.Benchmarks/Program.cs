@@ -18,6 +18,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "anim-quick")
+        {
+            ManualTiming.RunAnimation();
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

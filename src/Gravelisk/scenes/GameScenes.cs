@@ -14,5 +14,6 @@ public static class GameScenes
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
         scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.Build);
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
+        scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
     }
 }

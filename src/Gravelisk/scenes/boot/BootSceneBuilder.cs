@@ -24,6 +24,9 @@ public static class BootSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The boot-up scene is built by a running host.");
+
+        // Every scene after this one finds its data assets loaded.
+        GameData.Load(host);
         var managers = scene.AddRoot("MainManager");
         managers.AddComponent<MainManager>(m => m._gameName = GameName);
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();

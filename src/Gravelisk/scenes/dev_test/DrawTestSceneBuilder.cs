@@ -150,23 +150,7 @@ public static class DrawTestSceneBuilder
     {
         var button = scene.AddRoot("Button");
         button.Transform.LocalPosition = new Vector3(0f, 6.95f, 0f);
-        button.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "button_frame"));
-            r.DrawMode = SpriteDrawMode.Sliced;
-            r.Size = new Vector2(3.4f, 0.85f);
-            r.SortingLayer = "Items";
-        });
-        button.AddChild("ButtonLabel").AddComponent<TextRenderer>(t =>
-        {
-            t.Text = "Play";
-            t.Font = font;
-            t.Size = 0.5f;
-            t.Alignment = TextAlignment.Center;
-            t.VerticalAlignment = VerticalAlignment.Middle;
-            t.Color = Color.White;
-            t.SortingLayer = "Labels";
-        });
+        DevSceneParts.Button(button, host, font, "Play", new Vector2(3.4f, 0.85f));
     }
 
     private static void AddTexts(Scene scene, SdfFont font)

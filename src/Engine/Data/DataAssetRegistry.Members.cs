@@ -245,18 +245,16 @@ public sealed partial class DataAssetRegistry
         }
 
         var id = value.GetString()!.Trim();
-        if (context.Batch.Find(p => p.Id == id && type.IsAssignableFrom(p.Type)) is { } pending)
+        var pending = context.Batch.TryGetValue(id, out var sameId) ? sameId.Find(p => type.IsAssignableFrom(p.Type)) : null;
+        if (pending is not null)
         {
             context.Entry.References.Add((field, pending));
             return pending.Asset;
         }
 
-        foreach (var ((assetType, assetId), asset) in context.Registry._assets)
+        if (context.Registry.Loaded(type, id) is { } loaded)
         {
-            if (assetId == id && type.IsAssignableFrom(assetType))
-            {
-                return asset;
-            }
+            return loaded;
         }
 
         throw new DataFormatException($"names no {type.Name} ('{id}')");

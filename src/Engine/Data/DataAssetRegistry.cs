@@ -23,6 +23,7 @@ public sealed partial class DataAssetRegistry
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Func<JsonElement, object?>> _readers = [];
     private readonly Dictionary<(Type Type, string Id), DataAsset> _assets = [];
+    private readonly Dictionary<string, List<(Type Type, DataAsset Asset)>> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<DataAsset, string> _ids = [];
     private readonly HashSet<string> _loadedFolders = new(StringComparer.Ordinal);
 
@@ -59,15 +60,7 @@ public sealed partial class DataAssetRegistry
             return null;
         }
 
-        foreach (var ((type, assetId), asset) in _assets)
-        {
-            if (assetId == id && typeof(T).IsAssignableFrom(type))
-            {
-                return (T)asset;
-            }
-        }
-
-        return null;
+        return Loaded(typeof(T), id) as T;
     }
 
     /// <summary>Every loaded asset of a type, by id.</summary>
@@ -115,14 +108,17 @@ public sealed partial class DataAssetRegistry
     {
         ArgumentNullException.ThrowIfNull(files);
         var batch = new List<Pending>();
+        var keys = new HashSet<(Type, string)>();
         foreach (var (name, text) in files)
         {
-            ParseFile(name, text, batch);
+            ParseFile(name, text, batch, keys);
         }
+
+        var batchById = batch.GroupBy(p => p.Id, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
 
         foreach (var pending in batch)
         {
-            Fill(pending, batch);
+            Fill(pending, batchById);
         }
 
         foreach (var pending in batch.Where(p => p.Problem is null))
@@ -146,6 +142,13 @@ public sealed partial class DataAssetRegistry
         foreach (var pending in kept)
         {
             _assets[(pending.Type, pending.Id)] = pending.Asset;
+            if (!_byId.TryGetValue(pending.Id, out var sameId))
+            {
+                sameId = [];
+                _byId.Add(pending.Id, sameId);
+            }
+
+            sameId.Add((pending.Type, pending.Asset));
             _ids[pending.Asset] = pending.Id;
         }
 
@@ -158,7 +161,7 @@ public sealed partial class DataAssetRegistry
         return kept.Count;
     }
 
-    private void ParseFile(string name, string text, List<Pending> batch)
+    private void ParseFile(string name, string text, List<Pending> batch, HashSet<(Type, string)> keys)
     {
         JsonDocument document;
         try
@@ -182,11 +185,11 @@ public sealed partial class DataAssetRegistry
         var index = 0;
         foreach (var entry in assets.EnumerateArray())
         {
-            ParseEntry(name, index++, entry, fileType, batch);
+            ParseEntry(name, index++, entry, fileType, batch, keys);
         }
     }
 
-    private void ParseEntry(string file, int index, JsonElement entry, string? fileType, List<Pending> batch)
+    private void ParseEntry(string file, int index, JsonElement entry, string? fileType, List<Pending> batch, HashSet<(Type, string)> keys)
     {
         var label = $"#{index}";
         if (entry.ValueKind != JsonValueKind.Object)
@@ -209,7 +212,7 @@ public sealed partial class DataAssetRegistry
             return;
         }
 
-        if (_assets.ContainsKey((type, id)) || batch.Exists(p => p.Type == type && p.Id == id))
+        if (_assets.ContainsKey((type, id)) || !keys.Add((type, id)))
         {
             _log.Error($"Data file '{file}', entry '{id}', field 'id': another {typeName} already has this id. The entry is left out.");
             return;
@@ -220,7 +223,7 @@ public sealed partial class DataAssetRegistry
         batch.Add(new Pending(file, id, type, asset, entry));
     }
 
-    private void Fill(Pending pending, List<Pending> batch)
+    private void Fill(Pending pending, Dictionary<string, List<Pending>> batch)
     {
         var context = new ReadContext(this, pending, batch);
         try
@@ -304,7 +307,24 @@ public sealed partial class DataAssetRegistry
         public (string Field, string Message)? Problem { get; set; }
     }
 
-    private sealed record ReadContext(DataAssetRegistry Registry, Pending Entry, List<Pending> Batch);
+    private sealed record ReadContext(DataAssetRegistry Registry, Pending Entry, Dictionary<string, List<Pending>> Batch);
+
+    /// <summary>The loaded asset with the id whose type is, or derives from, <paramref name="type"/>.</summary>
+    private DataAsset? Loaded(Type type, string id)
+    {
+        if (_byId.TryGetValue(id, out var sameId))
+        {
+            foreach (var (assetType, asset) in sameId)
+            {
+                if (type.IsAssignableFrom(assetType))
+                {
+                    return asset;
+                }
+            }
+        }
+
+        return null;
+    }
 
     internal static string Join(string path, string member) => path.Length == 0 ? member : $"{path}.{member}";
 

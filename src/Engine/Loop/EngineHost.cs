@@ -14,6 +14,7 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Threading;
 using Engine.Time;
+using Engine.UI;
 
 namespace Engine.Loop;
 
@@ -66,6 +67,8 @@ public sealed class EngineHost : IDisposable
         Rendering = new RenderSystem(this);
         Animation = new AnimationSystem(this);
         AddSystem(FramePhase.LateUpdate, Animation.Evaluate);
+        Ui = new UiSystem(this);
+        AddSystem(FramePhase.UiEvents, Ui.Process);
         Particles = new ParticleSimulation(this);
         AddSystem(FramePhase.LateUpdate, Particles.Simulate);
         Application = new ApplicationValues(Log)
@@ -125,6 +128,8 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Animators and legacy animations, stepped before the particles so a clip's changes show in the same frame.</summary>
     public AnimationSystem Animation { get; }
+    /// <summary>Canvases, the event system that sends them the pointer, and the back key.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Clips, mixers and sources, and the mixer that renders them for the output.</summary>
     public AudioSystem Audio { get; }

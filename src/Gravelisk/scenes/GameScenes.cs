@@ -2,6 +2,7 @@ using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.Initial;
 using Orvandel.Gravelisk.Scenes.DevTest;
+using Orvandel.Gravelisk.Scenes.UiTest;
 
 namespace Orvandel.Gravelisk.Scenes;
 
@@ -15,5 +16,7 @@ public static class GameScenes
         scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.Build);
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
         scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
+        scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
+        scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
     }
 }

@@ -29,7 +29,9 @@ public static class GameData
         registry.RegisterType<LocalizationTextSetup>(nameof(LocalizationTextSetup));
         registry.RegisterType<LocalizationImageSetup>(nameof(LocalizationImageSetup));
         registry.RegisterType<LocalizationSoundSetup>(nameof(LocalizationSoundSetup));
+        GameModelData.Register(host);
         registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName));
+        GameModelData.AssembleLevels(registry);
     }
 
     /// <summary>

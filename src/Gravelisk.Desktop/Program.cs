@@ -1,7 +1,10 @@
+using System.Runtime.InteropServices;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Window;
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Platform;
+using Engine.Scenes;
 using Engine.Time;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
@@ -24,15 +27,34 @@ public static class Program
             return 2;
         }
 
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(ProgramOptions.Usage);
+            return 0;
+        }
+
+        // Everything that can be checked without a window is checked before one opens.
+        var dataFolder = DataFolder.Resolve(BootSceneBuilder.GameName, options.DataDirectory, Environment.GetEnvironmentVariable);
+        if (FindStartProblem(options, dataFolder) is { } startProblem)
+        {
+            Console.Error.WriteLine(startProblem);
+            return 2;
+        }
+
         var problem = DisplayProbe.FindProblem(Environment.GetEnvironmentVariable);
         var window = problem is null ? RaylibWindow.TryOpen(BootSceneBuilder.GameName, WindowWidth, WindowHeight, TargetFrameRate) : null;
         if (window is null)
         {
             Console.Error.WriteLine($"Gravelisk cannot open a window: {problem ?? "the window library could not start"}.");
+            Console.Error.WriteLine("Without a screen, run it inside a virtual one: xvfb-run -a dotnet run --project src/Gravelisk.Desktop");
             return 1;
         }
 
-        var dataFolder = DataFolder.Resolve(BootSceneBuilder.GameName, options.DataDirectory, Environment.GetEnvironmentVariable);
+        // SIGTERM and Ctrl+C ask the loop to end, so the host tears down as after a close; registered
+        // before the host so that they still stand while it tears down.
+        ApplicationValues? running = null;
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => RequestQuit(signal, running));
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => RequestQuit(signal, running));
         using var host = new EngineHost(new EngineHostOptions
         {
             ApplicationName = BootSceneBuilder.GameName,
@@ -49,13 +71,9 @@ public static class Program
             LogFileName = "gravelisk.log",
         });
 
+        running = host.Application;
         GameScenes.RegisterAll(host.Scenes);
-        var first = options.SceneName ?? BootSceneBuilder.SceneName;
-        if (!host.Scenes.LoadScene(first))
-        {
-            Console.Error.WriteLine($"There is no scene named '{first}'.");
-            return 2;
-        }
+        host.Scenes.LoadScene(options.SceneName ?? BootSceneBuilder.SceneName);
 
         Run(host, window, options);
         if (options.ScreenshotPath is not null && window.LastCaptureSucceeded != true)
@@ -65,6 +83,46 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>Null when the options can be acted on; otherwise the one line that says why not.</summary>
+    public static string? FindStartProblem(ProgramOptions options, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.SceneName is { } scene)
+        {
+            var catalogue = new SceneManager(new EngineLog());
+            GameScenes.RegisterAll(catalogue);
+            if (!catalogue.IsRegistered(scene))
+            {
+                return $"There is no scene named '{scene}'; the scenes are: {string.Join(", ", catalogue.RegisteredNames)}.";
+            }
+        }
+
+        if (DataFolder.FindWriteProblem(dataFolder) is { } dataProblem)
+        {
+            return $"The data folder cannot be used: {dataProblem}.";
+        }
+
+        if (options.ScreenshotPath is { } screenshot
+            && DataFolder.FindWriteProblem(Path.GetDirectoryName(Path.GetFullPath(screenshot)) ?? ".") is { } screenshotProblem)
+        {
+            return $"The screenshot cannot be written: {screenshotProblem}.";
+        }
+
+        return null;
+    }
+
+    /// <summary>The first signal asks the loop to end; a second one, while that has not finished, ends the process.</summary>
+    private static void RequestQuit(PosixSignalContext signal, ApplicationValues? running)
+    {
+        if (running is null || running.QuitRequested)
+        {
+            return;
+        }
+
+        signal.Cancel = true;
+        running.Quit();
     }
 
 #if DEBUG

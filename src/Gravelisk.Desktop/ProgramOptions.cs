@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Orvandel.Gravelisk.Desktop;
 
-/// <summary>The program's command line: --frames N, --screenshot FILE, --data-dir DIR, --scene NAME, --debug.</summary>
+/// <summary>The program's command line: --frames N, --screenshot FILE, --data-dir DIR, --scene NAME, --debug, --help.</summary>
 public sealed class ProgramOptions
 {
-    public const string Usage = "Usage: Gravelisk.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--debug]";
+    public const string Usage = "Usage: Gravelisk.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--debug] [--help]";
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -18,6 +18,9 @@ public sealed class ProgramOptions
     public string? SceneName { get; private set; }
 
     public bool Debug { get; private set; }
+
+    /// <summary>Print the usage and exit.</summary>
+    public bool ShowHelp { get; private set; }
 
     private void Set(string option, string value)
     {
@@ -80,6 +83,10 @@ public sealed class ProgramOptions
                     break;
                 case "--debug":
                     options.Debug = true;
+                    break;
+                case "--help":
+                case "-h":
+                    options.ShowHelp = true;
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

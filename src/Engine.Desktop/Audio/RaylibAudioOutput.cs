@@ -33,6 +33,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         // Our own log says what became of the device; Raylib would say it a second time. The window
         // keeps Raylib's log at warnings, so that is where it goes back to.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        using var quietAlsa = AlsaErrorOutput.Silence();
         try
         {
             Raylib.InitAudioDevice();

@@ -47,7 +47,11 @@ public sealed class EngineHost : IDisposable
 
         if (!string.IsNullOrEmpty(Options.PersistentDataPath) && !string.IsNullOrEmpty(Options.LogFileName))
         {
-            _fileSink = new FileLogSink(Path.Combine(Options.PersistentDataPath, Options.LogFileName));
+            var started = _clock.UtcNow;
+            _fileSink = new FileLogSink(
+                Path.Combine(Options.PersistentDataPath, Options.LogFileName),
+                () => _clock.UtcNow,
+                $"[Info] {Options.ApplicationName} {Options.Version}{(Options.IsDebugBuild ? " (debug)" : string.Empty)}, run started {started.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", System.Globalization.CultureInfo.InvariantCulture)}");
             Log.AddSink(_fileSink);
         }
 
@@ -346,6 +350,13 @@ public sealed class EngineHost : IDisposable
         if (parent is not null)
         {
             root.SetParent(parent);
+        }
+        else if (Scenes.ActiveScene is { IsValid: true, IsLoaded: false } gone)
+        {
+            // A single load is replacing the scenes: the old active scene is gone and the new one not
+            // yet in place, so nothing may come to life there.
+            Log.Warning($"'{root.Name}' was not instantiated: the active scene '{gone.Name}' has been unloaded.");
+            EngineObject.DestroyImmediate(root);
         }
         else if (Scenes.ActiveScene.IsValid)
         {

@@ -41,6 +41,10 @@ internal sealed class DestructionQueue
                 DestroyComponent(component);
                 component.Node.RemoveComponent(component);
                 break;
+            case DataAsset asset:
+                // No hooks and no scene: it only stops counting as present.
+                asset.IsDestroyed = true;
+                break;
         }
     }
 

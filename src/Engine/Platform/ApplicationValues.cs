@@ -51,13 +51,16 @@ public sealed class ApplicationValues
 
     public bool IsPaused => _isPaused;
 
-    public bool QuitRequested { get; private set; }
+    // Written by a signal handler's thread too (SIGTERM, Ctrl+C), read by the frame loop.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     public event Action<bool>? FocusChanged;
 
     public event Action<bool>? PauseChanged;
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     /// <summary>Opens an http or https address in the user's browser; any other address is refused.</summary>
     public bool OpenAddress(string? address)

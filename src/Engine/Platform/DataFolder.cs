@@ -26,4 +26,35 @@ public static class DataFolder
 
         return Path.Combine(home, ".local", "share", applicationName);
     }
+
+    /// <summary>
+    /// Null when files can be written in <paramref name="folder"/> (made when missing); otherwise why not,
+    /// say a file in the way or no write permission.
+    /// </summary>
+    public static string? FindWriteProblem(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            if (File.Exists(full))
+            {
+                return $"'{full}' is a file, not a folder";
+            }
+
+            Directory.CreateDirectory(full);
+
+            // Permissions are only sure once a file has been made there.
+            var probe = Path.Combine(full, $".write-check-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"'{folder}' cannot be written ({exception.Message})";
+        }
+    }
 }

@@ -18,8 +18,10 @@ public sealed class SceneManager
     private readonly List<object> _queue = [];
     private readonly EngineLog _log;
 
-    internal SceneManager(EngineLog log)
+    /// <summary>A manager of its own, outside any host: a catalogue of definitions (the program checks a scene name with one before it opens the window).</summary>
+    public SceneManager(EngineLog log)
     {
+        ArgumentNullException.ThrowIfNull(log);
         _log = log;
         Persistent = new Scene(PersistentSceneName, -1) { IsLoaded = true, IsActivated = true };
     }
@@ -70,6 +72,9 @@ public sealed class SceneManager
     }
 
     public bool IsRegistered(string name) => _byName.ContainsKey(name);
+
+    /// <summary>The registered scene names, by build index.</summary>
+    public IEnumerable<string> RegisteredNames => _byIndex.Values.Select(d => d.Name);
 
     public SceneDefinition? GetDefinition(string name) => _byName.GetValueOrDefault(name);
 
@@ -283,9 +288,16 @@ public sealed class SceneManager
         if (load.Mode == LoadSceneMode.Single)
         {
             // The active scene moves once, from the old scene to the new one, not through "no scene".
-            foreach (var loaded in _loaded.ToArray())
+            var going = _loaded.ToArray();
+            foreach (var loaded in going)
             {
                 Unload(loaded, moveActive: false);
+            }
+
+            // A later scene's hooks may have added roots to one already gone; those go too.
+            while (Array.Find(going, s => s.RootCount > 0) is { } left)
+            {
+                DestroyRoots(left);
             }
         }
 
@@ -315,6 +327,7 @@ public sealed class SceneManager
 
         DestroyRoots(scene);
         scene.IsLoaded = false;
+        scene.IsActivated = false;
         if (moveActive && ActiveScene == scene)
         {
             ChangeActive(_loaded.Count > 0 ? _loaded[0] : Scene.Invalid);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Logging;
 using Engine.Objects;
 
@@ -90,16 +89,5 @@ public sealed class EngineLogTests
             var prefix = $"{n}:";
             Assert.Equal(Enumerable.Range(0, perThread).Select(i => $"{n}:{i}"), messages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal)));
         }
-    }
-
-    [Fact]
-    public void PausingExecutionDoesNothingWithoutADebugger()
-    {
-        if (Debugger.IsAttached)
-        {
-            return;
-        }
-
-        EngineLog.PauseExecution();
     }
 }

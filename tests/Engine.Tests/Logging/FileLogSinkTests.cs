@@ -22,31 +22,40 @@ public sealed class FileLogSinkTests : IDisposable
         return reader.ReadToEnd();
     }
 
+    private static readonly DateTime Noon = new(2026, 12, 26, 12, 0, 0, DateTimeKind.Utc);
+
     [Fact]
-    public void EachRecordIsALineReadableWhileTheSinkIsOpen()
+    public void EachRecordIsALineLedByItsTimeAndReadableWhileTheSinkIsOpen()
     {
         var path = Path.Combine(_folder, "nested", "game.log");
-        using var sink = new FileLogSink(path);
+        var now = Noon;
+        using var sink = new FileLogSink(path, () => now, "[Info] Game 1.2.3, run started");
 
         sink.Write(new LogRecord(LogLevel.Information, "first", null, null));
+        now = now.AddSeconds(1.25);
         sink.Write(new LogRecord(LogLevel.Error, "second", null, null));
 
-        Assert.Equal(["[Info] first", "[Error] second"], ReadShared(path).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(
+            ["2026-12-26 12:00:00.000Z [Info] Game 1.2.3, run started", "2026-12-26 12:00:00.000Z [Info] first", "2026-12-26 12:00:01.250Z [Error] second"],
+            ReadShared(path).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
-    public void EachRunStartsTheFileAfresh()
+    public void EachRunKeepsThePreviousRunsLogAndOnlyThatOne()
     {
         var path = Path.Combine(_folder, "game.log");
-        using (var earlier = new FileLogSink(path))
+        foreach (var run in new[] { "first run", "second run" })
         {
-            earlier.Write(new LogRecord(LogLevel.Information, "earlier run", null, null));
+            using var earlier = new FileLogSink(path, () => Noon);
+            earlier.Write(new LogRecord(LogLevel.Information, run, null, null));
         }
 
-        using var sink = new FileLogSink(path);
+        using var sink = new FileLogSink(path, () => Noon);
         sink.Write(new LogRecord(LogLevel.Information, "this run", null, null));
 
-        Assert.Equal("[Info] this run" + Environment.NewLine, ReadShared(path));
+        Assert.Equal("2026-12-26 12:00:00.000Z [Info] this run" + Environment.NewLine, ReadShared(path));
+        Assert.Equal("2026-12-26 12:00:00.000Z [Info] second run" + Environment.NewLine, File.ReadAllText(sink.PreviousPath));
+        Assert.Equal(path + ".1", sink.PreviousPath);
     }
 
     [Fact]
@@ -59,7 +68,7 @@ public sealed class FileLogSinkTests : IDisposable
         Console.SetError(TextWriter.Null);
         try
         {
-            using var sink = new FileLogSink(Path.Combine(blocker, "game.log"));
+            using var sink = new FileLogSink(Path.Combine(blocker, "game.log"), () => Noon);
             sink.Write(new LogRecord(LogLevel.Information, "nowhere", null, null));
         }
         finally
@@ -72,6 +81,7 @@ public sealed class FileLogSinkTests : IDisposable
     public void TheHostWritesItsLogInTheDataFolderAndClosesItOnShutdown()
     {
         var t = new TestHost(persistentDataPath: _folder, logFileName: "game.log");
+        t.Clock.Advance(2.5);
         t.Host.Log.Info("hello from the host");
         t.Dispose();
         t.Host.Log.Info("after shutdown");
@@ -82,6 +92,9 @@ public sealed class FileLogSinkTests : IDisposable
             // Opened without sharing: the host let go of it.
         }
 
-        Assert.Equal("[Info] hello from the host" + Environment.NewLine, File.ReadAllText(path));
+        // The first line names the program, its version and the start, on the host's clock.
+        Assert.Equal(
+            ["2026-01-01 12:00:00.000Z [Info] EngineTests 1.2.3 (debug), run started 2026-01-01 12:00:00 UTC", "2026-01-01 12:00:02.500Z [Info] hello from the host"],
+            File.ReadAllLines(path));
     }
 }

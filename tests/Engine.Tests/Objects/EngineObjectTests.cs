@@ -29,6 +29,29 @@ public sealed class EngineObjectTests
         EngineObject.DestroyImmediate(component);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADataAssetCanBeDestroyedLikeAnyEngineObject(bool immediate)
+    {
+        using var t = new TestHost();
+        var asset = new Setup();
+
+        if (immediate)
+        {
+            EngineObject.DestroyImmediate(asset);
+        }
+        else
+        {
+            EngineObject.Destroy(asset);
+            Assert.True(EngineObject.Exists(asset));
+            t.RunFrames(1);
+        }
+
+        Assert.False(EngineObject.Exists(asset));
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void DestroyWaitsForTheEndOfTheFrame()
     {
@@ -113,5 +136,9 @@ public sealed class EngineObjectTests
 
         Assert.Equal(1, follower.DestroyCount);
         Assert.False(EngineObject.Exists(follower.Node));
+    }
+
+    private sealed class Setup : DataAsset
+    {
     }
 }

@@ -258,6 +258,53 @@ public sealed class SceneManagerTests
         }
     }
 
+    [Theory]
+    [InlineData("Instantiate")]
+    [InlineData("AddRoot")]
+    public void WhatAnAdditiveScenesHookAddsToTheUnloadedRootSceneInASingleLoadIsNeverBroughtToLife(string how)
+    {
+        using var t = new TestHost();
+        var spawned = new List<Probe>();
+        var placedAlive = new List<bool>();
+        var root = Scene.Invalid;
+        var effect = new Template("Effect", () =>
+        {
+            var node = new SceneNode("Effect");
+            spawned.Add(node.AddComponent<Probe>());
+            return node;
+        });
+        t.Scenes.Register("Root", _ => { });
+        t.Scenes.Register("Overlay", s => s.AddRoot("Spawner").AddComponent<Probe>(p => p.Destroyed = _ =>
+        {
+            if (how == "Instantiate")
+            {
+                placedAlive.Add(EngineObject.Exists(EngineObject.Instantiate(effect)));
+            }
+            else
+            {
+                root.AddRoot(effect.Build());
+            }
+        }));
+        t.Scenes.Register("Next", _ => { });
+        t.Scenes.LoadScene("Root");
+        t.Scenes.LoadScene("Overlay", LoadSceneMode.Additive);
+        t.RunFrames(1);
+        root = t.Scenes.GetSceneByName("Root");
+
+        t.Scenes.LoadScene("Next");
+        t.RunFrames(1);
+
+        // The root scene went first, so the overlay's hook ran with an unloaded active scene.
+        var probe = Assert.Single(spawned);
+        Assert.Equal(0, probe.CreateCount);
+        Assert.False(EngineObject.Exists(probe));
+        Assert.Empty(root.Roots);
+        Assert.Equal("Next", t.Scenes.ActiveScene.Name);
+
+        // An instantiating caller sees at once that nothing was placed.
+        Assert.Equal(how == "Instantiate" ? [false] : [], placedAlive);
+    }
+
     [Fact]
     public void AFailingBuilderIsLoggedAndWhatItBuiltStillLoads()
     {

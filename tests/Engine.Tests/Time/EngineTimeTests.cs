@@ -115,7 +115,8 @@ public sealed class EngineTimeTests
     [Fact]
     public void AStallRunsNoMoreFixedStepsThanTheCapAndOwesNoneToTheNextFrame()
     {
-        using var t = new TestHost(frameDelta: 0.02);
+        // Frames of 0.035 s leave part of a step over each time, which the cap must keep.
+        using var t = new TestHost(frameDelta: 0.035);
         var perFrame = new List<int>();
         var steps = 0;
         t.Host.Receiver = new FrameCounter(() =>
@@ -125,13 +126,15 @@ public sealed class EngineTimeTests
         }, () => steps++);
         t.RunFrames(1);
 
-        t.Host.Time.TimeScale = 4f;
+        t.Host.Time.TimeScale = 3f;
         t.Clock.Advance(1);
         t.RunFrames(1);
         t.Host.Time.TimeScale = 1f;
         t.RunFrames(2);
 
-        // The cap is the maximum delta in fixed steps: 1/3 s makes 17.
-        Assert.Equal([1, 17, 1, 1], perFrame);
+        // The cap is the maximum delta in fixed steps: 1/3 s makes 17. The stall's 1 s (plus the
+        // 0.015 s left over) runs 17 and keeps 0.015 s, the part of a step it had, so the next
+        // frame holds 0.05 s: two steps.
+        Assert.Equal([1, 17, 2, 2], perFrame);
     }
 }

@@ -31,6 +31,8 @@ internal sealed class ProbeHooks
 
     public Action? OnUpdate { get; set; }
 
+    public Action? OnReset { get; set; }
+
     public void Hit(IProbe probe, string hook, bool shouldThrow)
     {
         probe.Journal.Write($"{probe.Label}:{hook}");
@@ -120,6 +122,7 @@ internal sealed class ProbeEntity : EntityHandlerBase, IProbe
     {
         base.OnResetExecuting();
         Hooks.Hit(this, "reset", Hooks.ThrowOnReset);
+        Hooks.OnReset?.Invoke();
     }
 
     protected override void OnUpdateExecuting()

@@ -16,6 +16,19 @@ public class ProgramOptionsTests
         Assert.Equal("/tmp/g", options.DataDirectory);
         Assert.Equal("Boot", options.SceneName);
         Assert.True(options.Debug);
+        Assert.False(options.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames", "3", "--help")]
+    public void Help_is_an_option_not_a_mistake(params string[] args)
+    {
+        var options = ProgramOptions.Parse(args, out var error);
+
+        Assert.Null(error);
+        Assert.True(options?.ShowHelp);
     }
 
     [Theory]

@@ -35,7 +35,14 @@ public abstract class ActionBase<TParameter> : SceneObjectBase, IAction
 
         IsBeingExecuted = true;
         IsEnabled = true;
-        StartRoutine(ExecuteCoroutine(parameter));
+        var routine = StartRoutine(ExecuteCoroutine(parameter));
+        if (routine.WasStopped && IsBeingExecuted)
+        {
+            // The scheduler refused it (node inactive or destroyed): left marked, the action would refuse every later run.
+            IsBeingExecuted = false;
+            IsEnabled = false;
+            GameException.LogException(this, false, "operation", "Action '{0}' could not start: its node is inactive or destroyed.", GetType().Name);
+        }
     }
 
     /// <summary>Declares the current execution done; the running routine reports the end at its next check.</summary>

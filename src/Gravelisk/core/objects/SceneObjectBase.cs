@@ -91,6 +91,13 @@ public abstract class SceneObjectBase : Component, ISceneObject
             return;
         }
 
+        if (_hasBeenDestroyed)
+        {
+            // Added while (or after) the owner is destroyed, say by a timer's handler: it would never tick.
+            timer.OnDestroyExecuted();
+            return;
+        }
+
         automaticTimers ??= new List<TimerBase>(DefaultSize);
         automaticTimers.Add(timer);
         timer.OnAwakeExecuted();
@@ -227,12 +234,9 @@ public abstract class SceneObjectBase : Component, ISceneObject
         {
             if (IsGameRunning)
             {
-                var main = MainManager.Instance;
-                if (!Exists(main))
-                {
-                    throw new InvalidOperationException($"There is no main manager to register '{GetType().Name}' with.");
-                }
-
+                // A destroyed main manager (the game shutting down) ignores the registration itself.
+                var main = MainManager.Instance
+                    ?? throw new InvalidOperationException($"There is no main manager to register '{GetType().Name}' with.");
                 main.Register(this);
             }
         }
@@ -257,15 +261,14 @@ public abstract class SceneObjectBase : Component, ISceneObject
         IsEnabled = false;
         _hasBeenDestroyed = true;
         OnDestroyExecuting();
+        // Taken out before the timers are told: their handlers may add or remove timers meanwhile.
         if (automaticTimers is { } timers)
         {
+            automaticTimers = null;
             foreach (var timer in timers)
             {
                 timer.OnDestroyExecuted();
             }
-
-            timers.Clear();
-            automaticTimers = null;
         }
 
         if (IsGameRunning && MainManager.Instance is { } main)

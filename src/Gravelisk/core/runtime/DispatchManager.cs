@@ -82,15 +82,23 @@ public sealed class DispatchManager : ManagerBase<DispatchManager>
     public void Enqueue(Action action) => Enqueue(action, Timeout.Infinite);
 
     /// <summary>
-    /// As <see cref="Enqueue(Action)"/>, but a worker gives up waiting after the time-out; false then
-    /// (the action may still run later on the main thread).
+    /// As <see cref="Enqueue(Action)"/>, but a worker gives up waiting after the time-out when the main
+    /// thread has not started the action by then: false, and the action is taken out of the queue, so
+    /// it never runs. One the main thread has started is waited for.
     /// </summary>
     public bool Enqueue(Action action, int timeoutMilliseconds)
     {
         ArgumentNullException.ThrowIfNull(action);
+        const int Queued = 0, Started = 1, Abandoned = 2;
+        var stage = Queued;
         var hasRun = 0;
         void Runner()
         {
+            if (Interlocked.CompareExchange(ref stage, Started, Queued) != Queued)
+            {
+                return;
+            }
+
             try
             {
                 action();
@@ -101,12 +109,15 @@ public sealed class DispatchManager : ManagerBase<DispatchManager>
             }
         }
 
-        EnqueueAsync(Runner);
+        Action runner = Runner;
+        EnqueueAsync(runner);
         var waited = 0;
         while (Volatile.Read(ref hasRun) == 0)
         {
-            if (timeoutMilliseconds >= 0 && waited >= timeoutMilliseconds)
+            if (timeoutMilliseconds >= 0 && waited >= timeoutMilliseconds
+                && Interlocked.CompareExchange(ref stage, Abandoned, Queued) == Queued)
             {
+                Drop(runner);
                 return false;
             }
 
@@ -175,6 +186,19 @@ public sealed class DispatchManager : ManagerBase<DispatchManager>
         lock (_lockObject)
         {
             _pendingActions.Clear();
+        }
+    }
+
+    private void Drop(Action runner)
+    {
+        lock (_lockObject)
+        {
+            var kept = _pendingActions.Where(a => a != runner).ToArray();
+            _pendingActions.Clear();
+            foreach (var pending in kept)
+            {
+                _pendingActions.Enqueue(pending);
+            }
         }
     }
 

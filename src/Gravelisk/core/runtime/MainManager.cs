@@ -179,17 +179,18 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
 
     protected override void OnResetExecuting()
     {
-        foreach (var manager in _managersToUpdate)
+        // Snapshots: a reset may create objects (a pool growing), which are filed at once outside a pass.
+        foreach (var manager in _managersToUpdate.ToArray())
         {
             ResetObject(manager as SceneObjectBase);
         }
 
-        foreach (var controller in _controllersToUpdate)
+        foreach (var controller in _controllersToUpdate.ToArray())
         {
             ResetObject(controller);
         }
 
-        foreach (var entity in _objectsToUpdate)
+        foreach (var entity in _objectsToUpdate.ToArray())
         {
             ResetObject(entity);
         }

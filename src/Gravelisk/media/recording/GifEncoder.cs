@@ -85,8 +85,11 @@ public sealed class GifEncoder
     /// Opens <paramref name="file"/> for writing, replacing what it held, and starts the GIF in it.
     /// The encoder closes the file in <see cref="Finish"/>.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The encoder is already started.</exception>
     public void Start(string file)
     {
+        ThrowIfStarted();
+
         // Truncate: an older, longer file would otherwise keep its tail after the new trailer.
         var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
         try
@@ -103,12 +106,15 @@ public sealed class GifEncoder
     }
 
     /// <summary>Starts the GIF in <paramref name="os"/>, which stays the caller's to close.</summary>
+    /// <exception cref="InvalidOperationException">The encoder is already started.</exception>
     public void Start(FileStream os)
     {
         if (os is null)
         {
             throw new ArgumentNullException(nameof(os), "Stream is null.");
         }
+
+        ThrowIfStarted();
 
         m_ShouldCloseStream = false;
         m_FileStream = os;
@@ -219,6 +225,15 @@ public sealed class GifEncoder
         finally
         {
             Release();
+        }
+    }
+
+    // A second start would drop the open file's stream unclosed and write a file without its screen descriptor.
+    private void ThrowIfStarted()
+    {
+        if (m_HasStarted)
+        {
+            throw new InvalidOperationException("The gif has already been started: finish it first.");
         }
     }
 

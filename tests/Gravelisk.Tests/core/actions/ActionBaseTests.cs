@@ -138,6 +138,25 @@ public sealed class ActionBaseTests : IDisposable
     }
 
     [Fact]
+    public void An_execute_on_an_inactive_node_is_refused_with_a_log_and_the_action_stays_ready()
+    {
+        _action.Script = (_, _) => EndAfter(4, frames: 0);
+        _action.Node.SetActive(false);
+
+        _action.Execute(1);
+
+        Assert.False(_action.IsBeingExecuted);
+        Assert.False(_action.IsEnabled);
+        Assert.True(_flow.HasLine(LogLevel.Error, "Action 'ScriptedAction' could not start: its node is inactive or destroyed."));
+
+        _action.Node.SetActive(true);
+        _action.Execute(2);
+        _flow.RunFrames(1);
+        Assert.Equal([2], _action.Parameters);
+        Assert.Equal(["requested (code 0)", "ended 4"], _events);
+    }
+
+    [Fact]
     public void An_ended_handler_may_execute_again_at_once()
     {
         _action.Script = (_, _) => EndAfter(7, frames: 0);

@@ -81,6 +81,18 @@ public class DispatchManagerTests
         f.Host.Time.TimeScale = 1f;
         f.Frames(181);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, DispatchManager.InternetReachability);
+
+        // Frames of 0.32 s of scaled time: each refresh keeps what went past the 3 s, so four
+        // periods take 37.5 frames on average (never 40, as a counter started again from 0 would).
+        var refreshFrames = new List<int>();
+        f.Host.Application.ReachabilityProbe = () =>
+        {
+            refreshFrames.Add(f.Host.Time.FrameCount);
+            return reachability;
+        };
+        f.Host.Time.TimeScale = 19.2f;
+        f.Frames(60);
+        Assert.InRange(refreshFrames[4] - refreshFrames[0], 37, 38);
     }
 
     [Fact]
@@ -99,6 +111,23 @@ public class DispatchManagerTests
         worker.Start();
         Assert.True(worker.Join(5000));
         Assert.False(onWorker);
+    }
+
+    [Fact]
+    public void A_worker_that_gives_up_waiting_takes_its_action_out_of_the_queue()
+    {
+        using var f = new FrameworkHost();
+        var ran = false;
+        bool? answered = null;
+        var worker = new Thread(() => answered = Dispatcher.Enqueue(() => ran = true, timeoutMilliseconds: 20));
+
+        worker.Start();
+        Assert.True(worker.Join(5000));
+        f.Frames(1);
+
+        Assert.False(answered);
+        Assert.Equal(0, Dispatcher.PendingCount);
+        Assert.False(ran);
     }
 
     [Fact]

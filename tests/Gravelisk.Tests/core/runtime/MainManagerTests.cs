@@ -132,6 +132,61 @@ public class MainManagerTests
     }
 
     [Fact]
+    public void A_reset_that_creates_objects_resets_every_registered_object_and_files_the_new_ones()
+    {
+        var journal = new Journal();
+        using var f = new FrameworkHost();
+        var made = new List<ProbeEntity>();
+        f.Add<ProbeEntity>("grower", e =>
+        {
+            e.Journal = journal;
+            e.Label = "grower";
+            e.Hooks.OnReset = () =>
+            {
+                // A pool growing in its owner's reset; not during the grower's own creation.
+                if (e.HasAwakeBeenCalled)
+                {
+                    made.Add(f.Add<ProbeEntity>("made", m => m.Label = "made"));
+                }
+            };
+        });
+        f.Add<ProbeController>("c", c => c.Journal = journal);
+        f.Add<ProbeManager>("m", m => m.Journal = journal);
+        journal.Entries.Clear();
+
+        f.Main.DoReset();
+
+        Assert.Equal(["manager:reset", "controller:reset", "grower:reset"], journal.Entries);
+        Assert.Contains(Assert.Single(made), f.Main._objectsToUpdate);
+    }
+
+    [Fact]
+    public void A_timer_added_by_a_timer_handler_during_the_owners_destruction_is_stopped_and_the_owner_still_leaves()
+    {
+        using var f = new FrameworkHost();
+        var entity = f.Add<ProbeEntity>("e");
+        var first = TimerStandard.Create("first", 100f, activateOnAwake: true);
+        var second = TimerStandard.Create("second", 100f, activateOnAwake: true);
+        var late = TimerStandard.Create("late", 100f, activateOnAwake: true);
+        entity.AddTimer(first);
+        entity.AddTimer(second);
+        first.OnIsEnabledChangedEvent += (_, enabled) =>
+        {
+            if (!enabled)
+            {
+                entity.AddTimer(late);
+            }
+        };
+
+        EngineObject.DestroyImmediate(entity);
+
+        Assert.Empty(f.Lines(LogLevel.Error));
+        Assert.All([first, second, late], t => Assert.Equal(TimerStates.Stopped, t.InstanceState));
+        Assert.Equal(0, entity.TimerCount);
+        Assert.DoesNotContain(entity, f.Main._objectsToUpdate);
+    }
+
+    [Fact]
     public void A_tick_that_throws_ends_the_pass_and_the_completed_event_is_not_raised()
     {
         var journal = new Journal();
@@ -167,6 +222,10 @@ public class MainManagerTests
         var frameTimer = TimerStandard.Create("frame", 100f, activateOnAwake: true);
         entity.AddTimer(fixedTimer);
         entity.AddTimer(frameTimer);
+        var asleep = f.Add<ProbeEntity>("asleep");
+        var asleepTimer = TimerStandard.Create("asleep", 100f, activateOnAwake: true, tickType: TimerTypes.FixedTick);
+        asleep.AddTimer(asleepTimer);
+        asleep.Node.SetActive(false);
 
         var steps = 0;
         f.Main.OnFixedUpdateExecutedEvent += () => steps++;
@@ -177,6 +236,7 @@ public class MainManagerTests
         Assert.InRange(steps, 4, 5);
         Assert.Equal(steps * 0.02f, fixedTimer.ElapsedSeconds, 4);
         Assert.Equal(6 / 60f, frameTimer.ElapsedSeconds, 4);
+        Assert.Equal(0f, asleepTimer.ElapsedSeconds);
         Assert.False(f.Main.IsUpdating);
     }
 
@@ -215,11 +275,14 @@ public class MainManagerTests
         Assert.False(EngineObject.Exists(manager));
         Assert.True(EngineObject.Exists(sibling));
 
+        // A destroyed main manager ignores registrations: no error, not filed.
         var late = f.Add<ProbeEntity>("late");
         main.Register(late);
         main.Unregister(late);
         Assert.Empty(main._objectsToUpdate);
         Assert.Empty(main._instancesToRegister);
+        Assert.Empty(f.Lines(LogLevel.Error));
+        Assert.Equal(ObjectStates.Initialized, late.InstanceState);
     }
 
     [Fact]

@@ -80,7 +80,13 @@ public sealed class MathsHelpersTests : IDisposable
         Assert.Equal(10, GetBezierValue(0, 10, 2, 8, 1f));
         Assert.Equal(5, GetBezierValue(0, 10, 2, 8, 0.5f));
         Assert.Equal(5.0, GetBezierValue(0d, 10d, 2d, 8d, 0.5f), 6);
-        AssertNear(new Vector3(5f, 5f, 0f), GetBezierValue(Vector3.Zero, new Vector3(10f, 10f, 0f), new Vector3(2f, 2f, 0f), new Vector3(8f, 8f, 0f), 0.5f));
+
+        // A quarter of the way the two controls weigh differently (27/64 and 9/64): swapped, 0..10
+        // through 8 then 2 would give 3.8125.
+        Assert.Equal(2, GetBezierValue(0, 10, 2, 8, 0.25f));
+        Assert.Equal(2.125, GetBezierValue(0d, 10d, 2d, 8d, 0.25f), 6);
+        Assert.Equal(new Vector2(2.125f, 0f), GetBezierValue(Vector2.Zero, new Vector2(10f, 0f), new Vector2(2f, 0f), new Vector2(8f, 0f), 0.25f));
+        AssertNear(new Vector3(2.125f, 2.125f, 0f), GetBezierValue(Vector3.Zero, new Vector3(10f, 10f, 0f), new Vector3(2f, 2f, 0f), new Vector3(8f, 8f, 0f), 0.25f));
         Assert.Equal(new Vector2(5f, 2.5f), GetBezierValue(Vector2.Zero, new Vector2(10f, 0f), new Vector2(5f, 5f), 0.5f));
         var grey = GetBezierValue(Color.Black, Color.White, new Color(0.5f, 0.5f, 0.5f), 0.5f);
         Assert.Equal(0.5f, grey.R, 4);

@@ -204,6 +204,24 @@ public sealed class GifEncoderTests : IDisposable
         var start = Assert.Throws<ArgumentNullException>(() => encoder.Start((FileStream)null!));
         Assert.StartsWith("Stream is null.", start.Message, StringComparison.Ordinal);
 
+        // A second start while one file is open would orphan that file's stream: refused, the
+        // first file goes on and a second path is never created.
+        string first = NewPath();
+        string second = NewPath();
+        encoder.Start(first);
+        var again = Assert.Throws<InvalidOperationException>(() => encoder.Start(second));
+        Assert.Equal("The gif has already been started: finish it first.", again.Message);
+        using (var other = new FileStream(NewPath(), FileMode.Create, FileAccess.ReadWrite))
+        {
+            Assert.Throws<InvalidOperationException>(() => encoder.Start(other));
+            Assert.Equal(0, other.Length);
+        }
+
+        encoder.AddFrame(TestPictures.Solid(1, 1, 0, 0, 0));
+        encoder.Finish();
+        Assert.False(File.Exists(second));
+        Assert.Single(GifDecoders.DecodeWithSkia(File.ReadAllBytes(first)).Frames);
+
         // Finished is not started: both checks hold again after a file is done.
         Encode(encoder, TestPictures.Solid(1, 1, 0, 0, 0));
         Assert.Throws<InvalidOperationException>(() => encoder.AddFrame(TestPictures.Solid(1, 1, 0, 0, 0)));

@@ -118,6 +118,11 @@ public class GifRoundTripTests
         }
 
         Assert.True(TestPictures.MeanChannelError(expected, faulty) > 5 * BoardBound);
+
+        // What the encoder really writes sits within the bound of the picture and far from the fault.
+        byte[] decoded = GifDecoders.DecodeWithSkia(Encode([frame], 0, 15, 25)).Frames[0];
+        Assert.True(TestPictures.MeanChannelError(expected, decoded) <= BoardBound);
+        Assert.True(TestPictures.MeanChannelError(faulty, decoded) > 4 * BoardBound);
     }
 
     private static byte[] Encode(GifEncoder.GifFrame[] frames, int repeat, float fps, int quality)

@@ -53,28 +53,31 @@ internal static class ManualTiming
 
     public static void RunDraw()
     {
-        using var scene = new DrawFrameScene();
-        for (var i = 0; i < 600; i++)
+        foreach (var board in new[] { false, true })
         {
-            scene.Frame();
-        }
+            using var scene = new DrawFrameScene(board);
+            for (var i = 0; i < 600; i++)
+            {
+                scene.Frame();
+            }
 
-        const int Frames = 3000;
-        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            const int Frames = 3000;
+            long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
 #pragma warning disable RS0030 // a wall-clock figure is the point of this tool
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-        {
-            scene.Frame();
-        }
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < Frames; i++)
+            {
+                scene.Frame();
+            }
 
-        watch.Stop();
-        double perFrame = watch.Elapsed.TotalMilliseconds / Frames;
+            watch.Stop();
+            double perFrame = watch.Elapsed.TotalMilliseconds / Frames;
 #pragma warning restore RS0030
-        double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)Frames;
-        var list = scene.Host.LastDrawList;
-        Console.WriteLine(
-            $"{perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
-            $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads");
+            double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)Frames;
+            var list = scene.Host.LastDrawList;
+            Console.WriteLine(
+                $"{(board ? "board of 56 pieces on 56 cells" : "busy scene")}: {perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
+                $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads, {scene.DrawCalls} draw calls");
+        }
     }
 }

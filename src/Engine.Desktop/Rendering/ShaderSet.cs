@@ -23,7 +23,9 @@ internal sealed unsafe class ShaderSet : IDisposable
         }
         """;
 
-    private const string SpriteFragment = """
+    // Textures and targets hold premultiplied colour; the tint is straight, so it is premultiplied here.
+    // Added light keeps its colour and drops its coverage, so the over blend adds it to what is there.
+    private static string SpriteFragment(bool additive) => $$"""
         #version 330
         in vec2 uv;
         in vec4 tint;
@@ -31,11 +33,12 @@ internal sealed unsafe class ShaderSet : IDisposable
         out vec4 color;
         void main()
         {
-            color = texture(texture0, uv) * tint;
+            vec4 c = texture(texture0, uv) * vec4(tint.rgb * tint.a, tint.a);
+            color = {{(additive ? "vec4(c.rgb, 0.0)" : "c")}};
         }
         """;
 
-    // The distance sits in alpha, 0.5 on the outline; the screen-space rate of change sets the edge's
+    // The distance is the page's one channel, 0.5 on the outline; the screen-space rate of change sets the edge's
     // width, so glyphs stay one pixel soft at any size.
     private const string SdfFragment = """
         #version 330
@@ -45,10 +48,10 @@ internal sealed unsafe class ShaderSet : IDisposable
         out vec4 color;
         void main()
         {
-            float d = texture(texture0, uv).a;
+            float d = texture(texture0, uv).r;
             float w = max(fwidth(d) * 0.75, 0.0001);
-            float a = smoothstep(0.5 - w, 0.5 + w, d);
-            color = vec4(tint.rgb, tint.a * a);
+            float a = smoothstep(0.5 - w, 0.5 + w, d) * tint.a;
+            color = vec4(tint.rgb * a, a);
         }
         """;
 
@@ -63,14 +66,14 @@ internal sealed unsafe class ShaderSet : IDisposable
         void main()
         {
             vec4 c = texture(texture0, uv);
-            vec3 rgb = c.rgb;
+            vec3 rgb = c.a > 0.0 ? c.rgb / c.a : vec3(0.0);
             float luma = dot(rgb, vec3(0.2126, 0.7152, 0.0722));
             rgb = mix(vec3(luma), rgb, grade.x);
             rgb = (rgb - 0.5) * grade.y + 0.5 + grade.z;
             rgb *= gradeTint.rgb;
             float shadow = 1.0 - smoothstep(0.0, 0.6, luma);
             rgb = mix(rgb, shadowColor.rgb, shadowColor.a * shadow);
-            color = vec4(clamp(rgb, 0.0, 1.0), c.a);
+            color = vec4(clamp(rgb, 0.0, 1.0) * c.a, c.a);
         }
         """;
 
@@ -88,7 +91,7 @@ internal sealed unsafe class ShaderSet : IDisposable
             vec2 p = (uv - 0.5) * vec2(aspect, 1.0);
             float r = length(p) / length(vec2(0.5 * aspect, 0.5));
             float v = smoothstep(vignette.y, vignette.y + max(vignette.z, 0.0001), r) * vignette.x;
-            color = vec4(mix(c.rgb, vignetteColor.rgb, clamp(v * vignetteColor.a, 0.0, 1.0)), c.a);
+            color = vec4(mix(c.rgb, vignetteColor.rgb * c.a, clamp(v * vignetteColor.a, 0.0, 1.0)), c.a);
         }
         """;
 
@@ -101,7 +104,8 @@ internal sealed unsafe class ShaderSet : IDisposable
 
     public ShaderSet()
     {
-        Sprite = Raylib.LoadShaderFromMemory(Vertex, SpriteFragment);
+        Sprite = Raylib.LoadShaderFromMemory(Vertex, SpriteFragment(additive: false));
+        Additive = Raylib.LoadShaderFromMemory(Vertex, SpriteFragment(additive: true));
         Sdf = Raylib.LoadShaderFromMemory(Vertex, SdfFragment);
         Grade = Raylib.LoadShaderFromMemory(Vertex, GradeFragment);
         Vignette = Raylib.LoadShaderFromMemory(Vertex, VignetteFragment);
@@ -115,13 +119,15 @@ internal sealed unsafe class ShaderSet : IDisposable
 
     public Shader Sprite { get; }
 
+    public Shader Additive { get; }
+
     public Shader Sdf { get; }
 
     public Shader Grade { get; }
 
     public Shader Vignette { get; }
 
-    public Shader For(DrawMaterial material) => material == DrawMaterial.SdfText ? Sdf : Sprite;
+    public Shader For(DrawMaterial material, DrawBlend blend) => material == DrawMaterial.SdfText ? Sdf : blend == DrawBlend.Additive ? Additive : Sprite;
 
     /// <summary>The effect's shader with its values set.</summary>
     public Shader Prepare(in PostEffectSettings effect, float aspect)
@@ -143,6 +149,7 @@ internal sealed unsafe class ShaderSet : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(Sprite);
+        Raylib.UnloadShader(Additive);
         Raylib.UnloadShader(Sdf);
         Raylib.UnloadShader(Grade);
         Raylib.UnloadShader(Vignette);

@@ -45,7 +45,7 @@ public sealed class SpriteRenderer : Renderer
             (v0, v1) = (v1, v0);
         }
 
-        list.BeginItem(this, DrawItemKind.Sprite, SortingLayer, SortingOrder, distance, sprite.Texture, DrawMaterial.Sprite, Color, null);
+        list.BeginItem(this, DrawItemKind.Sprite, SortingLayer, SortingOrder, distance, sprite.Texture, DrawMaterial.Sprite, Color, null, Blend);
         if (DrawMode == SpriteDrawMode.Sliced && sprite.Border != Vector4.Zero)
         {
             EmitSliced(list, m, sprite, left, bottom, size, (u0, v0, u1, v1));

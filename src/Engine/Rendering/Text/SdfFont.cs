@@ -5,9 +5,10 @@ using SkiaSharp;
 namespace Engine.Rendering.Text;
 
 /// <summary>
-/// A signed-distance-field font over a list of faces (the first that has a character draws it), with one
-/// glyph atlas that holds only the characters asked for. Metrics are read when a character is first asked
-/// for, so layout is the same headless and in the window; the distance fields are rasterised in
+/// A signed-distance-field font over a list of faces (the first that has a character draws it), with glyph
+/// pages of a fixed size, one byte per pixel, that hold only the characters asked for; a new page opens
+/// when one is full, and only the glyphs added go up to the GPU. Metrics are read when a character is first
+/// asked for, so layout is the same headless and in the window; the distance fields are rasterised in
 /// <see cref="Flush"/>, before drawing. A character no face has draws as an outlined box.
 /// </summary>
 public sealed class SdfFont : IDisposable
@@ -18,7 +19,9 @@ public sealed class SdfFont : IDisposable
     /// <summary>Pixels of distance on each side of an outline that the field holds.</summary>
     public const int Spread = 6;
 
-    private const int AtlasWidth = 1024;
+    /// <summary>The side of a glyph page in pixels.</summary>
+    public const int PageSize = 1024;
+
     private const int Padding = Spread + 1;
 
     private readonly List<SKFont?> _faces;
@@ -26,7 +29,8 @@ public sealed class SdfFont : IDisposable
     private readonly Dictionary<int, GlyphInfo> _glyphs = [];
     private readonly List<Pending> _pending = [];
     private readonly List<(int First, int Last, int Face)> _preferred = [];
-    private Image _atlasImage;
+    private readonly List<Texture> _pages = [];
+    private readonly RenderSystem _owner;
     private int _shelfX;
     private int _shelfY;
     private int _shelfHeight;
@@ -35,6 +39,7 @@ public sealed class SdfFont : IDisposable
     internal SdfFont(RenderSystem owner, string name, IReadOnlyList<SKTypeface?> faces, EngineLog log)
     {
         Name = name;
+        _owner = owner;
         _log = log;
         _faces = [.. faces.Select(face => face is null ? null : new SKFont(face, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias })];
         if (_faces.FirstOrDefault(face => face is not null) is { } primary)
@@ -45,9 +50,7 @@ public sealed class SdfFont : IDisposable
             LineHeight = Ascent + Descent + (Math.Max(0f, metrics.Leading) / EmPixels);
         }
 
-        _atlasImage = new Image(AtlasWidth, 64);
-        _atlasImage.Fill(new Maths.Color32(255, 255, 255, 0));
-        Atlas = new Texture(owner, name + " atlas", AtlasWidth, _atlasImage.Height, AtlasWidth, _atlasImage.Height, _atlasImage);
+        AddPage();
     }
 
     public string Name { get; }
@@ -63,8 +66,11 @@ public sealed class SdfFont : IDisposable
     /// <summary>The faces that could be read.</summary>
     public int FaceCount => _faces.Count(face => face is not null);
 
-    /// <summary>The glyph atlas: white, with the distance in the alpha channel.</summary>
-    public Texture Atlas { get; private set; }
+    /// <summary>The first glyph page (see <see cref="Pages"/>): one byte per pixel, the distance to the outline.</summary>
+    public Texture Atlas => _pages[0];
+
+    /// <summary>The glyph pages, each <see cref="PageSize"/> pixels square; a glyph's <see cref="GlyphInfo.Page"/> says which.</summary>
+    public IReadOnlyList<Texture> Pages => _pages;
 
     public int GlyphCount => _glyphs.Count;
 
@@ -137,25 +143,22 @@ public sealed class SdfFont : IDisposable
         foreach (var pending in _pending)
         {
             var glyph = _glyphs[pending.Codepoint];
-            Place(glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
+            var page = Place(glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
             var field = Rasterize(pending.Path, glyph.AtlasWidth, glyph.AtlasHeight, pending.OffsetX, pending.OffsetY);
             pending.Path.Dispose();
+            var values = _pages[page].Values!;
             for (var row = 0; row < glyph.AtlasHeight; row++)
             {
-                // Field rows run top first; the atlas keeps its bottom row first.
-                var atlasRow = y + glyph.AtlasHeight - 1 - row;
-                var start = ((atlasRow * AtlasWidth) + x) * 4;
-                for (var column = 0; column < glyph.AtlasWidth; column++)
-                {
-                    _atlasImage.Pixels[start + (column * 4) + 3] = field[(row * glyph.AtlasWidth) + column];
-                }
+                // Field rows run top first; pages keep their bottom row first.
+                var pageRow = y + glyph.AtlasHeight - 1 - row;
+                Buffer.BlockCopy(field, row * glyph.AtlasWidth, values, (pageRow * PageSize) + x, glyph.AtlasWidth);
             }
 
-            _glyphs[pending.Codepoint] = glyph with { AtlasX = x, AtlasY = y };
+            _pages[page].Apply(new Maths.RectInt(x, y, glyph.AtlasWidth, glyph.AtlasHeight));
+            _glyphs[pending.Codepoint] = glyph with { AtlasX = x, AtlasY = y, Page = page };
         }
 
         _pending.Clear();
-        Atlas.Apply();
     }
 
     private GlyphInfo Measure(int codepoint)
@@ -254,13 +257,23 @@ public sealed class SdfFont : IDisposable
         return DistanceField.FromCoverage(coverage, width, height, Spread);
     }
 
-    /// <summary>Finds room on a shelf, growing the atlas upward (its rows are bottom first, so nothing moves).</summary>
-    private void Place(int width, int height, out int x, out int y)
+    /// <summary>Finds room on a shelf of the last page, opening a new page when it is full; returns the page.</summary>
+    private int Place(int width, int height, out int x, out int y)
     {
-        if (_shelfX + width > AtlasWidth)
+        width = Math.Min(width, PageSize);
+        height = Math.Min(height, PageSize);
+        if (_shelfX + width > PageSize)
         {
             _shelfY += _shelfHeight + 1;
             _shelfX = 0;
+            _shelfHeight = 0;
+        }
+
+        if (_shelfY + height > PageSize)
+        {
+            AddPage();
+            _shelfX = 0;
+            _shelfY = 0;
             _shelfHeight = 0;
         }
 
@@ -268,25 +281,10 @@ public sealed class SdfFont : IDisposable
         y = _shelfY;
         _shelfX += width + 1;
         _shelfHeight = Math.Max(_shelfHeight, height);
-        var needed = _shelfY + _shelfHeight;
-        if (needed <= _atlasImage.Height)
-        {
-            return;
-        }
-
-        var newHeight = _atlasImage.Height;
-        while (newHeight < needed)
-        {
-            newHeight *= 2;
-        }
-
-        var grown = new Image(AtlasWidth, newHeight);
-        grown.Fill(new Maths.Color32(255, 255, 255, 0));
-        Buffer.BlockCopy(_atlasImage.Pixels, 0, grown.Pixels, 0, _atlasImage.Pixels.Length);
-        _atlasImage = grown;
-        Atlas.Replace(grown);
-        Atlas.SetLogicalSize(AtlasWidth, newHeight);
+        return _pages.Count - 1;
     }
+
+    private void AddPage() => _pages.Add(new Texture(_owner, $"{Name} glyphs {_pages.Count}", PageSize, PageSize, new byte[PageSize * PageSize]));
 
     private sealed record Pending(int Codepoint, SKPath Path, float OffsetX, float OffsetY);
 }

@@ -114,34 +114,38 @@ public abstract class TextRendererBase : Renderer
         }
 
         var font = ResolvedFont;
-        var atlas = font.Atlas;
-        var inverseWidth = 1f / atlas.Width;
-        var inverseHeight = 1f / atlas.Height;
+        var inverse = 1f / SdfFont.PageSize;
         Color32 color = Color;
-        list.BeginItem(this, DrawItemKind.Text, SortingLayer, SortingOrder, distance, atlas, DrawMaterial.SdfText, Color, _text);
-        foreach (var placed in _glyphs)
+
+        // One item per glyph page the text uses; nearly always there is just the one.
+        var pages = font.Pages;
+        for (var page = 0; page < pages.Count; page++)
         {
-            var g = font.Glyph(placed.Codepoint);
-            if (!g.HasQuad)
+            list.BeginItem(this, DrawItemKind.Text, SortingLayer, SortingOrder, distance, pages[page], DrawMaterial.SdfText, Color, _text, Blend);
+            foreach (var placed in _glyphs)
             {
-                continue;
+                var g = font.Glyph(placed.Codepoint);
+                if (!g.HasQuad || g.Page != page)
+                {
+                    continue;
+                }
+
+                QuadWriter.Write(
+                    ref list.AddQuad(),
+                    m,
+                    placed.X + (g.Left * _size),
+                    placed.Y + (g.Bottom * _size),
+                    placed.X + (g.Right * _size),
+                    placed.Y + (g.Top * _size),
+                    g.AtlasX * inverse,
+                    g.AtlasY * inverse,
+                    (g.AtlasX + g.AtlasWidth) * inverse,
+                    (g.AtlasY + g.AtlasHeight) * inverse,
+                    color);
             }
 
-            QuadWriter.Write(
-                ref list.AddQuad(),
-                m,
-                placed.X + (g.Left * _size),
-                placed.Y + (g.Bottom * _size),
-                placed.X + (g.Right * _size),
-                placed.Y + (g.Top * _size),
-                g.AtlasX * inverseWidth,
-                g.AtlasY * inverseHeight,
-                (g.AtlasX + g.AtlasWidth) * inverseWidth,
-                (g.AtlasY + g.AtlasHeight) * inverseHeight,
-                color);
+            list.EndItem();
         }
-
-        list.EndItem();
     }
 
     private void Set<T>(ref T field, T value)

@@ -255,6 +255,28 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
         Assert.False(File.Exists(path + ".part"));
     }
 
+    [Fact]
+    public void AFileBeingWritten_IsNotUnderItsName()
+    {
+        using var gate = new HoldingSink("Saving recording on ");
+        _rig.Dispose();
+        _rig = new CaptureRig(extraSink: gate);
+        var recorder = SmallRecorder(r => (r._secondsToRecord, r._framesPerSecond) = (0.5f, 10));
+        recorder.RecordGif();
+        _rig.FramesUntil(() => recorder.Worker!.IsBusy);
+        Assert.True(gate.Reached.Wait(60_000));
+
+        Assert.Equal(Stages.Persisting, recorder.RecordingStage);
+        Assert.False(File.Exists(recorder.RecordingPath));
+        Assert.True(File.Exists(recorder.RecordingPath + ".part"));
+        Assert.False(recorder.DoesRecordingExist);
+
+        gate.Release.Set();
+        _rig.AwaitWorker(recorder.Worker!);
+        Assert.True(recorder.DoesRecordingExist);
+        Assert.False(File.Exists(recorder.RecordingPath + ".part"));
+    }
+
     // A worker that failed sets the stage back at once; a recording started before its completion
     // arrives is not ended by that completion.
     [Fact]

@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
+using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.Initial;
 using Orvandel.Gravelisk.Scenes.DevTest;
 
@@ -14,5 +15,6 @@ public static class GameScenes
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
         scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.Build);
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
+        scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
     }
 }

@@ -97,6 +97,9 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
 
     public float TotalElapsedSeconds { get; private set; }
 
+    /// <summary>How many frames the last recording took, counted when it stopped taking them.</summary>
+    internal int FramesTaken { get; private set; }
+
     /// <summary>An information text: "{0} MBytes" for all the frames of a recording.</summary>
     public string EstimatedMemoryUseForRecording => EstimatedMegabytes(ScalingFactorForRecording, FramesPerSecond * (double)SecondsToRecord);
 
@@ -152,6 +155,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         if (SecondsToRecord <= TotalElapsedSeconds)
         {
             TotalElapsedSeconds = 0f;
+            FramesTaken = _recordingSet.Count;
             SetStage(RecordingStages.Encoding);
             StartRoutine(EncodeFrames());
         }

@@ -6,6 +6,7 @@ using Engine.Loop;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Time;
+using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 
@@ -72,6 +73,7 @@ public static class Program
         });
 
         running = host.Application;
+        GameSettings.Load(dataFolder, host.Log).ApplyToInternetProbe();
         GameScenes.RegisterAll(host.Scenes);
         host.Scenes.LoadScene(options.SceneName ?? BootSceneBuilder.SceneName);
 

@@ -52,7 +52,11 @@ public static class DataFolder
 
             return null;
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (UnauthorizedAccessException)
+        {
+            return $"'{folder}' cannot be written (no permission)";
+        }
+        catch (Exception exception) when (exception is IOException or ArgumentException or NotSupportedException)
         {
             return $"'{folder}' cannot be written ({exception.Message})";
         }

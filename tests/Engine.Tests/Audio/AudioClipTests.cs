@@ -21,6 +21,8 @@ public sealed class AudioClipTests : IDisposable
         { "no-data", "no data chunk" },
         { "short-format", "format chunk is too short" },
         { "damaged-ogg", "Ogg Vorbis stream is damaged" },
+        { "cut-in-header", "the RIFF WAVE file is truncated: 9 bytes, fewer than its 12-byte header" },
+        { "cut-in-data", "the RIFF WAVE file is truncated: it holds 60 of the 244 bytes its header declares" },
     };
 
     [Fact]
@@ -89,7 +91,9 @@ public sealed class AudioClipTests : IDisposable
             "24-bit" => WavFile.Pcm(1, 48000, 24, []),
             "3-channels" => WavFile.Pcm(3, 48000, 16, [1, 2, 3]),
             "float" => WavFile.Pcm(1, 48000, 16, [1], format: 3),
-            "no-data" => WavFile.Pcm(1, 48000, 16, [])[..36],
+            "no-data" => WavFile.WithRiffSizeOfLength(WavFile.Pcm(1, 48000, 16, [])[..36]),
+            "cut-in-header" => WavFile.Pcm(1, 48000, 16, [1, 2])[..9],
+            "cut-in-data" => WavFile.Pcm(1, 48000, 16, new int[100])[..60],
             "short-format" => [.. "RIFF"u8, 0, 0, 0, 0, .. "WAVE"u8, .. "fmt "u8, 8, 0, 0, 0, 1, 0, 1, 0, 0, 0, 0, 0],
             "damaged-ogg" => [.. "OggS"u8, .. Enumerable.Repeat((byte)7, 200)],
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),

@@ -50,4 +50,11 @@ internal static class WavFile
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
         return bytes;
     }
+
+    /// <summary>Cut bytes whose RIFF size is mended to match, as a writer that stopped early but closed the file would leave them.</summary>
+    public static byte[] WithRiffSizeOfLength(byte[] bytes)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
+        return bytes;
+    }
 }

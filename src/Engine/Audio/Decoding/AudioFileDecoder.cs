@@ -36,6 +36,11 @@ internal static class AudioFileDecoder
             }
         }
 
+        if (bytes.Length < 12 && WavDecoder.StartsLikeWav(bytes))
+        {
+            throw WavDecoder.Truncated(bytes.Length, 0);
+        }
+
         throw new AudioFormatException(bytes.Length == 0 ? "the file is empty" : "it is neither RIFF WAVE nor Ogg Vorbis");
     }
 }

@@ -18,6 +18,13 @@ internal static class WavDecoder
             throw new AudioFormatException("not a RIFF WAVE file");
         }
 
+        // Writers that stream leave the size 0 or all ones; any other size longer than the file means it was cut.
+        var declared = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(4, 4)) + 8L;
+        if (declared is not (8L or uint.MaxValue + 8L) && declared > bytes.Length)
+        {
+            throw Truncated(bytes.Length, declared);
+        }
+
         var channels = 0;
         var sampleRate = 0;
         var bits = 0;
@@ -91,6 +98,13 @@ internal static class WavDecoder
 
         throw new AudioFormatException(haveFormat ? "there is no data chunk" : "there is no format chunk");
     }
+
+    /// <summary>A file shorter than its header says: <paramref name="declared"/> is 0 when not even the header is whole.</summary>
+    public static AudioFormatException Truncated(int length, long declared) => new(declared > 0
+        ? $"the RIFF WAVE file is truncated: it holds {length} of the {declared} bytes its header declares"
+        : $"the RIFF WAVE file is truncated: {length} bytes, fewer than its 12-byte header");
+
+    public static bool StartsLikeWav(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual("RIFF"u8);
 
     private static DecodedAudio ReadSamples(ReadOnlySpan<byte> data, int channels, int sampleRate, int bits)
     {

@@ -6,7 +6,8 @@ namespace Orvandel.Core;
 
 /// <summary>
 /// The Internet probe: a plain fetch of a primary page and, when that fails, of a secondary one. The
-/// two addresses are settings, empty until the program sets them; with none it answers "not reachable" at once.
+/// two addresses are settings (the program reads them from <see cref="GameSettings"/>), empty by
+/// default; with none it answers "not reachable" at once.
 /// </summary>
 public static class HelpersOnExtensions
 {

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Engine.Imaging;
-using Engine.Loop;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scenes;
-using Engine.Time;
 
 namespace Engine.Desktop.Tests;
 
@@ -12,10 +10,11 @@ namespace Engine.Desktop.Tests;
 /// Colour with alpha on the GPU: filtered edges keep their colour, a translucent colour shown through a
 /// render target looks as when drawn directly, added light brightens, and read-back stays straight RGBA.
 /// </summary>
-public sealed class AlphaTests(WindowFixture fixture) : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class AlphaTests(WindowFixture fixture)
 {
-    private const int Width = 320;
-    private const int Height = 240;
+    private const int Width = WindowFixture.Width;
+    private const int Height = WindowFixture.Height;
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
 
     [DisplayFact]
@@ -27,8 +26,8 @@ public sealed class AlphaTests(WindowFixture fixture) : IClassFixture<WindowFixt
         var edge = new Image(2, 1);
         edge.SetPixel(0, 0, new Color32(255, 0, 0, 255));
         edge.SetPixel(1, 0, new Color32(0, 255, 0, 0));
-        using var host = Host(Color.Black, (scene, h) => AddSprite(scene, h.Rendering.CreateTexture(edge, "edge"), Color.White));
-        var frame = ReadWindow();
+        using var host = fixture.Host(Color.Black, (scene, h) => AddSprite(scene, h.Rendering.CreateTexture(edge, "edge"), Color.White));
+        var frame = fixture.ReadFrame();
 
         var middle = frame.GetPixel(Width / 2, Height / 2);
         Assert.True(middle.R is >= 118 and <= 138 && middle.G < 8, $"half-way {middle}");
@@ -41,13 +40,13 @@ public sealed class AlphaTests(WindowFixture fixture) : IClassFixture<WindowFixt
     {
         var translucent = new Color(1f, 0f, 0f, 0.5f);
         Color32 direct;
-        using (var host = Host(Grey, (scene, h) => AddSprite(scene, h.Rendering.WhiteTexture, translucent)))
+        using (var host = fixture.Host(Grey, (scene, h) => AddSprite(scene, h.Rendering.WhiteTexture, translucent)))
         {
-            direct = ReadWindow().GetPixel(Width / 2, Height / 2);
+            direct = fixture.ReadFrame().GetPixel(Width / 2, Height / 2);
         }
 
         RenderTarget? target = null;
-        using (var host = Host(Grey, (scene, h) =>
+        using (var host = fixture.Host(Grey, (scene, h) =>
         {
             target = h.Rendering.CreateRenderTarget(32, 32, "translucent");
             var stage = scene.AddRoot("Stage");
@@ -60,7 +59,7 @@ public sealed class AlphaTests(WindowFixture fixture) : IClassFixture<WindowFixt
             AddSprite(scene, target, Color.White);
         }))
         {
-            var shown = ReadWindow().GetPixel(Width / 2, Height / 2);
+            var shown = fixture.ReadFrame().GetPixel(Width / 2, Height / 2);
             Assert.True(Math.Abs(shown.R - direct.R) <= 3 && Math.Abs(shown.G - direct.G) <= 3, $"through the target {shown}, drawn directly {direct}");
             Assert.InRange(direct.R, 186, 196);
 
@@ -76,32 +75,10 @@ public sealed class AlphaTests(WindowFixture fixture) : IClassFixture<WindowFixt
     [MemberData(nameof(Blends))]
     public void HalfWhiteOverGreyCoversOrAddsByItsBlend(DrawBlend blend, int expected)
     {
-        using var host = Host(Grey, (scene, h) => AddSprite(scene, h.Rendering.WhiteTexture, new Color(1f, 1f, 1f, 0.5f)).Blend = blend);
-        Assert.InRange((int)ReadWindow().GetPixel(Width / 2, Height / 2).G, expected - 4, Math.Min(255, expected + 4));
+        using var host = fixture.Host(Grey, (scene, h) => AddSprite(scene, h.Rendering.WhiteTexture, new Color(1f, 1f, 1f, 0.5f)).Blend = blend);
+        Assert.InRange((int)fixture.ReadFrame().GetPixel(Width / 2, Height / 2).G, expected - 4, Math.Min(255, expected + 4));
     }
 
     private static SpriteRenderer AddSprite(Scene scene, Texture texture, Color color) =>
         scene.AddRoot("Sprite").AddComponent<SpriteRenderer>(r => (r.Sprite, r.Size, r.Color) = (Sprite.Whole(texture, 1f), new Vector2(Width / (float)Height * 2f, 2f), color));
-
-    private EngineHost Host(Color background, Action<Scene, EngineHost> build)
-    {
-        var host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new SharedWindow(fixture.Window) });
-        host.Scenes.Register("Alpha", scene =>
-        {
-            var view = scene.AddRoot("View");
-            view.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-            view.AddComponent<Camera>(c => (c.OrthographicSize, c.CullingMask, c.BackgroundColor) = (1f, ~(1 << 4), background));
-            build(scene, host);
-        });
-        host.Scenes.LoadScene("Alpha");
-        host.RunFrames(2);
-        return host;
-    }
-
-    private Image ReadWindow()
-    {
-        var pixels = new byte[Width * Height * 4];
-        fixture.Window.ReadPixels(null, new RectInt(0, 0, Width, Height), pixels);
-        return new Image(Width, Height, pixels);
-    }
 }

@@ -13,7 +13,8 @@ namespace Engine.Desktop.Tests;
 /// What the GPU really draws: a gradient rendered into a target and into the window comes back 8-bit RGBA
 /// with the bottom row first, as the engine promises headless.
 /// </summary>
-public sealed class ReadBackTests(WindowFixture fixture) : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class ReadBackTests(WindowFixture fixture)
 {
     [DisplayFact]
     public void GradientRenderedIntoATargetReadsBackBottomRowFirst()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 using Raylib_cs;
 
 namespace Engine.Desktop.Rendering;
@@ -138,6 +139,7 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
         }
 
         uint shader = 0;
+        TextStyle? style = null;
         foreach (ref readonly var item in list.ItemsOf(pass))
         {
             var wanted = shaders.For(item.Material, item.Blend);
@@ -150,6 +152,14 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
 
                 Raylib.BeginShaderMode(wanted);
                 shader = wanted.Id;
+            }
+
+            // Text's outline and shadow are uniforms: what was batched under the old ones draws first.
+            if (item.Material == DrawMaterial.SdfText && style != item.Style)
+            {
+                Rlgl.DrawRenderBatchActive();
+                shaders.SetTextStyle(item.Style);
+                style = item.Style;
             }
 
             var texture = item.Texture is { IsReleased: false } t ? gpu.Get(t) : default;

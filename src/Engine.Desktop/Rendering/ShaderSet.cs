@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 using Raylib_cs;
 
 namespace Engine.Desktop.Rendering;
@@ -38,20 +39,29 @@ internal sealed unsafe class ShaderSet : IDisposable
         }
         """;
 
-    // The distance is the page's one channel, 0.5 on the outline; the screen-space rate of change sets the edge's
-    // width, so glyphs stay one pixel soft at any size.
+    // The distance is the page's one channel, 0.5 on the outline; the screen-space rate of change sets the
+    // edge's width, so glyphs stay one pixel soft at any size. An outline is the fill grown to a lower
+    // distance, laid under the fill; a shadow is the outlined shape sampled at an offset, under both.
     private const string SdfFragment = """
         #version 330
         in vec2 uv;
         in vec4 tint;
         uniform sampler2D texture0;
+        uniform vec4 outlineColor;
+        uniform vec4 shadowColor;
+        uniform vec4 textShape;
         out vec4 color;
         void main()
         {
             float d = texture(texture0, uv).r;
             float w = max(fwidth(d) * 0.75, 0.0001);
-            float a = smoothstep(0.5 - w, 0.5 + w, d) * tint.a;
-            color = vec4(tint.rgb * a, a);
+            float edge = textShape.x;
+            float fill = smoothstep(0.5 - w, 0.5 + w, d);
+            float outer = smoothstep(edge - w, edge + w, d);
+            vec4 body = vec4(tint.rgb, 1.0) * (fill * tint.a)
+                + vec4(outlineColor.rgb, 1.0) * (max(outer - fill, 0.0) * outlineColor.a * tint.a);
+            float s = smoothstep(edge - w, edge + w, texture(texture0, uv - textShape.yz).r) * shadowColor.a * tint.a;
+            color = body + vec4(shadowColor.rgb, 1.0) * s * (1.0 - body.a);
         }
         """;
 
@@ -95,9 +105,12 @@ internal sealed unsafe class ShaderSet : IDisposable
         }
         """;
 
+    private readonly int _outlineColor;
+    private readonly int _shadowColor;
+    private readonly int _textShape;
     private readonly int _grade;
     private readonly int _gradeTint;
-    private readonly int _shadowColor;
+    private readonly int _gradeShadow;
     private readonly int _vignette;
     private readonly int _vignetteColor;
     private readonly int _aspect;
@@ -111,7 +124,11 @@ internal sealed unsafe class ShaderSet : IDisposable
         Vignette = Raylib.LoadShaderFromMemory(Vertex, VignetteFragment);
         _grade = Raylib.GetShaderLocation(Grade, "grade");
         _gradeTint = Raylib.GetShaderLocation(Grade, "gradeTint");
-        _shadowColor = Raylib.GetShaderLocation(Grade, "shadowColor");
+        _gradeShadow = Raylib.GetShaderLocation(Grade, "shadowColor");
+        _outlineColor = Raylib.GetShaderLocation(Sdf, "outlineColor");
+        _shadowColor = Raylib.GetShaderLocation(Sdf, "shadowColor");
+        _textShape = Raylib.GetShaderLocation(Sdf, "textShape");
+        SetTextStyle(default);
         _vignette = Raylib.GetShaderLocation(Vignette, "vignette");
         _vignetteColor = Raylib.GetShaderLocation(Vignette, "vignetteColor");
         _aspect = Raylib.GetShaderLocation(Vignette, "aspect");
@@ -142,8 +159,18 @@ internal sealed unsafe class ShaderSet : IDisposable
 
         Set(Grade, _grade, effect.A);
         Set(Grade, _gradeTint, effect.B);
-        Set(Grade, _shadowColor, effect.C);
+        Set(Grade, _gradeShadow, effect.C);
         return Grade;
+    }
+
+    /// <summary>Sets the text shader's outline and shadow; the caller flushes the batch first.</summary>
+    public void SetTextStyle(in TextStyle style)
+    {
+        var edge = style.HasOutline ? 0.5f - (style.OutlineWidth * (0.5f / TextStyle.MaximumReach)) : 0.5f;
+        var shift = style.HasShadow ? style.ShadowOffset * (SdfFont.EmPixels / (float)SdfFont.PageSize) : Vector2.Zero;
+        Set(Sdf, _outlineColor, Straight(style.HasOutline ? style.OutlineColor : Engine.Maths.Color.Clear));
+        Set(Sdf, _shadowColor, Straight(style.HasShadow ? style.ShadowColor : Engine.Maths.Color.Clear));
+        Set(Sdf, _textShape, new Vector4(edge, shift.X, shift.Y, 0f));
     }
 
     public void Dispose()
@@ -154,6 +181,8 @@ internal sealed unsafe class ShaderSet : IDisposable
         Raylib.UnloadShader(Grade);
         Raylib.UnloadShader(Vignette);
     }
+
+    private static Vector4 Straight(Engine.Maths.Color color) => new(color.R, color.G, color.B, color.A);
 
     private static void Set(Shader shader, int location, Vector4 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
 }

@@ -111,7 +111,12 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>Frees the pictures of the SVG files; their textures go with the render system.</summary>
     public void Dispose()
     {
-        _rescale?.Work.Wait();
+        // A worker may still draw the pictures; let it end (a worker never started has nothing to end).
+        if (_rescale is { Work.Status: not TaskStatus.Created } rescale)
+        {
+            ((IAsyncResult)rescale.Work).AsyncWaitHandle.WaitOne();
+        }
+
         _rescale = null;
         foreach (var entry in _svgOrder)
         {

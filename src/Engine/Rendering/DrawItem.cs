@@ -23,4 +23,7 @@ public readonly record struct DrawItem(
     public string Name => Source.Name;
 
     public DrawBlend Blend { get; init; }
+
+    /// <summary>Text's outline and shadow (none for other kinds).</summary>
+    public Text.TextStyle Style { get; init; }
 }

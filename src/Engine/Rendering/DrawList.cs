@@ -71,9 +71,9 @@ public sealed class DrawList
         return count;
     }
 
-    /// <summary>Whether two items in a row draw in one batch: same texture, same shading, same blend.</summary>
+    /// <summary>Whether two items in a row draw in one batch: same texture, same shading, same blend (and for text, same style).</summary>
     public static bool SameBatch(in DrawItem previous, in DrawItem next) =>
-        ReferenceEquals(previous.Texture, next.Texture) && previous.Material == next.Material && previous.Blend == next.Blend;
+        ReferenceEquals(previous.Texture, next.Texture) && previous.Material == next.Material && previous.Blend == next.Blend && previous.Style == next.Style;
 
     /// <summary>The items of every pass whose source node has this name, in draw order (for tests).</summary>
     public List<DrawItem> FindItems(string sourceName)
@@ -126,9 +126,9 @@ public sealed class DrawList
         _passOpen = false;
     }
 
-    internal void BeginItem(Objects.Component source, DrawItemKind kind, string sortingLayer, int sortingOrder, float distance, Texture? texture, DrawMaterial material, Color color, string? text, DrawBlend blend = DrawBlend.Alpha)
+    internal void BeginItem(Objects.Component source, DrawItemKind kind, string sortingLayer, int sortingOrder, float distance, Texture? texture, DrawMaterial material, Color color, string? text, DrawBlend blend = DrawBlend.Alpha, Text.TextStyle style = default)
     {
-        _openItem = new DrawItem(source, kind, sortingLayer, sortingOrder, distance, texture, material, color, text, _quadCount, 0) { Blend = blend };
+        _openItem = new DrawItem(source, kind, sortingLayer, sortingOrder, distance, texture, material, color, text, _quadCount, 0) { Blend = blend, Style = style };
         _itemOpen = true;
     }
 

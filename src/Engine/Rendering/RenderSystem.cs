@@ -35,6 +35,7 @@ public sealed class RenderSystem : IDisposable
         SortingLayers = new SortingLayers(host.Log);
         Fonts = new Text.FontLibrary(this, host.Log);
         Art = new ArtLibrary(this, host.Log);
+        Targets = new RenderTargetPool(this);
         host.Scenes.SceneUnloaded += ReleaseOwnedBy;
     }
 
@@ -46,6 +47,11 @@ public sealed class RenderSystem : IDisposable
     public Text.FontLibrary Fonts { get; }
 
     public ArtLibrary Art { get; }
+
+    /// <summary>Render targets to borrow and give back (captures, scratch work).</summary>
+    public RenderTargetPool Targets { get; }
+
+    internal int FrameCount => _host.Time.FrameCount;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -390,6 +396,7 @@ public sealed class RenderSystem : IDisposable
     private void PrepareResources()
     {
         Art.UpdateScale(_host.Window.ContentScale * (_host.Window.Height / Art.ReferenceHeight));
+        Targets.Trim();
         ReleasePending();
     }
 

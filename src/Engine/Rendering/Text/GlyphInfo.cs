@@ -22,4 +22,7 @@ public readonly record struct GlyphInfo(
 
     /// <summary>The index of the glyph page (<see cref="SdfFont.Pages"/>) its field lies on.</summary>
     public int Page { get; init; }
+
+    /// <summary>The index of the face that draws it (-1: none, a box or a control character).</summary>
+    internal int Face { get; init; }
 }

@@ -25,11 +25,13 @@ public sealed class SdfFont : IDisposable
     private const int Padding = Spread + 1;
 
     private readonly List<SKFont?> _faces;
+    private readonly List<Kerning?> _kerning;
     private readonly EngineLog _log;
     private readonly Dictionary<int, GlyphInfo> _glyphs = [];
     private readonly List<Pending> _pending = [];
     private readonly List<(int First, int Last, int Face)> _preferred = [];
     private readonly List<Texture> _pages = [];
+    private readonly List<Task<List<(GlyphInfo Glyph, byte[]? Field)>>> _warming = [];
     private readonly RenderSystem _owner;
     private int _shelfX;
     private int _shelfY;
@@ -42,6 +44,7 @@ public sealed class SdfFont : IDisposable
         _owner = owner;
         _log = log;
         _faces = [.. faces.Select(face => face is null ? null : new SKFont(face, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias })];
+        _kerning = [.. faces.Select(face => face is null ? null : new Kerning(face))];
         if (_faces.FirstOrDefault(face => face is not null) is { } primary)
         {
             var metrics = primary.Metrics;
@@ -76,6 +79,9 @@ public sealed class SdfFont : IDisposable
 
     public bool HasPendingGlyphs => _pending.Count > 0;
 
+    /// <summary>Whether glyphs warmed on a worker wait to join the pages (or the worker is still at it).</summary>
+    public bool IsWarming => _warming.Count > 0;
+
     /// <summary>
     /// Draws a range of characters with one face before the list order, so a script that an earlier
     /// fallback covers only in part (Hangul) keeps one design. Only characters not yet asked for change.
@@ -102,6 +108,17 @@ public sealed class SdfFont : IDisposable
         }
     }
 
+    /// <summary>
+    /// The pair adjustment (in ems, negative pulls closer) between two characters drawn one after the other,
+    /// from the shaping tables of the face that draws both; none between characters of different faces.
+    /// </summary>
+    public float Kerning(int left, int right)
+    {
+        var a = Glyph(left);
+        var b = Glyph(right);
+        return a.Face >= 0 && a.Face == b.Face && !a.IsMissing && !b.IsMissing && _kerning[a.Face] is { } kerning ? kerning.Between(left, right) : 0f;
+    }
+
     public GlyphInfo Glyph(int codepoint)
     {
         if (_glyphs.TryGetValue(codepoint, out var glyph))
@@ -117,6 +134,13 @@ public sealed class SdfFont : IDisposable
     /// <summary>Frees the faces; glyphs already in the atlas stay drawable, new characters draw as boxes.</summary>
     public void Dispose()
     {
+        // A worker still reads the faces; let it finish before they go.
+        foreach (var work in _warming)
+        {
+            ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
+        }
+
+        _warming.Clear();
         foreach (var pending in _pending)
         {
             pending.Path.Dispose();
@@ -129,12 +153,19 @@ public sealed class SdfFont : IDisposable
             face?.Typeface.Dispose();
             face?.Dispose();
             _faces[i] = null;
+            _kerning[i]?.Dispose();
+            _kerning[i] = null;
         }
     }
 
     /// <summary>Rasterises the distance fields of the characters asked for since the last flush into the atlas.</summary>
     public void Flush()
     {
+        if (_warming.Count > 0)
+        {
+            TakeWarmed();
+        }
+
         if (_pending.Count == 0)
         {
             return;
@@ -143,56 +174,159 @@ public sealed class SdfFont : IDisposable
         foreach (var pending in _pending)
         {
             var glyph = _glyphs[pending.Codepoint];
-            var page = Place(glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
             var field = Rasterize(pending.Path, glyph.AtlasWidth, glyph.AtlasHeight, pending.OffsetX, pending.OffsetY);
             pending.Path.Dispose();
-            var values = _pages[page].Values!;
-            for (var row = 0; row < glyph.AtlasHeight; row++)
-            {
-                // Field rows run top first; pages keep their bottom row first.
-                var pageRow = y + glyph.AtlasHeight - 1 - row;
-                Buffer.BlockCopy(field, row * glyph.AtlasWidth, values, (pageRow * PageSize) + x, glyph.AtlasWidth);
-            }
-
-            _pages[page].Apply(new Maths.RectInt(x, y, glyph.AtlasWidth, glyph.AtlasHeight));
-            _glyphs[pending.Codepoint] = glyph with { AtlasX = x, AtlasY = y, Page = page };
+            _glyphs[pending.Codepoint] = PlaceField(glyph, field);
         }
 
         _pending.Clear();
     }
 
+    /// <summary>
+    /// Measures and rasterises the characters on a worker (those of a language about to be shown), so that
+    /// texts in it later need no rasterising in a frame. They join the pages at the first flush after the
+    /// worker is done; a character asked for meanwhile is made as usual and the warmed one dropped.
+    /// </summary>
+    public Task WarmAsync(string characters)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        var wanted = characters.EnumerateRunes().Select(r => r.Value).Where(c => !_glyphs.ContainsKey(c)).Distinct().ToArray();
+        if (wanted.Length == 0)
+        {
+            return Task.CompletedTask;
+        }
+
+        // Skia fonts are not shared between threads: the worker makes its own over the same faces.
+        var faces = _faces.Select(f => f is null ? null : new SKFont(f.Typeface, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias }).ToArray();
+        var preferred = _preferred.ToArray();
+        var work = Task.Run(() =>
+        {
+            try
+            {
+                var warmed = new List<(GlyphInfo Glyph, byte[]? Field)>(wanted.Length);
+                foreach (var codepoint in wanted)
+                {
+                    var (glyph, outline) = Describe(faces, preferred, codepoint);
+                    byte[]? field = null;
+                    if (outline is not null)
+                    {
+                        field = Rasterize(outline.Path, glyph.AtlasWidth, glyph.AtlasHeight, outline.OffsetX, outline.OffsetY);
+                        outline.Path.Dispose();
+                    }
+
+                    warmed.Add((glyph, field));
+                }
+
+                return warmed;
+            }
+            finally
+            {
+                foreach (var face in faces)
+                {
+                    face?.Dispose();
+                }
+            }
+        });
+        _warming.Add(work);
+        return work;
+    }
+
+    /// <summary>Adds what finished workers warmed, skipping characters made meanwhile.</summary>
+    private void TakeWarmed()
+    {
+        for (var i = 0; i < _warming.Count; i++)
+        {
+            var work = _warming[i];
+            if (!work.IsCompleted)
+            {
+                continue;
+            }
+
+            _warming.RemoveAt(i--);
+            if (!work.IsCompletedSuccessfully)
+            {
+                _log.Error($"The font '{Name}' could not warm its glyphs: {work.Exception?.GetBaseException().Message}");
+                continue;
+            }
+
+            foreach (var (glyph, field) in work.Result)
+            {
+                if (_glyphs.ContainsKey(glyph.Codepoint))
+                {
+                    continue;
+                }
+
+                Warn(glyph);
+                _glyphs.Add(glyph.Codepoint, field is null ? glyph : PlaceField(glyph, field));
+            }
+        }
+    }
+
+    /// <summary>Copies a field (rows top first) onto a page and says where it went.</summary>
+    private GlyphInfo PlaceField(GlyphInfo glyph, byte[] field)
+    {
+        var page = Place(glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
+        var values = _pages[page].Values!;
+        for (var row = 0; row < glyph.AtlasHeight; row++)
+        {
+            // Field rows run top first; pages keep their bottom row first.
+            var pageRow = y + glyph.AtlasHeight - 1 - row;
+            Buffer.BlockCopy(field, row * glyph.AtlasWidth, values, (pageRow * PageSize) + x, glyph.AtlasWidth);
+        }
+
+        _pages[page].Apply(new Maths.RectInt(x, y, glyph.AtlasWidth, glyph.AtlasHeight));
+        return glyph with { AtlasX = x, AtlasY = y, Page = page };
+    }
+
     private GlyphInfo Measure(int codepoint)
+    {
+        var (glyph, outline) = Describe(_faces, _preferred, codepoint);
+        Warn(glyph);
+        if (outline is not null)
+        {
+            _pending.Add(outline);
+        }
+
+        return glyph;
+    }
+
+    private void Warn(in GlyphInfo glyph)
+    {
+        if (glyph.IsMissing)
+        {
+            _log.Warning($"The font '{Name}' has no glyph for U+{glyph.Codepoint:X4}; it draws as a box.");
+        }
+    }
+
+    /// <summary>A character's metrics and the outline its field is made from; reads only what it is given, so a worker may call it.</summary>
+    private static (GlyphInfo Glyph, Pending? Outline) Describe(IReadOnlyList<SKFont?> faces, IReadOnlyList<(int First, int Last, int Face)> preferred, int codepoint)
     {
         if (codepoint is '\n' or '\r' or '\t' || char.IsControl((char)Math.Min(codepoint, 0xFFFF)) && codepoint < 0x100)
         {
-            return new GlyphInfo(codepoint, codepoint == '\t' ? 2f : 0f, 0, 0, 0, 0, 0, 0, 0, 0, false);
+            return (new GlyphInfo(codepoint, codepoint == '\t' ? 2f : 0f, 0, 0, 0, 0, 0, 0, 0, 0, false) { Face = -1 }, null);
         }
 
-        foreach (var (first, last, index) in _preferred)
+        foreach (var (first, last, index) in preferred)
         {
-            if (codepoint >= first && codepoint <= last && _faces[index] is { } face && TryFace(face, codepoint) is { } preferred)
+            if (codepoint >= first && codepoint <= last && faces[index] is { } face && TryFace(face, codepoint) is { } found)
             {
-                return preferred;
+                return (found.Glyph with { Face = index }, found.Outline);
             }
         }
 
-        foreach (var face in _faces)
+        for (var index = 0; index < faces.Count; index++)
         {
-            if (face is not null && TryFace(face, codepoint) is { } glyph)
+            if (faces[index] is { } face && TryFace(face, codepoint) is { } found)
             {
-                return glyph;
+                return (found.Glyph with { Face = index }, found.Outline);
             }
         }
 
-        if (codepoint != ' ')
-        {
-            _log.Warning($"The font '{Name}' has no glyph for U+{codepoint:X4}; it draws as a box.");
-        }
-
-        return Outline(codepoint, codepoint == ' ' ? 0.3f : 0.7f, codepoint == ' ' ? null : MissingBox(), isMissing: codepoint != ' ');
+        var box = Outline(codepoint, codepoint == ' ' ? 0.3f : 0.7f, codepoint == ' ' ? null : MissingBox(), isMissing: codepoint != ' ');
+        return (box.Glyph with { Face = -1 }, box.Outline);
     }
 
-    private GlyphInfo? TryFace(SKFont face, int codepoint)
+    private static (GlyphInfo Glyph, Pending? Outline)? TryFace(SKFont face, int codepoint)
     {
         var id = face.GetGlyph(codepoint);
         if (id == 0)
@@ -204,12 +338,12 @@ public sealed class SdfFont : IDisposable
         return Outline(codepoint, advance, face.GetGlyphPath(id), isMissing: false);
     }
 
-    private GlyphInfo Outline(int codepoint, float advance, SKPath? path, bool isMissing)
+    private static (GlyphInfo Glyph, Pending? Outline) Outline(int codepoint, float advance, SKPath? path, bool isMissing)
     {
         if (path is null || path.IsEmpty || path.Bounds.Width <= 0 || path.Bounds.Height <= 0)
         {
             path?.Dispose();
-            return new GlyphInfo(codepoint, advance, 0, 0, 0, 0, 0, 0, 0, 0, isMissing);
+            return (new GlyphInfo(codepoint, advance, 0, 0, 0, 0, 0, 0, 0, 0, isMissing), null);
         }
 
         var bounds = path.Bounds;
@@ -217,12 +351,12 @@ public sealed class SdfFont : IDisposable
         var top = (int)MathF.Floor(bounds.Top) - Padding;
         var width = (int)MathF.Ceiling(bounds.Right) + Padding - left;
         var height = (int)MathF.Ceiling(bounds.Bottom) + Padding - top;
-        _pending.Add(new Pending(codepoint, path, -left, -top));
 
         // The outline's coordinates run down from the baseline; glyph quads run up.
         var planeLeft = left / (float)EmPixels;
         var planeTop = -top / (float)EmPixels;
-        return new GlyphInfo(codepoint, advance, planeLeft, planeTop - (height / (float)EmPixels), planeLeft + (width / (float)EmPixels), planeTop, 0, 0, width, height, isMissing);
+        var glyph = new GlyphInfo(codepoint, advance, planeLeft, planeTop - (height / (float)EmPixels), planeLeft + (width / (float)EmPixels), planeTop, 0, 0, width, height, isMissing);
+        return (glyph, new Pending(codepoint, path, -left, -top));
     }
 
     private static SKPath MissingBox()

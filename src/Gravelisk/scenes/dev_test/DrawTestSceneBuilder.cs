@@ -165,6 +165,12 @@ public static class DrawTestSceneBuilder
             t.Alignment = TextAlignment.Center;
             t.VerticalAlignment = VerticalAlignment.Middle;
             t.Color = Color.White;
+
+            // Game text reads over busy art: a dusky outline and a drop shadow.
+            t.OutlineColor = new Color(0.22f, 0.1f, 0.38f);
+            t.OutlineWidth = 0.05f;
+            t.ShadowColor = new Color(0.05f, 0.02f, 0.1f, 0.8f);
+            t.ShadowOffset = new Vector2(0.03f, -0.04f);
             t.SortingLayer = "Labels";
         });
     }

@@ -108,6 +108,46 @@ public sealed class SdfFontTests
     }
 
     [Fact]
+    public void GlyphsWarmedOnAWorkerJoinThePagesAtTheNextFlushAsIfMadeThere()
+    {
+        using var world = new RenderScene((_, _) => { });
+        var fonts = world.Host.Rendering.Fonts;
+        var warmed = fonts.GetOrLoad("warmed", AllFaces);
+        var made = fonts.GetOrLoad("made", AllFaces);
+        const string Language = "같은 색을 세 개 이어 보세요 连接三个相同颜色的方块";
+
+        // A character asked for while the worker runs is made at once; the warmed copy is dropped.
+        warmed.WarmAsync(Language);
+        warmed.Require("색");
+        Assert.True(warmed.IsWarming);
+
+        // Frames go on meanwhile; the first one after the worker is done takes its glyphs.
+        for (var frame = 0; frame < 100_000 && warmed.IsWarming; frame++)
+        {
+            world.Host.RunFrames(1);
+        }
+
+        Assert.False(warmed.IsWarming || warmed.HasPendingGlyphs);
+        warmed.Require(Language);
+        Assert.False(warmed.HasPendingGlyphs);
+
+        made.Require(Language);
+        made.Flush();
+        Assert.Equal(made.GlyphCount, warmed.GlyphCount);
+        foreach (var c in Language.Distinct())
+        {
+            var (a, b) = (warmed.Glyph(c), made.Glyph(c));
+            Assert.Equal((b.Advance, b.Left, b.Top, b.AtlasWidth, b.AtlasHeight), (a.Advance, a.Left, a.Top, a.AtlasWidth, a.AtlasHeight));
+            if (a.HasQuad)
+            {
+                Assert.Equal(Field(made, b), Field(warmed, a));
+            }
+        }
+
+        Assert.Same(Task.CompletedTask, warmed.WarmAsync(Language));
+    }
+
+    [Fact]
     public void DistanceFieldIsHighInsideTheOutlineAndLowOutside()
     {
         using var world = new RenderScene((_, _) => { });
@@ -123,6 +163,18 @@ public sealed class SdfFontTests
 
         // Glyph quads are padded by the field's spread, so the quad is wider than the stroke's advance share.
         Assert.True(bar.Right - bar.Left > (2f * SdfFont.Spread) / SdfFont.EmPixels);
+    }
+
+    private static byte[] Field(SdfFont font, GlyphInfo glyph)
+    {
+        var values = font.Pages[glyph.Page].Values!;
+        var field = new byte[glyph.AtlasWidth * glyph.AtlasHeight];
+        for (var row = 0; row < glyph.AtlasHeight; row++)
+        {
+            Buffer.BlockCopy(values, ((glyph.AtlasY + row) * SdfFont.PageSize) + glyph.AtlasX, field, row * glyph.AtlasWidth, glyph.AtlasWidth);
+        }
+
+        return field;
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Gravelisk.Tests.Desktop;
 /// with the encoder, reads the GIF back: every frame the recorder took, at the window's size, showing
 /// the scene as the window did. The share puts a copy in the pictures folder of a home of the test's own.
 /// </summary>
-public sealed partial class RecordingTestSceneTests : IDisposable
+public sealed partial class RecordingTestWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("gravelisk-recording-").FullName;
 

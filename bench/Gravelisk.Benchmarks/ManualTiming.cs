@@ -4,8 +4,10 @@ namespace Gravelisk.Benchmarks;
 
 /// <summary>
 /// Quick single-process figures: the GIF encoder's wall time for a default recording on 1 and 8
-/// threads and the process's peak working set,
-/// run with <c>-- gif-quick</c>; the engine's time per drawn frame, run with <c>-- draw-quick</c>.
+/// threads and the process's peak working set, run with <c>-- gif-quick</c>; the engine's time per
+/// drawn frame, run with <c>-- draw-quick</c>; the memory a three-minute music track takes streamed
+/// and in memory, run with <c>-- stream-quick</c>; the animation step of 300 two-layer animators, run
+/// with <c>-- anim-quick</c>.
 /// </summary>
 internal static class ManualTiming
 {
@@ -56,28 +58,87 @@ internal static class ManualTiming
         foreach (var board in new[] { false, true })
         {
             using var scene = new DrawFrameScene(board);
-            for (var i = 0; i < 600; i++)
-            {
-                scene.Frame();
-            }
-
-            const int Frames = 3000;
-            long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < Frames; i++)
-            {
-                scene.Frame();
-            }
-
-            watch.Stop();
-            double perFrame = watch.Elapsed.TotalMilliseconds / Frames;
-#pragma warning restore RS0030
-            double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)Frames;
+            var (perFrame, allocated) = Time(scene.Frame, warmUp: 600, frames: 3000);
             var list = scene.Host.LastDrawList;
             Console.WriteLine(
                 $"{(board ? "board of 56 pieces on 56 cells" : "busy scene")}: {perFrame:F3} ms per frame, {allocated:F0} bytes allocated per frame; " +
                 $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads, {scene.DrawCalls} draw calls");
         }
+    }
+
+    public static void RunStream()
+    {
+        var path = Audio.MusicTrackFile.Write();
+        try
+        {
+            Console.WriteLine($"track: {Audio.MusicTrackFile.Seconds} s, stereo {Audio.MusicTrackFile.Rate} Hz 16-bit, file {new FileInfo(path).Length / (1024.0 * 1024):F1} MiB");
+
+            // A first run of each so the measured ones see jitted code.
+            Audio.MusicStreamingBenchmarks.Play(path, Engine.Audio.AudioClipLoadMode.Streaming, null);
+            foreach (var mode in new[] { Engine.Audio.AudioClipLoadMode.Streaming, Engine.Audio.AudioClipLoadMode.Immediate })
+            {
+                var baseline = GC.GetTotalMemory(forceFullCollection: true);
+                var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+                long heap = 0;
+                long live = 0;
+                var underruns = 0;
+                var streams = 0;
+#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
+                var watch = Stopwatch.StartNew();
+                Audio.MusicStreamingBenchmarks.Play(path, mode, (audio, second) =>
+                {
+                    // The heap as it stands (garbage of the load included), and every 30 s what stays live.
+                    heap = Math.Max(heap, GC.GetTotalMemory(forceFullCollection: false) - baseline);
+                    if (second % 30 == 0)
+                    {
+                        live = Math.Max(live, GC.GetTotalMemory(forceFullCollection: true) - baseline);
+                    }
+
+                    underruns = audio.StreamUnderruns;
+                    streams = Math.Max(streams, audio.OpenStreams);
+                });
+                watch.Stop();
+                var seconds = watch.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
+                var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+                Console.WriteLine(
+                    $"{mode}: {live / (1024.0 * 1024):F2} MiB live and at most {heap / (1024.0 * 1024):F2} MiB of heap above the start while it plays, " +
+                    $"{allocated / (1024.0 * 1024):F2} MiB allocated in all, {streams} stream(s) of {Engine.Audio.Mixing.AudioStream.BufferBytes / 1024} KiB buffers, " +
+                    $"{underruns} underruns, played in {seconds:F2} s ({Audio.MusicTrackFile.Seconds / seconds:F0}x real time)");
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    public static void RunAnimation()
+    {
+        using var scene = new Animation.AnimatorScene();
+        var (perFrame, allocated) = Time(scene.Step, warmUp: 2000, frames: 20000);
+        Console.WriteLine($"{perFrame:F4} ms per frame for {Animation.AnimatorScene.Pieces} animators with two layers, {allocated:F0} bytes allocated per frame");
+    }
+
+    /// <summary>Milliseconds and bytes allocated per call of <paramref name="frame"/>, after warming up.</summary>
+    private static (double PerFrame, double Allocated) Time(Action frame, int warmUp, int frames)
+    {
+        for (var i = 0; i < warmUp; i++)
+        {
+            frame();
+        }
+
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            frame();
+        }
+
+        watch.Stop();
+        double perFrame = watch.Elapsed.TotalMilliseconds / frames;
+#pragma warning restore RS0030
+        return (perFrame, (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)frames);
     }
 }

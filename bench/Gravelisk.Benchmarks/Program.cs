@@ -18,9 +18,21 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "stream-quick")
+        {
+            ManualTiming.RunStream();
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "draw-quick")
         {
             ManualTiming.RunDraw();
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == "anim-quick")
+        {
+            ManualTiming.RunAnimation();
             return;
         }
 

@@ -31,6 +31,9 @@ public sealed class HeadlessWindow : IWindowBackend
 
     public bool PointerHeld { get; set; }
 
+    /// <summary>Text typed before the next frame; that frame's input takes it.</summary>
+    public string TypedText { get; set; } = string.Empty;
+
     /// <summary>What the last frame drew.</summary>
     public DrawList? LastDrawList { get; private set; }
 
@@ -57,7 +60,8 @@ public sealed class HeadlessWindow : IWindowBackend
     public void PollInput(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        input.Update(Pointer, PointerHeld, _keys);
+        input.Update(Pointer, PointerHeld, _keys, TypedText);
+        TypedText = string.Empty;
     }
 
     public void Draw(DrawList list)

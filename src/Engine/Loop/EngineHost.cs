@@ -1,4 +1,6 @@
+using Engine.Animation;
 using Engine.Audio;
+using Engine.Data;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
@@ -12,6 +14,7 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Threading;
 using Engine.Time;
+using Engine.UI;
 
 namespace Engine.Loop;
 
@@ -62,6 +65,10 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(Time, Log);
         Destruction = new DestructionQueue();
         Rendering = new RenderSystem(this);
+        Animation = new AnimationSystem(this);
+        AddSystem(FramePhase.LateUpdate, Animation.Evaluate);
+        Ui = new UiSystem(this);
+        AddSystem(FramePhase.UiEvents, Ui.Process);
         Particles = new ParticleSimulation(this);
         AddSystem(FramePhase.LateUpdate, Particles.Simulate);
         Application = new ApplicationValues(Log)
@@ -79,6 +86,7 @@ public sealed class EngineHost : IDisposable
         Audio = new AudioSystem(Log, Options.AudioOutput, Options.AudioSampleRate);
         AddSystem(FramePhase.LateUpdate, () => Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
 
+        DataAssets = new DataAssetRegistry(Log);
         Analytics = Options.Analytics ?? new LocalAnalyticsService();
         Memory = new MemoryServices();
         Quality = new QualitySettings();
@@ -116,8 +124,16 @@ public sealed class EngineHost : IDisposable
 
     public ParticleSimulation Particles { get; }
 
+    /// <summary>Animators and legacy animations, stepped before the particles so a clip's changes show in the same frame.</summary>
+    public AnimationSystem Animation { get; }
+    /// <summary>Canvases, the event system that sends them the pointer, and the back key.</summary>
+    public UiSystem Ui { get; }
+
     /// <summary>Clips, mixers and sources, and the mixer that renders them for the output.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The editor-made data assets read from JSON, each loaded once and shared.</summary>
+    public DataAssetRegistry DataAssets { get; }
 
     /// <summary>Where screen visits and events are reported (the local stand-in unless the options give one).</summary>
     public IAnalyticsService Analytics { get; }

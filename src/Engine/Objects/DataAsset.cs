@@ -20,6 +20,12 @@ public abstract class DataAsset : EngineObject
     {
     }
 
+    /// <summary>
+    /// Checks the loaded asset's structure before any on-load hook runs; a problem leaves the entry out
+    /// of the registry with one logged line (a data asset that can work with what it has returns none).
+    /// </summary>
+    public virtual DataAssetProblem? Validate() => null;
+
     /// <summary>Runs before the asset is written out.</summary>
     public virtual void OnBeforeSave()
     {

@@ -34,6 +34,9 @@ public sealed class DrawList
 
     public int QuadCount => _quadCount;
 
+    /// <summary>The camera of the pass being built, or none (the overlay, or no pass open).</summary>
+    internal Camera? OpenPassCamera => _passOpen ? _openPass.Camera : null;
+
     public ReadOnlySpan<DrawItem> ItemsOf(in DrawPass pass) => _items.AsSpan(pass.FirstItem, pass.ItemCount);
 
     public ReadOnlySpan<DrawQuad> QuadsOf(in DrawItem item) => _quads.AsSpan(item.FirstQuad, item.QuadCount);

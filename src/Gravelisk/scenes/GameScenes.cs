@@ -3,6 +3,7 @@ using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.Initial;
 using Orvandel.Gravelisk.Scenes.DevTest;
+using Orvandel.Gravelisk.Scenes.UiTest;
 
 namespace Orvandel.Gravelisk.Scenes;
 
@@ -15,6 +16,8 @@ public static class GameScenes
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
         scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.Build);
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
+        scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
+        scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
         scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
     }
 }

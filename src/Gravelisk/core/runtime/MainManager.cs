@@ -1,5 +1,6 @@
 using Engine.Loop;
 using Engine.Objects;
+using Engine.UI;
 using Orvandel.Core.Controllers;
 
 namespace Orvandel.Core;
@@ -13,7 +14,7 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
 {
     public const int DefaultSizeForPendingSets = 256;
 
-    internal Component? _eventSystem;
+    internal EventSystem? _eventSystem;
     internal string _gameName = string.Empty;
     internal List<SceneObjectBase> _instancesToRegister = new(DefaultSizeForPendingSets);
     internal List<SceneObjectBase> _instancesToUnregister = new(DefaultSizeForPendingSets);

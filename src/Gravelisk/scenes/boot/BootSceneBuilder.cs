@@ -1,6 +1,7 @@
 using Engine.Loop;
 using Engine.Maths;
 using Engine.Scenes;
+using Engine.UI;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes.Initial;
 
@@ -24,8 +25,16 @@ public static class BootSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The boot-up scene is built by a running host.");
+
+        // Every scene after this one finds its data assets loaded.
+        GameData.Load(host);
         var managers = scene.AddRoot("MainManager");
-        managers.AddComponent<MainManager>(m => m._gameName = GameName);
+        var events = managers.AddChild("EventSystem").AddComponent<EventSystem>(e => e.Enabled = false);
+        managers.AddComponent<MainManager>(m =>
+        {
+            m._gameName = GameName;
+            m._eventSystem = events;
+        });
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
         BootAudio.Build(scene, host, managers);

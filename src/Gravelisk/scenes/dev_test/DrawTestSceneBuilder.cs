@@ -150,29 +150,7 @@ public static class DrawTestSceneBuilder
     {
         var button = scene.AddRoot("Button");
         button.Transform.LocalPosition = new Vector3(0f, 6.95f, 0f);
-        button.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "button_frame"));
-            r.DrawMode = SpriteDrawMode.Sliced;
-            r.Size = new Vector2(3.4f, 0.85f);
-            r.SortingLayer = "Items";
-        });
-        button.AddChild("ButtonLabel").AddComponent<TextRenderer>(t =>
-        {
-            t.Text = "Play";
-            t.Font = font;
-            t.Size = 0.5f;
-            t.Alignment = TextAlignment.Center;
-            t.VerticalAlignment = VerticalAlignment.Middle;
-            t.Color = Color.White;
-
-            // Game text reads over busy art: a dusky outline and a drop shadow.
-            t.OutlineColor = new Color(0.22f, 0.1f, 0.38f);
-            t.OutlineWidth = 0.05f;
-            t.ShadowColor = new Color(0.05f, 0.02f, 0.1f, 0.8f);
-            t.ShadowOffset = new Vector2(0.03f, -0.04f);
-            t.SortingLayer = "Labels";
-        });
+        DevSceneParts.Button(button, host, font, "Play", new Vector2(3.4f, 0.85f));
     }
 
     private static void AddTexts(Scene scene, SdfFont font)

@@ -1,0 +1,13 @@
+namespace Engine.UI;
+
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple = 0,
+
+    /// <summary>Nine slices: corners keep their size, edges stretch along one axis, the middle along both.</summary>
+    Sliced = 1,
+
+    /// <summary>Part of the sprite shown, by <see cref="Image.FillAmount"/> (progress bars, timers).</summary>
+    Filled = 2,
+}

@@ -1,0 +1,5 @@
+using Engine.UI;
+
+namespace Orvandel.Core.Controllers.UI;
+
+public delegate void OnEventTriggeredHandler(UIEventTriggerController sender, PointerEventData eventData);

@@ -1,0 +1,265 @@
+using System.Collections;
+using Engine.Routines;
+using Engine.UI;
+using Orvandel.Core.Controllers.Scenes;
+
+namespace Orvandel.Core.Controllers.UI;
+
+/// <summary>
+/// Base of the modal choice panels. Shown for a scene state, a panel plays its appear trigger and sound,
+/// waits for one of its option buttons or its negate button (the back key counts as the negate button when
+/// the panel allows it), asks the subclass for the result code and whether to close, reports the code,
+/// and when it closes plays its disappear trigger and sound, waits <see cref="DeactivationWait"/>, resets
+/// itself and switches itself off. Once a choice has closed it, further choices are ignored until that
+/// reset, so a result that spends or moves something cannot be given twice.
+/// </summary>
+public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandler
+{
+    public const string AppearTrigger = "LetAppear";
+    public const string DisappearTrigger = "LetDisappear";
+
+    internal float _deactivationWait = 1f;
+    internal bool _isBeingOpened;
+    internal bool _isBeingClosed;
+    internal IPanelAnimator? _animator;
+    internal UIButtonController? _negateButton;
+    internal List<UIButtonController?>? _buttons = [];
+    internal PanelTrigger _appear = new(AppearTrigger);
+    internal PanelTrigger _disappear = new(DisappearTrigger);
+
+    private Routine? _showRoutine;
+
+    public event OnSelectionDoneHandler? OnSelectionDoneEvent;
+
+    public float DeactivationWait
+    {
+        get => _deactivationWait;
+        private set => _deactivationWait = Math.Max(value, 0f);
+    }
+
+    public bool IsBeingOpened => _isBeingOpened;
+
+    public bool IsBeingClosed => _isBeingClosed;
+
+    public bool IsWaitingInput { get; private set; }
+
+    public SceneState? StateWhenCalled { get; private set; }
+
+    public PanelTrigger Appear => _appear;
+
+    public PanelTrigger Disappear => _disappear;
+
+    /// <summary>Opens the panel for a state, unless it waits for input already (or closes) or the state check refuses.</summary>
+    public void Show(SceneState? currentState)
+    {
+        if (IsWaitingInput || !CheckSceneState(currentState))
+        {
+            return;
+        }
+
+        StateWhenCalled = currentState;
+        Node.SetActive(true);
+        _isBeingOpened = true;
+        IsEnabled = true;
+    }
+
+    public void Hide()
+    {
+        _isBeingClosed = true;
+        _animator?.SetTrigger(_disappear.Name);
+        _disappear.PlaySound();
+    }
+
+    /// <summary>The back key while the panel waits for input: taken as the negate button when the panel allows it.</summary>
+    public bool OnBackKeyReleased()
+    {
+        if (!IsActive || !IsWaitingInput || _isBeingClosed || !OnBackButtonPressed() || _negateButton is null || !Exists(_negateButton))
+        {
+            return false;
+        }
+
+        OnOptionClicked(_negateButton);
+        return true;
+    }
+
+    /// <summary>Reports a result and closes the panel when asked.</summary>
+    protected void NotifySelectionEvent(int result, bool doClosePanel)
+    {
+        OnSelectionDoneEvent?.Invoke(this, result);
+        if (doClosePanel)
+        {
+            Hide();
+            StartRoutine(Disable());
+        }
+    }
+
+    /// <summary>The first present option button whose id equals <paramref name="id"/> under the comparison.</summary>
+    protected UIButtonController? GetButton(string? id, StringComparison comparison)
+    {
+        if (_buttons is null || id is null)
+        {
+            return null;
+        }
+
+        foreach (var button in _buttons)
+        {
+            if (button is not null && Exists(button) && string.Equals(button.Id, id, comparison))
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    protected static bool DoesButtonMatchId(UIButtonController? button, string? id, StringComparison comparison)
+        => button is not null && string.Equals(button.Id, id, comparison);
+
+    /// <summary>Whether the panel may open in that state; it may also prepare the panel.</summary>
+    protected abstract bool CheckSceneState(SceneState? currentState);
+
+    /// <summary>For the pressed button, the result code and whether the panel closes.</summary>
+    protected abstract bool OnOptionSelectedEvent(UIButtonController sender, out int result);
+
+    /// <summary>Whether the negate action (the negate button or the back key) is accepted now.</summary>
+    protected abstract bool OnBackButtonPressed();
+
+    protected override void OnAwakeExecuting()
+    {
+        var name = GetType().Name;
+        DeactivationWait = _deactivationWait;
+        _animator = GetComponent<IPanelAnimator>();
+        if (_animator is null)
+        {
+            GameException.LogException(this, true, "reference", "No animator found on '{0}'.", name);
+            return;
+        }
+
+        if (_negateButton is null || !Exists(_negateButton))
+        {
+            GameException.LogException(this, true, "reference", "No button assigned on '{0}' for back.", name);
+            return;
+        }
+
+        if (_buttons is not { Count: > 0 })
+        {
+            GameException.LogException(this, true, "reference", "No buttons assigned on '{0}' for the options.", name);
+            return;
+        }
+
+        _negateButton.OnClickEvent -= OnNegateClicked;
+        _negateButton.OnClickEvent += OnNegateClicked;
+        foreach (var button in _buttons)
+        {
+            if (button is null || !Exists(button))
+            {
+                GameException.LogWarning(this, PriorityLevels.Low, "A null option button was assigned on '{0}'.", name);
+            }
+            else if (button == _negateButton)
+            {
+                GameException.LogException(this, false, "invalid", "A negate button was assigned on '{0}'.", name);
+            }
+            else
+            {
+                button.OnClickEvent -= OnOptionClicked;
+                button.OnClickEvent += OnOptionClicked;
+            }
+        }
+
+        _appear.SoundPool?.Initialize();
+        _disappear.SoundPool?.Initialize();
+        Host.Ui.BackKey.AddHandler(this);
+    }
+
+    protected override void OnDestroyExecuting()
+    {
+        Host.Ui.BackKey.RemoveHandler(this);
+        IsWaitingInput = false;
+        if (_negateButton is not null)
+        {
+            _negateButton.OnClickEvent -= OnNegateClicked;
+            _negateButton = null;
+        }
+
+        if (_buttons is not null)
+        {
+            foreach (var button in _buttons)
+            {
+                if (button is not null && Exists(button))
+                {
+                    button.Dismiss(this);
+                }
+            }
+        }
+
+        _buttons = null;
+    }
+
+    protected override void OnResetExecuting()
+    {
+        base.OnResetExecuting();
+        _isBeingOpened = false;
+        _isBeingClosed = false;
+        IsWaitingInput = false;
+    }
+
+    protected override void OnUpdateExecuting()
+    {
+        if (!_isBeingOpened)
+        {
+            return;
+        }
+
+        _isBeingOpened = false;
+
+        // A second Show while the panel appears takes its state, but the panel appears once.
+        if (_showRoutine is not { IsDone: false })
+        {
+            _showRoutine = StartRoutine(ShowPanel());
+        }
+    }
+
+    private IEnumerator ShowPanel()
+    {
+        yield return null;
+        while (_animator is { IsInitialized: false })
+        {
+            yield return null;
+        }
+
+        _animator?.SetTrigger(_appear.Name);
+        _appear.PlaySound();
+        yield return null;
+        IsWaitingInput = true;
+    }
+
+    private IEnumerator Disable()
+    {
+        yield return new WaitForSeconds(DeactivationWait);
+        IsWaitingInput = false;
+        IsEnabled = false;
+        DoReset();
+        yield return null;
+        Node.SetActive(false);
+    }
+
+    private void OnNegateClicked(UIButtonController sender)
+    {
+        if (OnBackButtonPressed() && _negateButton is not null && Exists(_negateButton))
+        {
+            OnOptionClicked(_negateButton);
+        }
+    }
+
+    private void OnOptionClicked(UIButtonController sender)
+    {
+        // Once a choice has closed the panel, nothing more is chosen until it has been reset.
+        if (!IsWaitingInput || _isBeingClosed)
+        {
+            return;
+        }
+
+        var doClose = OnOptionSelectedEvent(sender, out var result);
+        NotifySelectionEvent(result, doClose);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Orvandel.Core.Billboards;
+
+public delegate void OnBillboardEventHandler<in TSender>(TSender sender);

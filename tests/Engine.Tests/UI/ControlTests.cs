@@ -1,0 +1,175 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class ControlTests
+{
+    [Fact]
+    public void AToggleFlipsOnEachClickShowsItsMarkAndReportsOnlyChanges()
+    {
+        using var rig = new UiRig();
+        var node = rig.Rect("Toggle", new Vector2(100f, 100f), new Vector2(40f, 40f));
+        node.AddComponent<Image>();
+        var mark = rig.Rect("Mark", new Vector2(20f, 20f), new Vector2(20f, 20f), node).AddComponent<Image>();
+        var toggle = node.AddComponent<Toggle>(t => t.Graphic = mark);
+        var values = new List<bool>();
+        toggle.OnValueChanged.AddListener(values.Add);
+        Assert.False(mark.Enabled);
+
+        rig.Click(new Vector2(100f, 100f));
+        Assert.True(toggle.IsOn);
+        Assert.True(mark.Enabled);
+        rig.Click(new Vector2(100f, 100f));
+        toggle.IsOn = false;
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.Equal([true, false], values);
+    }
+
+    [Fact]
+    public void ASliderTakesTheValueUnderThePointerAndMovesItsFillAndHandle()
+    {
+        using var rig = new UiRig();
+        var node = rig.Rect("Slider", new Vector2(200f, 100f), new Vector2(200f, 20f));
+        node.AddComponent<Image>();
+        var fill = rig.Rect("Fill", Vector2.Zero, Vector2.Zero, node).GetComponent<RectTransform>()!;
+        var slider = node.AddComponent<Slider>(s =>
+        {
+            s.FillRect = fill;
+            s.MinValue = 0f;
+            s.MaxValue = 10f;
+            s.WholeNumbers = true;
+        });
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+
+        rig.Drag(new Vector2(150f, 100f), new Vector2(250f, 100f), steps: 4);
+        Assert.Equal(8f, slider.Value);
+        Assert.Equal(0.8f, fill.AnchorMax.X, 4);
+        Assert.Equal(0f, fill.AnchorMin.X);
+        Assert.Equal([3f, 4f, 5f, 6f, 8f], values.Distinct());
+
+        rig.Drag(new Vector2(250f, 100f), new Vector2(500f, 100f), steps: 2);
+        Assert.Equal(10f, slider.Value);
+    }
+
+    [Fact]
+    public void ADropdownOpensOnTopPicksAnOptionAndClosesOnAClickOutsideOrTheBackKey()
+    {
+        using var rig = new UiRig();
+        var node = rig.Rect("Dropdown", new Vector2(200f, 500f), new Vector2(200f, 40f));
+        node.AddComponent<Image>();
+        var caption = rig.Rect("Caption", new Vector2(100f, 20f), new Vector2(200f, 40f), node).AddComponent<Label>();
+        var dropdown = node.AddComponent<Dropdown>(d =>
+        {
+            d.Options.AddRange(["Bats", "Ghosts", "Pumpkins"]);
+            d.CaptionText = caption;
+            d.ItemHeight = 40f;
+        });
+        var behind = rig.Button("Behind", new Vector2(200f, 440f), new Vector2(200f, 40f));
+        var behindClicks = 0;
+        behind.OnClick.AddListener(() => behindClicks++);
+        var chosen = new List<int>();
+        dropdown.OnValueChanged.AddListener(chosen.Add);
+        Assert.Equal("Bats", caption.Text);
+
+        rig.Click(new Vector2(200f, 500f));
+        Assert.True(dropdown.IsExpanded);
+
+        // The second option lies over the button behind; the list takes the click.
+        rig.Click(new Vector2(200f, 440f));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([1], chosen);
+        Assert.Equal("Ghosts", caption.Text);
+        Assert.Equal(0, behindClicks);
+
+        rig.Click(new Vector2(200f, 500f));
+        rig.Click(new Vector2(450f, 100f));
+        Assert.False(dropdown.IsExpanded);
+        rig.Click(new Vector2(200f, 500f));
+        rig.Tap(Key.Escape);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([1], chosen);
+    }
+
+    [Fact]
+    public void AnInputFieldTakesTypedTextWhileFocusedAndReportsTheEndOfTheEditOnce()
+    {
+        using var rig = new UiRig();
+        var node = rig.Rect("Name", new Vector2(200f, 300f), new Vector2(240f, 40f));
+        node.AddComponent<Image>();
+        var text = rig.Rect("Text", new Vector2(120f, 20f), new Vector2(240f, 40f), node).AddComponent<Label>();
+        var placeholder = rig.Rect("Placeholder", new Vector2(120f, 20f), new Vector2(240f, 40f), node).AddComponent<Label>(l => l.Text = "Your name");
+        var field = node.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = text;
+            f.Placeholder = placeholder;
+            f.CharacterLimit = 6;
+        });
+        var changes = new List<string>();
+        var ends = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        field.OnEndEdit.AddListener(ends.Add);
+
+        rig.Type("ignored");
+        Assert.Equal(string.Empty, field.Text);
+        Assert.True(placeholder.Enabled);
+
+        rig.Click(new Vector2(200f, 300f));
+        Assert.True(field.IsFocused);
+        Assert.False(placeholder.Enabled);
+        rig.Type("Mo");
+        rig.Type("rwenna");
+        rig.Tap(Key.Backspace);
+        Assert.Equal("Morwen", changes[^2]);
+        Assert.Equal("Morwe", field.Text);
+        Assert.Equal("Morwe", text.Text);
+
+        // While focused the label lays a caret out after the text and draws it every other half second.
+        Assert.Equal('|', text.Glyphs[^1].Codepoint);
+        var drawn = new HashSet<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Host.RunFrames(1);
+            drawn.Add(rig.Quads("Text").Length);
+        }
+
+        Assert.Equal([5, 6], drawn.Order());
+        rig.Tap(Key.Enter);
+        Assert.False(field.IsFocused);
+        Assert.Equal("Morwe", string.Concat(text.Glyphs.Select(g => (char)g.Codepoint)));
+        rig.Click(new Vector2(450f, 800f));
+        Assert.Equal(["Mo", "Morwen", "Morwe"], changes);
+        Assert.Equal(["Morwe"], ends);
+
+        rig.Click(new Vector2(200f, 300f));
+        rig.Click(new Vector2(450f, 800f));
+        Assert.Equal(["Morwe", "Morwe"], ends);
+
+        // Not interactable, it takes no focus and ends no edit.
+        field.Interactable = false;
+        rig.Click(new Vector2(200f, 300f));
+        rig.Type("x");
+        rig.Click(new Vector2(450f, 800f));
+        Assert.Equal("Morwe", field.Text);
+        Assert.Equal(["Morwe", "Morwe"], ends);
+    }
+
+    [Fact]
+    public void RemovingEveryRuntimeListenerKeepsThePersistentOnes()
+    {
+        var e = new UiEvent();
+        var seen = new List<string>();
+        void Runtime() => seen.Add("runtime");
+        e.AddPersistentListener(() => seen.Add("persistent"));
+        e.AddListener(Runtime);
+        e.AddListener(() => seen.Add("other"));
+        e.RemoveListener(Runtime);
+        e.Invoke();
+        e.RemoveAllListeners();
+        e.Invoke();
+        Assert.Equal(["persistent", "other", "persistent"], seen);
+        Assert.Equal(0, e.RuntimeListenerCount);
+    }
+}

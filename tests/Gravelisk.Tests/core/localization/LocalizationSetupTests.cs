@@ -225,20 +225,28 @@ public sealed class LocalizationSetupTests : IDisposable
         Assert.Equal(complaints, _log.Records.Count);
     }
 
-    [Fact]
-    public void A_sound_setup_wants_a_clip_in_every_entry()
+    [Theory]
+    [InlineData("chime_1", 0)]
+    [InlineData(null, 1)]
+    public void A_sound_setup_wants_a_clip_in_every_entry(string? clip, int complaints)
     {
         GameData.Load(_host);
         _log.Clear();
+        var clipMember = clip is null ? string.Empty : $", \"clip\": \"{clip}\"";
         _host.DataAssets.Load([
             ("languages.json", Languages),
-            ("sounds.json", """
+            ("sounds.json", $$"""
                 { "assets": [
-                  { "id": "silent", "type": "SoundClipData" },
-                  { "id": "voice", "type": "LocalizationSoundSetup", "defaultData": { "language": "la", "clip": "silent" }, "localizations": [] } ] }
+                  { "id": "boo_en", "type": "SoundClipData"{{clipMember}} },
+                  { "id": "boo_tr", "type": "SoundClipData", "clip": "chime_2" },
+                  { "id": "voice", "type": "LocalizationSoundSetup", "defaultData": { "language": "la", "clip": "boo_en" }, "localizations": [{ "language": "lb", "clip": "boo_tr" }] } ] }
                 """),
         ]);
 
-        Assert.Equal("At least one localization is invalid on 'LocalizationSoundSetup' for 'voice'.", Assert.Single(_log.Records).Message.Split("] ")[^1]);
+        Assert.Equal(complaints, _log.Records.Count);
+        Assert.All(_log.Records, r => Assert.EndsWith("At least one localization is invalid on 'LocalizationSoundSetup' for 'voice'.", r.Message, StringComparison.Ordinal));
+        var voice = _host.DataAssets.Find<LocalizationSoundSetup>("voice")!;
+        voice.SetLocalization(_host.DataAssets.Find<LocalizationLanguageSetup>("lb"));
+        Assert.Same(_host.DataAssets.Find<Orvandel.Core.Audio.SoundClipData>("boo_tr"), voice.CurrentData!.Clip);
     }
 }

@@ -55,17 +55,18 @@ shot 03-dropdown-open
 click 270 621
 click 270 550
 xdotool type --delay 80 "Morwenna"
+shot 04-typing
 key Return
 drag 180 790 180 650
-shot 04-after
+shot 05-after
 click 270 904
-shot 05-panel-open
+shot 06-panel-open
 key Escape
-shot 06-panel-closed
+shot 07-panel-closed
 key Escape
-shot 07-escape-again
+shot 08-escape-again
 xdotool windowmove "$window" 0 0
 xdotool windowsize "$window" 800 1000
-shot 08-resized-800x1000
+shot 09-resized-800x1000
 xdotool windowsize "$window" 540 960
-shot 09-back-to-540x960
+shot 10-back-to-540x960

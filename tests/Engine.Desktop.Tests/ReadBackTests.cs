@@ -13,7 +13,8 @@ namespace Engine.Desktop.Tests;
 /// What the GPU really draws: a gradient rendered into a target and into the window comes back 8-bit RGBA
 /// with the bottom row first, as the engine promises headless.
 /// </summary>
-public sealed class ReadBackTests(WindowFixture fixture) : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class ReadBackTests(WindowFixture fixture)
 {
     [DisplayFact]
     public void GradientRenderedIntoATargetReadsBackBottomRowFirst()
@@ -74,6 +75,37 @@ public sealed class ReadBackTests(WindowFixture fixture) : IClassFixture<WindowF
         Assert.True(centre.R + centre.G + centre.B > 120, $"centre {centre}");
     }
 
+    [DisplayFact]
+    public void AnAsynchronousReadArrivesWithinTwoFramesWithTheSamePixelsAsAnImmediateOne()
+    {
+        using var host = Host(out var target, out var camera, out _);
+        camera.Render();
+        Assert.True(fixture.Window.SupportsAsyncReadBack);
+        Assert.True(host.Rendering.TryReadBack(target, out var now));
+        var request = host.Rendering.RequestReadBack(target);
+        var frames = 0;
+        while (!request.IsDone && frames < 3)
+        {
+            host.RunFrames(1);
+            frames++;
+        }
+
+        Assert.True(request.Succeeded, $"after {frames} frames");
+        Assert.Equal(now.Pixels, request.Image!.Pixels);
+    }
+
+    [DisplayFact]
+    public void ATargetNeverRenderedFailsToReadBackOnTheGpuBothWays()
+    {
+        using var host = Host(out _, out _, out _);
+        var never = host.Rendering.CreateRenderTarget(16, 16, "never");
+        Assert.False(host.Rendering.TryReadBack(never, out _));
+        var request = host.Rendering.RequestReadBack(never);
+        host.RunFrames(2);
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+    }
+
     private EngineHost Host(out RenderTarget target, out Camera camera, out Camera windowCamera)
     {
         var host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new SharedWindow(fixture.Window) });
@@ -112,35 +144,5 @@ public sealed class ReadBackTests(WindowFixture fixture) : IClassFixture<WindowF
         camera = madeCamera!;
         windowCamera = madeWindowCamera!;
         return host;
-    }
-
-    /// <summary>Lends the fixture's window to a host without letting the host close it.</summary>
-    private sealed class SharedWindow(RaylibWindow window) : IWindowBackend
-    {
-        public bool CloseRequested => false;
-
-        public bool IsFocused => true;
-
-        public int Width => window.Width;
-
-        public int Height => window.Height;
-
-        public float ContentScale => 1f;
-
-        public void PollInput(Engine.Input.InputState input) => window.PollInput(input);
-
-        public void Draw(DrawList list) => window.Draw(list);
-
-        public void Render(DrawList list) => window.Render(list);
-
-        public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => window.ReadPixels(source, rect, destination);
-
-        public void ReleaseTexture(int textureId) => window.ReleaseTexture(textureId);
-
-        public void CaptureNextFrame(string path) => window.CaptureNextFrame(path);
-
-        public void Dispose()
-        {
-        }
     }
 }

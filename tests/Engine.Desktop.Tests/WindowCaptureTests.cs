@@ -3,7 +3,8 @@ using Engine.Rendering;
 namespace Engine.Desktop.Tests;
 
 /// <summary>The screenshot of a frame: a path that cannot be written is a failed capture, never a broken frame.</summary>
-public sealed class WindowCaptureTests(WindowFixture fixture) : IClassFixture<WindowFixture>, IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class WindowCaptureTests(WindowFixture fixture) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("engine-capture-").FullName;
 

@@ -19,6 +19,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static AudioRenderer? s_renderer;
 
     private AudioStream _stream;
+    private AudioRenderer? _renderer;
     private bool _deviceOpen;
     private bool _streamOpen;
 
@@ -51,6 +52,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 return false;
             }
 
+            _renderer = renderer;
             Volatile.Write(ref s_renderer, renderer);
             Raylib.SetAudioStreamCallback(_stream, &Fill);
             Raylib.PlayAudioStream(_stream);
@@ -62,13 +64,23 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    /// <summary>True while the device thread pulls from the renderer this output opened.</summary>
+    public bool IsServing => _renderer is not null && ReferenceEquals(Volatile.Read(ref s_renderer), _renderer);
+
     public void OnFrame(double realDeltaSeconds)
     {
     }
 
     public void Dispose()
     {
-        Volatile.Write(ref s_renderer, null);
+        // Only the output that opened the stream gives it up: one that was refused, because another
+        // is open, must not silence that one when it is disposed.
+        if (_renderer is { } renderer)
+        {
+            Interlocked.CompareExchange(ref s_renderer, null, renderer);
+            _renderer = null;
+        }
+
         if (_streamOpen)
         {
             Raylib.StopAudioStream(_stream);
@@ -83,7 +95,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    /// <summary>Runs on the device's thread: fills the buffer from the mixer, within -1..1.</summary>
+    /// <summary>Runs on the device's thread: fills the buffer from the mixer.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* buffer, uint frames)
     {
@@ -97,11 +109,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
         try
         {
+            // The mixer's limiter keeps the stream within full scale.
             renderer.Render(samples);
-            for (var i = 0; i < samples.Length; i++)
-            {
-                samples[i] = Math.Clamp(samples[i], -1f, 1f);
-            }
         }
         catch (Exception)
         {

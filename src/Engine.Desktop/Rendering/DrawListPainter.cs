@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 using Raylib_cs;
 
 namespace Engine.Desktop.Rendering;
@@ -14,16 +15,15 @@ namespace Engine.Desktop.Rendering;
 internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
 {
     private const int GlOne = 1;
-    private const int GlSourceAlpha = 0x0302;
     private const int GlOneMinusSourceAlpha = 0x0303;
     private const int GlFunctionAdd = 0x8006;
 
     /// <summary>Draws the passes into their render targets, and those of the window into <paramref name="window"/> (none: left out).</summary>
     public void Paint(DrawList list, RenderTexture2D? window)
     {
-        // Colour blends by the source's alpha, alpha itself as "over", so a render target stays opaque
-        // where an opaque background was drawn and is shown later without darkened translucent parts.
-        Rlgl.SetBlendFactorsSeparate(GlSourceAlpha, GlOneMinusSourceAlpha, GlOne, GlOneMinusSourceAlpha, GlFunctionAdd, GlFunctionAdd);
+        // Everything is premultiplied, so one "over" blend serves colour and alpha alike: a render target
+        // then holds premultiplied colour and shows it as drawn, and filtering never darkens an edge.
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSourceAlpha, GlOne, GlOneMinusSourceAlpha, GlFunctionAdd, GlFunctionAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         try
         {
@@ -131,7 +131,7 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
 
         if (pass.ClearFlags == CameraClearFlags.SolidColor)
         {
-            Raylib.ClearBackground(ToNative(pass.Background));
+            Raylib.ClearBackground(ToPremultiplied(pass.Background));
         }
         else if (pass.Target is { IsDiscarded: true })
         {
@@ -139,9 +139,10 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
         }
 
         uint shader = 0;
+        TextStyle? style = null;
         foreach (ref readonly var item in list.ItemsOf(pass))
         {
-            var wanted = shaders.For(item.Material);
+            var wanted = shaders.For(item.Material, item.Blend);
             if (wanted.Id != shader)
             {
                 if (shader != 0)
@@ -151,6 +152,14 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
 
                 Raylib.BeginShaderMode(wanted);
                 shader = wanted.Id;
+            }
+
+            // Text's outline and shadow are uniforms: what was batched under the old ones draws first.
+            if (item.Material == DrawMaterial.SdfText && style != item.Style)
+            {
+                Rlgl.DrawRenderBatchActive();
+                shaders.SetTextStyle(item.Style);
+                style = item.Style;
             }
 
             var texture = item.Texture is { IsReleased: false } t ? gpu.Get(t) : default;
@@ -188,9 +197,10 @@ internal sealed class DrawListPainter(GpuResources gpu, ShaderSet shaders)
         Rlgl.Vertex2f(position.X, position.Y);
     }
 
-    internal static Raylib_cs.Color ToNative(Engine.Maths.Color color)
+    internal static Raylib_cs.Color ToPremultiplied(Engine.Maths.Color color)
     {
-        Color32 c = color;
+        var a = Math.Clamp(color.A, 0f, 1f);
+        Color32 c = new Engine.Maths.Color(color.R * a, color.G * a, color.B * a, a);
         return new Raylib_cs.Color(c.R, c.G, c.B, c.A);
     }
 }

@@ -10,6 +10,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<int, (Texture2D Texture, int Version)> _textures = [];
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
     private readonly RenderTexture2D[] _scratch = new RenderTexture2D[3];
+    private byte[] _upload = [];
 
     /// <summary>The index of the scratch texture that holds the window's last frame.</summary>
     public const int FrameScratch = 2;
@@ -27,20 +28,26 @@ internal sealed unsafe class GpuResources : IDisposable
             return held.Texture;
         }
 
-        var pixels = texture.Pixels;
-        if (pixels is null)
+        var single = texture.Format == Engine.Rendering.TextureFormat.R8;
+        var source = single ? texture.Values : texture.Pixels?.Pixels;
+        if (source is null)
         {
             return default;
         }
 
         var mipmaps = texture.Filter == Engine.Rendering.TextureFilter.Trilinear;
+        var format = single ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        var changed = texture.TakeChanged();
         Texture2D gpu;
         if (_textures.TryGetValue(texture.Id, out held) && held.Texture.Width == texture.Width && held.Texture.Height == texture.Height && !mipmaps)
         {
+            // Only what changed since the last upload goes up again (a glyph page gains a few glyphs at a time).
             gpu = held.Texture;
-            fixed (byte* data = pixels.Pixels)
+            var rect = changed ?? new Engine.Maths.RectInt(0, 0, texture.Width, texture.Height);
+            var data = Rows(source, texture.Width, single ? 1 : 4, rect, premultiply: !single);
+            fixed (byte* bytes = data)
             {
-                Raylib.UpdateTexture(gpu, data);
+                Raylib.UpdateTextureRec(gpu, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), bytes);
             }
         }
         else
@@ -50,10 +57,12 @@ internal sealed unsafe class GpuResources : IDisposable
                 Raylib.UnloadTexture(held.Texture);
             }
 
-            fixed (byte* data = pixels.Pixels)
+            // Mipmaps are made on the GPU from the premultiplied level 0.
+            var data = single ? source : Premultiplied(source, source.Length);
+            fixed (byte* bytes = data)
             {
-                var id = Rlgl.LoadTexture(data, pixels.Width, pixels.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                gpu = new Texture2D { Id = id, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var id = Rlgl.LoadTexture(bytes, texture.Width, texture.Height, format, 1);
+                gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
             }
 
             if (mipmaps)
@@ -72,6 +81,44 @@ internal sealed unsafe class GpuResources : IDisposable
         });
         _textures[texture.Id] = (gpu, texture.Version);
         return gpu;
+    }
+
+    private byte[] Premultiplied(ReadOnlySpan<byte> straight, int length)
+    {
+        if (_upload.Length < length)
+        {
+            _upload = new byte[length];
+        }
+
+        PremultipliedAlpha.Premultiply(straight, _upload);
+        return _upload;
+    }
+
+    /// <summary>The rows of a rectangle packed together (premultiplied for colour), in the upload buffer.</summary>
+    private byte[] Rows(byte[] source, int width, int bytesPerPixel, Engine.Maths.RectInt rect, bool premultiply)
+    {
+        var rowBytes = rect.Width * bytesPerPixel;
+        var length = rowBytes * rect.Height;
+        if (_upload.Length < length)
+        {
+            _upload = new byte[length];
+        }
+
+        for (var row = 0; row < rect.Height; row++)
+        {
+            var from = source.AsSpan((((rect.Y + row) * width) + rect.X) * bytesPerPixel, rowBytes);
+            var into = _upload.AsSpan(row * rowBytes, rowBytes);
+            if (premultiply)
+            {
+                PremultipliedAlpha.Premultiply(from, into);
+            }
+            else
+            {
+                from.CopyTo(into);
+            }
+        }
+
+        return _upload;
     }
 
     public RenderTexture2D GetTarget(RenderTarget target)

@@ -31,6 +31,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
     private GpuResources? _gpu;
     private ShaderSet? _shaders;
     private DrawListPainter? _painter;
+    private PixelBufferReads? _reads;
     private string? _capturePath;
     private bool _isOpen;
     private bool _hasFrame;
@@ -76,7 +77,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         Rlgl.DisableBackfaceCulling();
         var gpu = new GpuResources();
         var shaders = new ShaderSet();
-        return new RaylibWindow { _isOpen = true, _gpu = gpu, _shaders = shaders, _painter = new DrawListPainter(gpu, shaders) };
+        return new RaylibWindow { _isOpen = true, _gpu = gpu, _shaders = shaders, _painter = new DrawListPainter(gpu, shaders), _reads = new PixelBufferReads() };
     }
 
     public void PollInput(InputState input)
@@ -142,7 +143,10 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         _painter?.Paint(list, null);
     }
 
-    public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination)
+    public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => TryReadPixels(source, rect, destination);
+
+    /// <summary>Reads at once, waiting for the GPU; false where there is nothing drawn to read.</summary>
+    public bool TryReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination)
     {
         var rowBytes = rect.Width * 4;
         if (destination.Length < rowBytes * rect.Height)
@@ -151,54 +155,83 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         }
 
         destination.Clear();
-        if (!_isOpen || _gpu is null || rect.IsEmpty)
+        if (!_isOpen || _gpu is null || rect.IsEmpty || !TryFramebuffer(source, out var texture))
         {
-            return;
+            return false;
         }
 
+        // Rows come back bottom row first, as the engine keeps them.
         Rlgl.DrawRenderBatchActive();
+        var pixels = (byte*)Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        try
+        {
+            Copy(new ReadOnlySpan<byte>(pixels, texture.Width * texture.Height * 4), texture.Width, texture.Height, rect, destination, flip: false);
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+
+        PremultipliedAlpha.Unpremultiply(destination[..(rowBytes * rect.Height)]);
+        return true;
+    }
+
+    public bool SupportsAsyncReadBack => _reads is { IsAvailable: true };
+
+    public int BeginReadPixels(RenderTarget? source, RectInt rect)
+    {
+        if (_reads is null || !_isOpen || !TryFramebuffer(source, out var texture) || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        {
+            return 0;
+        }
+
+        return _reads.Begin(source is null ? _gpu!.Scratch(GpuResources.FrameScratch, texture.Width, texture.Height).Id : FramebufferOf(source), rect);
+    }
+
+    public ReadBackStatus PollReadPixels(int handle, Span<byte> destination)
+    {
+        var status = _reads?.Poll(handle, destination) ?? ReadBackStatus.Failed;
+        if (status == ReadBackStatus.Done)
+        {
+            PremultipliedAlpha.Unpremultiply(destination);
+        }
+
+        return status;
+    }
+
+    public void ReleaseTexture(int textureId) => _gpu?.Release(textureId);
+
+    /// <summary>The GPU texture behind a target, or the window's frame once one was drawn.</summary>
+    private bool TryFramebuffer(RenderTarget? source, out Texture2D texture)
+    {
+        texture = default;
+        if (_gpu is null)
+        {
+            return false;
+        }
+
         if (source is not null)
         {
             if (!_gpu.TryGetTarget(source, out var target))
             {
-                return;
+                return false;
             }
 
-            // A render target's rows come back bottom row first, as the engine keeps them.
-            var width = target.Texture.Width;
-            var height = target.Texture.Height;
-            var pixels = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
-            try
-            {
-                Copy(new ReadOnlySpan<byte>(pixels, width * height * 4), width, height, rect, destination, flip: false);
-            }
-            finally
-            {
-                Raylib.MemFree(pixels);
-            }
-
-            return;
+            texture = target.Texture;
+            return true;
         }
 
         // The window shows the frame texture its passes drew into; read that, also between frames.
         if (!_hasFrame)
         {
-            return;
+            return false;
         }
 
-        var frame = _gpu.Scratch(GpuResources.FrameScratch, Math.Max(1, Width), Math.Max(1, Height)).Texture;
-        var framePixels = (byte*)Rlgl.ReadTexturePixels(frame.Id, frame.Width, frame.Height, PixelFormat.UncompressedR8G8B8A8);
-        try
-        {
-            Copy(new ReadOnlySpan<byte>(framePixels, frame.Width * frame.Height * 4), frame.Width, frame.Height, rect, destination, flip: false);
-        }
-        finally
-        {
-            Raylib.MemFree(framePixels);
-        }
+        texture = _gpu.Scratch(GpuResources.FrameScratch, Math.Max(1, Width), Math.Max(1, Height)).Texture;
+        return true;
     }
 
-    public void ReleaseTexture(int textureId) => _gpu?.Release(textureId);
+    private uint FramebufferOf(RenderTarget source) => _gpu!.TryGetTarget(source, out var target) ? target.Id : 0;
 
     public void SetClipboardText(string text)
     {
@@ -237,6 +270,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         if (_isOpen)
         {
             _isOpen = false;
+            _reads?.Dispose();
             _gpu?.Dispose();
             _shaders?.Dispose();
             Raylib.CloseWindow();

@@ -190,11 +190,13 @@ public sealed class Animator : Component
     private void Enter(int layer, int state, float time)
     {
         ref var run = ref _layers[layer];
+        var entered = _controller!.Layers[layer].States[state];
         run.State = state;
         run.Time = time;
-        run.LastClipTime = -1f;
-        var clip = _controller!.Layers[layer].States[state].Clip;
-        run.Binding = clip is null ? null : BindingOf(clip);
+
+        // Entered part-way (Play at a normalised time), the events before that point do not fire.
+        run.LastClipTime = time > 0f && entered.Clip is { } started ? started.ClipTime(time, entered.Loops) : -1f;
+        run.Binding = entered.Clip is null ? null : BindingOf(entered.Clip);
     }
 
     private ClipBinding BindingOf(AnimationClip clip)

@@ -1,11 +1,13 @@
 using Engine.Audio.Decoding;
+using Engine.Audio.Mixing;
 
 namespace Engine.Audio;
 
 /// <summary>
 /// A sound: a name, a length and its samples, decoded from a file or made from samples, and kept
-/// resampled to the mixer's rate. A file that is missing or does not decode leaves the clip Failed
-/// with one logged error; nothing is thrown.
+/// in memory as 16-bit stereo resampled to the mixer's rate; or, for a long clip loaded as a
+/// stream, read from its file while it plays, of which only the header is read at load. A file
+/// that is missing or does not decode leaves the clip Failed with one logged error; nothing is thrown.
 /// </summary>
 public sealed class AudioClip
 {
@@ -15,11 +17,12 @@ public sealed class AudioClip
     private volatile int _state;
     private Task? _backgroundLoad;
 
-    internal AudioClip(AudioSystem system, string name, string? path)
+    internal AudioClip(AudioSystem system, string name, string? path, bool streamed = false)
     {
         _system = system;
         Name = name;
         Path = path;
+        IsStreamed = streamed && path is not null;
     }
 
     public string Name { get; }
@@ -41,8 +44,11 @@ public sealed class AudioClip
     /// <summary>Length in seconds; 0 until loaded.</summary>
     public float Length => Samples / (float)Frequency;
 
-    /// <summary>The stereo samples the mixer plays, or none while not loaded.</summary>
-    internal float[]? MixData => LoadState == AudioDataLoadState.Loaded ? _data?.Mix : null;
+    /// <summary>Read from its file as it plays (<see cref="AudioClipLoadMode.Streaming"/>) rather than held in memory.</summary>
+    public bool IsStreamed { get; }
+
+    /// <summary>The 16-bit stereo samples the mixer plays, or none while not loaded (and for a streamed clip).</summary>
+    internal short[]? MixData => LoadState == AudioDataLoadState.Loaded ? _data?.Mix : null;
 
     /// <summary>A background load under way, for callers that must wait for it.</summary>
     internal Task? BackgroundLoad => _backgroundLoad;
@@ -125,21 +131,23 @@ public sealed class AudioClip
 
     private static ClipData Prepare(DecodedAudio audio, int rate)
     {
-        var resampled = Resampler.ToRate(audio, rate);
+        var resampled = SincResampler.ToRate(audio, rate);
         var frames = resampled.Frames;
-        float[] mix;
+        var samples = resampled.Samples;
+        var mix = new short[frames * 2];
         if (resampled.Channels == 2)
         {
-            mix = resampled.Samples;
+            for (var i = 0; i < mix.Length; i++)
+            {
+                mix[i] = Sample16.From(samples[i]);
+            }
         }
         else
         {
             // Mono plays at full level on both sides; keeping it stereo gives the mixer one simple path.
-            mix = new float[frames * 2];
             for (var i = 0; i < frames; i++)
             {
-                mix[2 * i] = resampled.Samples[i];
-                mix[(2 * i) + 1] = resampled.Samples[i];
+                mix[2 * i] = mix[(2 * i) + 1] = Sample16.From(samples[i]);
             }
         }
 
@@ -150,8 +158,18 @@ public sealed class AudioClip
     {
         try
         {
-            var audio = AudioFileDecoder.Decode(Path!);
-            _data = Prepare(audio, _system.SampleRate);
+            if (IsStreamed)
+            {
+                // Only the header: the length and the layout; the samples are read as the clip plays.
+                using var decoder = AudioFileDecoder.OpenStream(Path!);
+                var frames = (int)Math.Min(int.MaxValue, Math.Round((double)decoder.Frames * _system.SampleRate / decoder.SampleRate));
+                _data = new ClipData(null, decoder.Channels, frames);
+            }
+            else
+            {
+                _data = Prepare(AudioFileDecoder.Decode(Path!), _system.SampleRate);
+            }
+
             _state = (int)AudioDataLoadState.Loaded;
         }
         catch (AudioFormatException exception)
@@ -171,5 +189,5 @@ public sealed class AudioClip
         _system.Log.Error($"The audio clip '{Name}' cannot be loaded from '{Path}': {reason}.");
     }
 
-    private sealed record ClipData(float[] Mix, int Channels, int Frames);
+    private sealed record ClipData(short[]? Mix, int Channels, int Frames);
 }

@@ -11,4 +11,10 @@ public enum AudioClipLoadMode
 
     /// <summary>Decoded on a worker thread; the clip reads Loading until it is done.</summary>
     Background = 2,
+
+    /// <summary>
+    /// Only the header is read at load; each voice that plays the clip decodes it a chunk at a time on
+    /// the streaming worker. For long clips (music), which would otherwise sit whole in memory.
+    /// </summary>
+    Streaming = 3,
 }

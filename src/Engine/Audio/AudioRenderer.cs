@@ -6,11 +6,23 @@ namespace Engine.Audio;
 public sealed class AudioRenderer
 {
     private readonly MixerCore _core;
+    private readonly AudioStreamer _streamer;
 
-    internal AudioRenderer(MixerCore core)
+    internal AudioRenderer(MixerCore core, AudioStreamer streamer)
     {
         _core = core;
+        _streamer = streamer;
     }
+
+    /// <summary>Frames an output that renders on its caller's thread may render after <see cref="AwaitStreams"/> without a stream running dry.</summary>
+    public int StreamedFrames => AudioStream.RingFrames / 2;
+
+    /// <summary>
+    /// For outputs that render on the calling thread (the headless one): waits until the streaming
+    /// worker has topped up every stream, so the next <see cref="StreamedFrames"/> frames are whole.
+    /// A device's output does not wait; its worker keeps ahead on its own.
+    /// </summary>
+    public void AwaitStreams() => _streamer.AwaitFilled(TimeSpan.FromSeconds(10));
 
     public int SampleRate => _core.SampleRate;
 

@@ -113,7 +113,19 @@ public sealed class AudioSource : Component
             var last = Math.Max(0, (_clip?.Samples ?? 0) - 1);
             var frame = Math.Clamp(value, 0, last);
             _startFrame = frame;
-            if (_clipVoice is { } voice)
+            if (_clipVoice is not { } voice)
+            {
+                return;
+            }
+
+            if (_clip is { IsStreamed: true } clip)
+            {
+                // A stream cannot jump: its voice fades out, and a new one read from the new place fades in.
+                Audio.StopVoice(voice);
+                _clipVoice = Audio.StartVoice(this, clip, frame, _loop, _volume, _output, _paused, rampIn: true);
+                _clipRequested = _clipVoice is not null;
+            }
+            else
             {
                 Audio.SeekVoice(voice, frame);
             }

@@ -21,13 +21,16 @@ public sealed class AudioSystem : IDisposable
     private const int CommandCapacity = 8192;
 
     private readonly MixerCore _core;
+    private readonly AudioStreamer _streamer = new();
     private readonly List<MixerCommand> _pending = [];
     private readonly AudioSource?[] _voiceOwners = new AudioSource?[MaxVoices];
+    private readonly AudioStream?[] _voiceStreams = new AudioStream?[MaxVoices];
     private readonly int[] _voiceGenerations = new int[MaxVoices];
     private readonly Stack<int> _freeVoices = new(MaxVoices);
     private readonly List<AudioMixer> _mixers = [];
     private readonly List<AudioSource> _sources = [];
     private int _groupCount;
+    private int _closedStreamUnderruns;
     private bool _voiceLimitReported;
     private string? _silenceReport;
     private bool _disposed;
@@ -39,7 +42,7 @@ public sealed class AudioSystem : IDisposable
         Log = log;
         SampleRate = sampleRate;
         _core = new MixerCore(sampleRate, MaxVoices, MaxGroups, CommandCapacity);
-        Renderer = new AudioRenderer(_core);
+        Renderer = new AudioRenderer(_core, _streamer);
         for (var id = MaxVoices - 1; id >= 0; id--)
         {
             _freeVoices.Push(id);
@@ -69,6 +72,24 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Voices the main thread holds: sounding, waiting to start or fading out after a stop.</summary>
     public int VoicesInUse => MaxVoices - _freeVoices.Count;
 
+    /// <summary>Streams being read for voices that play streamed clips (each holds its ring until its voice has gone).</summary>
+    public int OpenStreams => _streamer.StreamCount;
+
+    /// <summary>Times a stream's ring ran dry while its voice played (the streaming worker fell behind), over the whole run.</summary>
+    public int StreamUnderruns
+    {
+        get
+        {
+            var total = _closedStreamUnderruns;
+            foreach (var stream in _voiceStreams)
+            {
+                total += stream?.Underruns ?? 0;
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>Frames over which gain changes, pauses and stops are ramped.</summary>
     public int RampFrames => _core.RampFrames;
 
@@ -82,14 +103,15 @@ public sealed class AudioSystem : IDisposable
         return mixer;
     }
 
-    /// <summary>A clip read from a WAV or Ogg Vorbis file; a missing or broken file gives a Failed clip and one logged error.</summary>
+    /// <summary>A clip read from a WAV or Ogg Vorbis file (or, streaming, its header); a missing or broken file gives a Failed clip and one logged error.</summary>
     public AudioClip LoadClip(string path, AudioClipLoadMode mode = AudioClipLoadMode.Immediate)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var clip = new AudioClip(this, System.IO.Path.GetFileNameWithoutExtension(path), path);
+        var clip = new AudioClip(this, System.IO.Path.GetFileNameWithoutExtension(path), path, mode == AudioClipLoadMode.Streaming);
         switch (mode)
         {
             case AudioClipLoadMode.Immediate:
+            case AudioClipLoadMode.Streaming:
                 clip.LoadAudioData();
                 break;
             case AudioClipLoadMode.Background:
@@ -137,6 +159,17 @@ public sealed class AudioSystem : IDisposable
         {
             var owner = _voiceOwners[release.Voice];
             _voiceOwners[release.Voice] = null;
+            if (_voiceStreams[release.Voice] is { } stream)
+            {
+                _voiceStreams[release.Voice] = null;
+                _closedStreamUnderruns += stream.Underruns;
+                stream.Close();
+                if (stream.TakeError() is { } error)
+                {
+                    Log.Error($"The audio clip {error}.", owner);
+                }
+            }
+
             _freeVoices.Push(release.Voice);
             owner?.OnVoiceReleased(new VoiceHandle(release.Voice, release.Generation));
         }
@@ -154,7 +187,16 @@ public sealed class AudioSystem : IDisposable
             mixer.Advance(deltaTime);
         }
 
+        foreach (var stream in _voiceStreams)
+        {
+            if (stream?.TakeError() is { } error)
+            {
+                Log.Error($"The audio clip {error}.");
+            }
+        }
+
         Flush();
+        _streamer.Wake();
         Output.OnFrame(realDeltaSeconds);
     }
 
@@ -167,6 +209,7 @@ public sealed class AudioSystem : IDisposable
 
         _disposed = true;
         Output.Dispose();
+        _streamer.Dispose();
     }
 
     internal AudioMixerGroup CreateGroup(AudioMixer mixer, string name, AudioMixerGroup? parent, float volumeDb)
@@ -201,11 +244,15 @@ public sealed class AudioSystem : IDisposable
 
     internal void Unregister(AudioSource source) => _sources.Remove(source);
 
-    /// <summary>Takes a voice for <paramref name="clip"/>; none when the clip is not loaded or every voice is in use.</summary>
-    internal VoiceHandle? StartVoice(AudioSource owner, AudioClip clip, int position, bool loop, float gain, AudioMixerGroup? group, bool paused)
+    /// <summary>
+    /// Takes a voice for <paramref name="clip"/>; none when the clip is not loaded or every voice is in
+    /// use. A streamed clip gets a stream of its own from <paramref name="position"/>, which the voice
+    /// waits for; <paramref name="rampIn"/> fades it in from silence rather than starting exactly.
+    /// </summary>
+    internal VoiceHandle? StartVoice(AudioSource owner, AudioClip clip, int position, bool loop, float gain, AudioMixerGroup? group, bool paused, bool rampIn = false)
     {
         var data = clip.MixData;
-        if (data is null)
+        if (clip.LoadState != AudioDataLoadState.Loaded || (data is null && !(clip.IsStreamed && clip.Path is not null)))
         {
             return null;
         }
@@ -223,6 +270,14 @@ public sealed class AudioSystem : IDisposable
 
         var generation = ++_voiceGenerations[id];
         _voiceOwners[id] = owner;
+        AudioStream? stream = null;
+        if (data is null)
+        {
+            stream = new AudioStream(clip.Path!, SampleRate, position, loop);
+            _voiceStreams[id] = stream;
+            _streamer.Add(stream);
+        }
+
         Queue(new MixerCommand
         {
             Kind = MixerCommandKind.StartVoice,
@@ -231,9 +286,12 @@ public sealed class AudioSystem : IDisposable
             Value = position,
             Flag = loop,
             Paused = paused,
+            RampIn = rampIn,
             Gain = gain,
             Group = GroupIndex(group, owner),
-            Data = data,
+            Samples = data,
+            Stream = stream,
+            Value2 = clip.Samples,
         });
         return new VoiceHandle(id, generation);
     }
@@ -256,8 +314,15 @@ public sealed class AudioSystem : IDisposable
     internal void SetVoiceGain(VoiceHandle voice, float gain) =>
         Queue(new MixerCommand { Kind = MixerCommandKind.SetVoiceGain, Target = voice.Id, Generation = voice.Generation, Gain = gain });
 
-    internal void SetVoiceLoop(VoiceHandle voice, bool loop) =>
+    internal void SetVoiceLoop(VoiceHandle voice, bool loop)
+    {
+        if (_voiceGenerations[voice.Id] == voice.Generation && _voiceStreams[voice.Id] is { } stream)
+        {
+            stream.Loop = loop;
+        }
+
         Queue(new MixerCommand { Kind = MixerCommandKind.SetVoiceLoop, Target = voice.Id, Generation = voice.Generation, Flag = loop });
+    }
 
     internal void SeekVoice(VoiceHandle voice, int frame) =>
         Queue(new MixerCommand { Kind = MixerCommandKind.SeekVoice, Target = voice.Id, Generation = voice.Generation, Value = frame });

@@ -53,7 +53,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         }
 
         var block = _scratch.AsSpan(0, frames * 2);
-        Renderer.Render(block);
+        RenderWhole(Renderer, block);
         RenderedFrames += frames;
         if (Capture)
         {
@@ -67,7 +67,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         var renderer = Renderer ?? throw new InvalidOperationException("The output has not been opened.");
         var buffer = new float[frames * 2];
-        renderer.Render(buffer);
+        RenderWhole(renderer, buffer);
         RenderedFrames += frames;
         return buffer;
     }
@@ -81,4 +81,18 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     }
 
     public void Dispose() => Renderer = null;
+
+    /// <summary>
+    /// Renders on this thread, so the streams' worker is waited for: in pieces no longer than the
+    /// streams hold, each once the worker has topped them up. What a device would hear, without gaps.
+    /// </summary>
+    private static void RenderWhole(AudioRenderer renderer, Span<float> interleaved)
+    {
+        var step = renderer.StreamedFrames * 2;
+        for (var at = 0; at < interleaved.Length; at += step)
+        {
+            renderer.AwaitStreams();
+            renderer.Render(interleaved.Slice(at, Math.Min(step, interleaved.Length - at)));
+        }
+    }
 }

@@ -79,6 +79,13 @@ public sealed class HeadlessWindow : IWindowBackend
 
     public void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => destination.Clear();
 
+    /// <summary>Blank pixels; the window has them once a frame was drawn.</summary>
+    public bool TryReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination)
+    {
+        destination.Clear();
+        return source is not null || DrawCount > 0;
+    }
+
     public void ReleaseTexture(int textureId) => _released.Add(textureId);
 
     public void SetClipboardText(string text) => ClipboardText = text;

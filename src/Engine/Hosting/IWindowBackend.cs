@@ -33,6 +33,22 @@ public interface IWindowBackend : IDisposable
     /// <remarks>A back end without pixels gives blank ones.</remarks>
     void ReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination) => destination.Clear();
 
+    /// <summary>As <see cref="ReadPixels"/>, saying whether there were pixels to read (a drawn window, a target on the GPU).</summary>
+    bool TryReadPixels(RenderTarget? source, RectInt rect, Span<byte> destination)
+    {
+        ReadPixels(source, rect, destination);
+        return true;
+    }
+
+    /// <summary>Whether <see cref="BeginReadPixels"/> reads without waiting for the GPU; without it the engine reads at once.</summary>
+    bool SupportsAsyncReadBack => false;
+
+    /// <summary>Starts copying a rectangle off the GPU; returns a handle to poll, or 0 when it cannot start.</summary>
+    int BeginReadPixels(RenderTarget? source, RectInt rect) => 0;
+
+    /// <summary>Whether the copy has arrived; when done it is in <paramref name="destination"/> and the handle is spent.</summary>
+    ReadBackStatus PollReadPixels(int handle, Span<byte> destination) => ReadBackStatus.Failed;
+
     /// <summary>Frees the GPU copy of a texture or render target.</summary>
     void ReleaseTexture(int textureId)
     {

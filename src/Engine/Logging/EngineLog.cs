@@ -60,6 +60,27 @@ public sealed class EngineLog
     }
 
     /// <inheritdoc cref="Notify{T}(Action{T}?, T)"/>
+    internal void Notify(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception exception)
+            {
+                Exception(exception);
+            }
+        }
+    }
+
+    /// <inheritdoc cref="Notify{T}(Action{T}?, T)"/>
     internal void Notify<T1, T2>(Action<T1, T2>? handlers, T1 first, T2 second)
     {
         if (handlers is null)

@@ -92,11 +92,13 @@ public sealed class EngineHost : IDisposable
         Quality = new QualitySettings();
         Physics = new Physics2D();
         Web = new WebRequests(Log, Options.HttpHandler, Options.WebRequestTimeout);
+        KeyValueStore = new FileKeyValueStore(DataFile(FileKeyValueStore.DefaultFileName), Log, () => _clock.UtcNow);
 
         MainThread = Thread.CurrentThread;
         SyncContext = new MainThreadSynchronizationContext(MainThread, Log);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
+        RemoteSettings = Options.RemoteSettings ?? new LocalRemoteSettingsService(DataFile(LocalRemoteSettingsService.DefaultFileName), Log, SyncContext);
         Current = this;
     }
 
@@ -152,6 +154,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>GET requests polled once per frame.</summary>
     public WebRequests Web { get; }
+
+    /// <summary>The persistent preferences (a file in the data folder, or memory only without one).</summary>
+    public IKeyValueStore KeyValueStore { get; }
+
+    /// <summary>Remotely tuned values (the local stand-in reads them from the data folder unless the options give a service).</summary>
+    public IRemoteSettingsService RemoteSettings { get; }
 
     /// <summary>The host's seeded random source.</summary>
     public Random Random { get; }
@@ -251,8 +259,10 @@ public sealed class EngineHost : IDisposable
         }
 
         _disposed = true;
+        Application.RaiseQuitting();
         Scenes.UnloadEverything();
         Destruction.Flush();
+        KeyValueStore.Flush();
         Application.IsPlaying = false;
         Rendering.Dispose();
         Audio.Dispose();
@@ -358,6 +368,8 @@ public sealed class EngineHost : IDisposable
         Window.Draw(_drawList);
         Rendering.FinishFrame();
     }
+
+    private string? DataFile(string name) => string.IsNullOrEmpty(Options.PersistentDataPath) ? null : Path.Combine(Options.PersistentDataPath, name);
 
     internal SceneNode Instantiate(Template template, SceneNode? parent)
     {

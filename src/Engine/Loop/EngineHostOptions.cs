@@ -44,6 +44,9 @@ public sealed class EngineHostOptions
     /// <summary>The analytics service; null uses the local stand-in.</summary>
     public IAnalyticsService? Analytics { get; init; }
 
+    /// <summary>The remote-settings service; null uses the local stand-in over the data folder's file.</summary>
+    public IRemoteSettingsService? RemoteSettings { get; init; }
+
     /// <summary>The share of files and text; none: sharing is unavailable and reports failure.</summary>
     public IShareService? Share { get; init; }
 

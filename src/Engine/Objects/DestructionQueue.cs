@@ -102,6 +102,7 @@ internal sealed class DestructionQueue
 
             // The hook may have started routines while the component still counted as present.
             component.Node.Host?.Routines.StopAll(component);
+            component.Node.Host?.Rendering.ReleaseOwnedBy(component);
         }
     }
 }

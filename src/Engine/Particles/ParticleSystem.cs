@@ -152,7 +152,7 @@ public sealed class ParticleSystem : Renderer
         var m = Space == ParticleSpace.Local ? world * toTarget : toTarget;
         var axisX = new Vector2(m.M11, m.M12);
         var axisY = new Vector2(m.M21, m.M22);
-        list.BeginItem(this, DrawItemKind.Particles, SortingLayer, SortingOrder, distance, texture, DrawMaterial.Sprite, StartColor, null);
+        list.BeginItem(this, DrawItemKind.Particles, SortingLayer, SortingOrder, distance, texture, DrawMaterial.Sprite, StartColor, null, Blend);
         for (var i = 0; i < _count; i++)
         {
             var t = _lifetime[i] > 0f ? Math.Clamp(_age[i] / _lifetime[i], 0f, 1f) : 1f;

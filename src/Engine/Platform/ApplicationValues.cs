@@ -60,6 +60,15 @@ public sealed class ApplicationValues
 
     public event Action<bool>? PauseChanged;
 
+    /// <summary>
+    /// Raised once when the host starts its teardown (the window closed, a quit request, the program
+    /// ended), before any scene unloads: the last moment to write what must not be lost.
+    /// </summary>
+    public event Action? Quitting;
+
+    /// <summary>Whether the teardown has begun.</summary>
+    public bool IsQuitting { get; private set; }
+
     public void Quit() => _quitRequested = true;
 
     /// <summary>Opens an http or https address in the user's browser; any other address is refused.</summary>
@@ -92,6 +101,17 @@ public sealed class ApplicationValues
             _isFocused = value;
             _log.Notify(FocusChanged, value);
         }
+    }
+
+    internal void RaiseQuitting()
+    {
+        if (IsQuitting)
+        {
+            return;
+        }
+
+        IsQuitting = true;
+        _log.Notify(Quitting);
     }
 
     internal void SetPaused(bool value)

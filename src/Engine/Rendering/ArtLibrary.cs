@@ -7,9 +7,11 @@ namespace Engine.Rendering;
 /// <summary>
 /// Textures made from art files, each loaded once per path: SVG rasterised at the window's scale (and again
 /// when that scale moves by more than <see cref="ScaleStep"/>, so art stays sharp), PNG and JPEG decoded.
-/// A missing or broken file gives a magenta placeholder of the expected size and one logged error.
+/// Sprites of SVG files share atlas pages, so a board of many kinds of piece draws in a few batches. A new
+/// scale is rasterised on a worker; the old textures draw until the new ones are swapped in. A missing or
+/// broken file gives a magenta placeholder of the expected size and one logged error.
 /// </summary>
-public sealed class ArtLibrary
+public sealed class ArtLibrary : IDisposable
 {
     /// <summary>The logical size given to a placeholder whose art could not be read.</summary>
     public const float PlaceholderSize = 128f;
@@ -17,13 +19,17 @@ public sealed class ArtLibrary
     private readonly RenderSystem _owner;
     private readonly EngineLog _log;
     private readonly Dictionary<string, SvgEntry> _svg = new(StringComparer.Ordinal);
+    private readonly List<SvgEntry> _svgOrder = [];
     private readonly Dictionary<string, Texture> _images = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, float), Sprite> _sprites = [];
+    private readonly SpriteAtlas _atlas;
+    private Rescale? _rescale;
 
     internal ArtLibrary(RenderSystem owner, EngineLog log)
     {
         _owner = owner;
         _log = log;
+        _atlas = new SpriteAtlas(owner);
     }
 
     /// <summary>The window height at which SVG art is rasterised at one pixel per view-box unit.</summary>
@@ -36,38 +42,34 @@ public sealed class ArtLibrary
 
     public float MaximumScale { get; set; } = 4f;
 
-    /// <summary>Pixels per view-box unit that SVG art is rasterised at now.</summary>
+    /// <summary>Pixels per view-box unit of the SVG textures drawn now.</summary>
     public float RasterScale { get; private set; } = 1f;
 
-    /// <summary>How many times SVG art has been rasterised again for a new scale.</summary>
+    /// <summary>How many times SVG art has been rasterised again for a new scale and swapped in.</summary>
     public int RescaleCount { get; private set; }
+
+    /// <summary>Whether a worker is rasterising the art at a new scale.</summary>
+    public bool IsRescaling => _rescale is not null;
+
+    /// <summary>The shared pages that SVG sprites are drawn from.</summary>
+    public IEnumerable<Texture> AtlasPages => _atlas.Pages;
+
+    /// <summary>Starts the work of a rescale; the engine runs it on the thread pool, tests may run it when they choose.</summary>
+    internal Func<Func<RescaleResult>, Task<RescaleResult>> StartWorker { get; set; } = work => Task.Run(work);
 
     private bool HasScale { get; set; }
 
-    /// <summary>An SVG file as a texture whose logical size is its view box.</summary>
+    /// <summary>An SVG file as a texture of its own whose logical size is its view box.</summary>
     public Texture LoadSvg(string path)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (_svg.TryGetValue(path, out var entry))
+        var entry = Entry(path);
+        if (entry.Texture is null)
         {
-            return entry.Texture;
+            var image = entry.Art!.Rasterize(RasterScale, SvgRasterizer.MaximumSide);
+            entry.Texture = new Texture(_owner, Path.GetFileNameWithoutExtension(path), image.Width, image.Height, entry.Art.ViewWidth, entry.Art.ViewHeight, image) { Filter = TextureFilter.Trilinear };
         }
 
-        var text = ReadText(path);
-        var raster = text is null ? null : SvgRasterizer.Rasterize(text, RasterScale, _log, path);
-        Texture texture;
-        if (raster is { } r)
-        {
-            texture = new Texture(_owner, Path.GetFileNameWithoutExtension(path), r.Image.Width, r.Image.Height, r.ViewWidth, r.ViewHeight, r.Image) { Filter = TextureFilter.Trilinear };
-        }
-        else
-        {
-            var placeholder = Image.Placeholder();
-            texture = new Texture(_owner, Path.GetFileNameWithoutExtension(path), placeholder.Width, placeholder.Height, PlaceholderSize, PlaceholderSize, placeholder) { Filter = TextureFilter.Point };
-        }
-
-        _svg.Add(path, new SvgEntry(texture, text is not null && raster is not null ? text : null));
-        return texture;
+        return entry.Texture;
     }
 
     /// <summary>A PNG or JPEG file as a texture.</summary>
@@ -84,22 +86,52 @@ public sealed class ArtLibrary
         return texture;
     }
 
-    /// <summary>A sprite of a whole SVG file, pivot at the centre, cached per path and scale.</summary>
+    /// <summary>A sprite of a whole SVG file on an atlas page, pivot at the centre, cached per path and scale.</summary>
     public Sprite SvgSprite(string path, float pixelsPerUnit)
     {
-        if (!_sprites.TryGetValue((path, pixelsPerUnit), out var sprite))
+        if (_sprites.TryGetValue((path, pixelsPerUnit), out var sprite))
         {
-            var texture = LoadSvg(path);
-            sprite = new Sprite(texture.Name, texture, new Maths.Rect(0f, 0f, texture.LogicalWidth, texture.LogicalHeight), new Vector2(0.5f, 0.5f), pixelsPerUnit);
-            _sprites.Add((path, pixelsPerUnit), sprite);
+            return sprite;
         }
 
+        var entry = Entry(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (entry.Art is not null && entry.Page is null && _atlas.Add(entry.Art, RasterScale) is { } placed)
+        {
+            (entry.Page, entry.Region) = placed;
+        }
+
+        sprite = entry.Page is { } page
+            ? new Sprite(name, page, entry.Region, new Vector2(0.5f, 0.5f), pixelsPerUnit)
+            : Sprite.Whole(LoadSvg(path), pixelsPerUnit, name);
+        _sprites.Add((path, pixelsPerUnit), sprite);
         return sprite;
     }
 
-    /// <summary>Takes the window's scale; SVG art is rasterised again when it moved by more than a step.</summary>
+    /// <summary>Frees the pictures of the SVG files; their textures go with the render system.</summary>
+    public void Dispose()
+    {
+        // A worker may still draw the pictures; let it end (a worker never started has nothing to end).
+        if (_rescale is { Work.Status: not TaskStatus.Created } rescale)
+        {
+            ((IAsyncResult)rescale.Work).AsyncWaitHandle.WaitOne();
+        }
+
+        _rescale = null;
+        foreach (var entry in _svgOrder)
+        {
+            entry.Art?.Dispose();
+        }
+    }
+
+    /// <summary>Takes the window's scale: a move by more than a step starts a rescale; a finished one is swapped in.</summary>
     internal void UpdateScale(float windowScale)
     {
+        if (_rescale is { Work.IsCompleted: true })
+        {
+            FinishRescale();
+        }
+
         if (!float.IsFinite(windowScale) || windowScale <= 0f)
         {
             return;
@@ -109,27 +141,89 @@ public sealed class ArtLibrary
         if (!HasScale)
         {
             HasScale = true;
-            if (_svg.Count == 0)
+            if (_svgOrder.Count == 0)
             {
                 RasterScale = scale;
                 return;
             }
         }
 
-        if (MathF.Abs((scale / RasterScale) - 1f) <= ScaleStep)
+        if (_rescale is not null || MathF.Abs((scale / RasterScale) - 1f) <= ScaleStep)
         {
             return;
         }
 
-        RasterScale = scale;
-        RescaleCount++;
-        foreach (var (path, entry) in _svg)
+        // The worker reads only what exists now; art added meanwhile is drawn at the swap.
+        var slots = _atlas.Snapshot();
+        var alone = _svgOrder.Where(e => e.Texture is { IsReleased: false } && e.Art is not null).ToArray();
+        _rescale = new Rescale(scale, slots, alone, StartWorker(() => new RescaleResult(
+            SpriteAtlas.Rasterize(slots, scale),
+            [.. alone.Select(e => e.Art!.Rasterize(scale, SvgRasterizer.MaximumSide))])));
+    }
+
+    /// <summary>Waits for a running rescale and swaps it in now.</summary>
+    internal void FinishRescale()
+    {
+        if (_rescale is not { } rescale)
         {
-            if (entry.Text is { } text && !entry.Texture.IsReleased && SvgRasterizer.Rasterize(text, scale, _log, path) is { } raster)
+            return;
+        }
+
+        _rescale = null;
+        RescaleResult result;
+        try
+        {
+            result = rescale.Work.GetAwaiter().GetResult();
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            _log.Error($"The art could not be rasterised again at scale {rescale.Scale:0.##}: {exception.Message}");
+            RasterScale = rescale.Scale;
+            return;
+        }
+
+        _atlas.Swap(result.Pages, rescale.Slots.Length, rescale.Scale);
+        for (var i = 0; i < rescale.Alone.Length; i++)
+        {
+            if (rescale.Alone[i].Texture is { IsReleased: false } texture)
             {
-                entry.Texture.Replace(raster.Image);
+                texture.Replace(result.Alone[i]);
             }
         }
+
+        // Files given a texture of their own since the snapshot were rasterised at the old scale.
+        foreach (var entry in _svgOrder)
+        {
+            if (entry is { Art: not null, Texture.IsReleased: false } && Array.IndexOf(rescale.Alone, entry) < 0)
+            {
+                entry.Texture.Replace(entry.Art.Rasterize(rescale.Scale, SvgRasterizer.MaximumSide));
+            }
+        }
+
+        RasterScale = rescale.Scale;
+        RescaleCount++;
+    }
+
+    private SvgEntry Entry(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (_svg.TryGetValue(path, out var entry))
+        {
+            return entry;
+        }
+
+        var text = ReadText(path);
+        var art = text is null ? null : SvgArt.Load(text, _log, path);
+        entry = new SvgEntry(art);
+        if (art is null)
+        {
+            var placeholder = Image.Placeholder();
+            entry.Texture = new Texture(_owner, Path.GetFileNameWithoutExtension(path), placeholder.Width, placeholder.Height, PlaceholderSize, PlaceholderSize, placeholder) { Filter = TextureFilter.Point };
+        }
+
+        _svg.Add(path, entry);
+        _svgOrder.Add(entry);
+        return entry;
     }
 
     private string? ReadText(string path)
@@ -145,5 +239,20 @@ public sealed class ArtLibrary
         }
     }
 
-    private sealed record SvgEntry(Texture Texture, string? Text);
+    /// <summary>What a rescale worker hands back: the atlas pages and the lone textures, in snapshot order.</summary>
+    internal sealed record RescaleResult(Image[] Pages, Image[] Alone);
+
+    private sealed record Rescale(float Scale, SpriteAtlas.Slot[] Slots, SvgEntry[] Alone, Task<RescaleResult> Work);
+
+    private sealed class SvgEntry(SvgArt? art)
+    {
+        public SvgArt? Art { get; } = art;
+
+        /// <summary>The texture of its own (from <see cref="LoadSvg"/>), or the placeholder when the file failed.</summary>
+        public Texture? Texture { get; set; }
+
+        public Texture? Page { get; set; }
+
+        public Maths.Rect Region { get; set; }
+    }
 }

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// What one drawable added to a pass, in draw order: its source, how it sorted, its texture, material and
-/// colour, and the run of quads it drew (<see cref="FirstQuad"/>, <see cref="QuadCount"/>).
+/// colour, its blend, and the run of quads it drew (<see cref="FirstQuad"/>, <see cref="QuadCount"/>).
 /// </summary>
 public readonly record struct DrawItem(
     Component Source,
@@ -21,4 +21,9 @@ public readonly record struct DrawItem(
     int QuadCount)
 {
     public string Name => Source.Name;
+
+    public DrawBlend Blend { get; init; }
+
+    /// <summary>Text's outline and shadow (none for other kinds).</summary>
+    public Text.TextStyle Style { get; init; }
 }

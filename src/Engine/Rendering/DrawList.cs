@@ -43,6 +43,41 @@ public sealed class DrawList
 
     public ReadOnlySpan<PostEffectSettings> EffectsOf(in DrawPass pass) => _effects.AsSpan(pass.FirstEffect, pass.EffectCount);
 
+    /// <summary>The draw calls of every pass's items (post-processing's full-screen quads not counted).</summary>
+    public int DrawCallCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (ref readonly var pass in Passes)
+            {
+                count += DrawCallsOf(pass);
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>How many draw calls the back end makes for a pass's items: one more wherever the next item cannot join the batch.</summary>
+    public int DrawCallsOf(in DrawPass pass)
+    {
+        var items = ItemsOf(pass);
+        var count = items.Length == 0 ? 0 : 1;
+        for (var i = 1; i < items.Length; i++)
+        {
+            if (!SameBatch(items[i - 1], items[i]))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Whether two items in a row draw in one batch: same texture, same shading, same blend (and for text, same style).</summary>
+    public static bool SameBatch(in DrawItem previous, in DrawItem next) =>
+        ReferenceEquals(previous.Texture, next.Texture) && previous.Material == next.Material && previous.Blend == next.Blend && previous.Style == next.Style;
+
     /// <summary>The items of every pass whose source node has this name, in draw order (for tests).</summary>
     public List<DrawItem> FindItems(string sourceName)
     {
@@ -94,9 +129,9 @@ public sealed class DrawList
         _passOpen = false;
     }
 
-    internal void BeginItem(Objects.Component source, DrawItemKind kind, string sortingLayer, int sortingOrder, float distance, Texture? texture, DrawMaterial material, Color color, string? text)
+    internal void BeginItem(Objects.Component source, DrawItemKind kind, string sortingLayer, int sortingOrder, float distance, Texture? texture, DrawMaterial material, Color color, string? text, DrawBlend blend = DrawBlend.Alpha, Text.TextStyle style = default)
     {
-        _openItem = new DrawItem(source, kind, sortingLayer, sortingOrder, distance, texture, material, color, text, _quadCount, 0);
+        _openItem = new DrawItem(source, kind, sortingLayer, sortingOrder, distance, texture, material, color, text, _quadCount, 0) { Blend = blend, Style = style };
         _itemOpen = true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Loop;
 using Engine.Maths;
@@ -17,6 +18,9 @@ public sealed class RenderSystem : IDisposable
     private readonly List<Renderer> _renderers = [];
     private readonly List<Camera> _frameCameras = [];
     private readonly List<int> _pendingReleases = [];
+    private readonly HashSet<Texture> _live = [];
+    private readonly Dictionary<object, List<Texture>> _owned = [];
+    private readonly List<ReadBackRequest> _readBacks = [];
     private readonly DrawList _onDemand = new();
     private readonly CameraOrder _cameraOrder = new();
     private readonly EntryOrder _entryOrder = new();
@@ -31,13 +35,23 @@ public sealed class RenderSystem : IDisposable
         SortingLayers = new SortingLayers(host.Log);
         Fonts = new Text.FontLibrary(this, host.Log);
         Art = new ArtLibrary(this, host.Log);
+        Targets = new RenderTargetPool(this);
+        host.Scenes.SceneUnloaded += ReleaseOwnedBy;
     }
+
+    /// <summary>Textures and render targets made and not yet released (the fonts' and the art's among them).</summary>
+    public int LiveTextureCount => _live.Count;
 
     public SortingLayers SortingLayers { get; }
 
     public Text.FontLibrary Fonts { get; }
 
     public ArtLibrary Art { get; }
+
+    /// <summary>Render targets to borrow and give back (captures, scratch work).</summary>
+    public RenderTargetPool Targets { get; }
+
+    internal int FrameCount => _host.Time.FrameCount;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -121,24 +135,71 @@ public sealed class RenderSystem : IDisposable
         return new RenderTarget(this, name, width, height, hasDepth);
     }
 
-    /// <summary>The whole target's pixels, 8-bit RGBA, bottom row first (blank on the headless back end).</summary>
+    /// <summary>The whole target's pixels, 8-bit RGBA, bottom row first (blank on the headless back end, and when <see cref="TryReadBack"/> fails).</summary>
     public Image ReadBack(RenderTarget target)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        ObjectDisposedException.ThrowIf(target.IsReleased, target);
-        var image = new Image(target.Width, target.Height);
-        _host.Window.ReadPixels(target, new RectInt(0, 0, target.Width, target.Height), image.Pixels);
+        TryReadBack(target, out var image);
         return image;
     }
 
-    internal void ReadActive(RectInt source, Span<byte> destination)
+    /// <summary>
+    /// Reads the whole target now, straight RGBA, bottom row first; false (and a blank image) when it was never
+    /// rendered, was discarded since, or its pixels could not be read.
+    /// </summary>
+    public bool TryReadBack(RenderTarget target, out Image image)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ObjectDisposedException.ThrowIf(target.IsReleased, target);
+        image = new Image(target.Width, target.Height);
+        return target.HasContents && _host.Window.TryReadPixels(target, new RectInt(0, 0, target.Width, target.Height), image.Pixels);
+    }
+
+    /// <summary>
+    /// Asks for the whole target (none: the window) without stalling the GPU; the request is answered a frame
+    /// or two later, after that frame is drawn, and <paramref name="completed"/> runs then on the main thread.
+    /// </summary>
+    public ReadBackRequest RequestReadBack(RenderTarget? target, Action<ReadBackRequest>? completed = null)
+    {
+        if (target is not null)
+        {
+            ObjectDisposedException.ThrowIf(target.IsReleased, target);
+        }
+
+        var rect = target is null ? new RectInt(0, 0, _host.Window.Width, _host.Window.Height) : new RectInt(0, 0, target.Width, target.Height);
+        var request = new ReadBackRequest(target, rect, _host.Time.FrameCount, completed);
+        var window = _host.Window;
+        if (rect.IsEmpty || target is { HasContents: false })
+        {
+            request.Pixels = null;
+        }
+        else if (window.SupportsAsyncReadBack)
+        {
+            request.Handle = window.BeginReadPixels(target, rect);
+            request.Pixels = request.Handle != 0 ? request.Pixels : null;
+        }
+        else if (!window.TryReadPixels(target, rect, request.Pixels))
+        {
+            request.Pixels = null;
+        }
+
+        _readBacks.Add(request);
+        return request;
+    }
+
+    internal bool ReadActive(RectInt source, Span<byte> destination)
     {
         if (ActiveTarget is { IsReleased: true })
         {
             throw new ObjectDisposedException(ActiveTarget.Name);
         }
 
-        _host.Window.ReadPixels(ActiveTarget, source, destination);
+        if (ActiveTarget is { HasContents: false })
+        {
+            destination.Clear();
+            return false;
+        }
+
+        return _host.Window.TryReadPixels(ActiveTarget, source, destination);
     }
 
     internal void QueueRelease(Texture texture)
@@ -148,7 +209,42 @@ public sealed class RenderSystem : IDisposable
             ActiveTarget = null;
         }
 
+        _live.Remove(texture);
+        if (texture.OwnedBy is { } owner && _owned.TryGetValue(owner, out var owned))
+        {
+            owned.Remove(texture);
+        }
+
         _pendingReleases.Add(texture.Id);
+    }
+
+    internal void Track(Texture texture) => _live.Add(texture);
+
+    internal void ChangeOwner(Texture texture, object? from, object to)
+    {
+        if (from is not null && _owned.TryGetValue(from, out var previous))
+        {
+            previous.Remove(texture);
+        }
+
+        if (!_owned.TryGetValue(to, out var owned))
+        {
+            _owned[to] = owned = [];
+        }
+
+        owned.Add(texture);
+    }
+
+    /// <summary>Releases what a scene or a component owned: the scene was unloaded, or the component destroyed.</summary>
+    internal void ReleaseOwnedBy(object owner)
+    {
+        if (_owned.Remove(owner, out var owned))
+        {
+            foreach (var texture in owned.ToArray())
+            {
+                texture.Release();
+            }
+        }
     }
 
     internal void Register(Camera camera) => _cameras.Add(camera);
@@ -196,9 +292,10 @@ public sealed class RenderSystem : IDisposable
         BuildOverlay(list);
     }
 
-    /// <summary>After the back end drew the frame: the cameras' post-render notices.</summary>
+    /// <summary>After the back end drew the frame: the cameras' post-render notices, then the read-backs that arrived.</summary>
     internal void FinishFrame()
     {
+        AnswerReadBacks();
         foreach (var camera in _frameCameras)
         {
             if (Objects.EngineObject.Exists(camera))
@@ -247,26 +344,76 @@ public sealed class RenderSystem : IDisposable
         }
     }
 
-    /// <summary>Frees the fonts' faces; the host calls it when it shuts down.</summary>
-    public void Dispose() => Fonts.Dispose();
+    private void AnswerReadBacks()
+    {
+        for (var i = 0; i < _readBacks.Count; i++)
+        {
+            var request = _readBacks[i];
+            if (request.Frame >= _host.Time.FrameCount)
+            {
+                continue;
+            }
+
+            var pixels = request.Pixels;
+            if (request.Handle != 0 && pixels is not null)
+            {
+                var status = _host.Window.PollReadPixels(request.Handle, pixels);
+                if (status == ReadBackStatus.Pending)
+                {
+                    continue;
+                }
+
+                // A target released while its copy was on the way has nothing left to give.
+                pixels = status == ReadBackStatus.Done && request.Source is not { IsReleased: true } ? pixels : null;
+            }
+
+            _readBacks.RemoveAt(i--);
+            try
+            {
+                request.Finish(pixels);
+            }
+            catch (Exception exception)
+            {
+                _host.Log.Exception(exception);
+            }
+        }
+    }
+
+    /// <summary>Frees the fonts' faces and every texture still live; the host calls it when it shuts down.</summary>
+    public void Dispose()
+    {
+        _host.Scenes.SceneUnloaded -= ReleaseOwnedBy;
+        Fonts.Dispose();
+        Art.Dispose();
+        foreach (var texture in _live.ToArray())
+        {
+            texture.Release();
+        }
+
+        ReleasePending();
+    }
 
     private void PrepareResources()
     {
         Art.UpdateScale(_host.Window.ContentScale * (_host.Window.Height / Art.ReferenceHeight));
-        if (_pendingReleases.Count > 0)
-        {
-            foreach (var id in _pendingReleases)
-            {
-                _host.Window.ReleaseTexture(id);
-            }
+        Targets.Trim();
+        ReleasePending();
+    }
 
-            _pendingReleases.Clear();
+    private void ReleasePending()
+    {
+        foreach (var id in _pendingReleases)
+        {
+            _host.Window.ReleaseTexture(id);
         }
+
+        _pendingReleases.Clear();
     }
 
     private void BuildCameraPass(DrawList list, Camera camera)
     {
         var target = camera.TargetTexture;
+        target?.HasContents = true;
         var width = target?.Width ?? _host.Window.Width;
         var height = target?.Height ?? _host.Window.Height;
         var viewport = camera.ViewportPixels(width, height);

@@ -18,6 +18,13 @@ public sealed class RenderTarget : Texture
     /// <summary>Set by <see cref="DiscardContents"/>; the next render clears it.</summary>
     public bool IsDiscarded { get; internal set; }
 
-    /// <summary>Says the contents are no longer needed; what is read before the next render is undefined.</summary>
-    public void DiscardContents() => IsDiscarded = true;
+    /// <summary>Whether a camera has rendered into it since it was made or discarded; reading it back fails until then.</summary>
+    public bool HasContents { get; internal set; }
+
+    /// <summary>Says the contents are no longer needed; reading back before the next render fails.</summary>
+    public void DiscardContents()
+    {
+        IsDiscarded = true;
+        HasContents = false;
+    }
 }

@@ -15,6 +15,9 @@ public abstract class Renderer : Component
     /// <summary>Order within the sorting layer: higher draws later, over lower.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>How its colour meets what lies under it: over (the default) or added, for particles and glows.</summary>
+    public DrawBlend Blend { get; set; }
+
     /// <summary>Screen-space renderers draw in the window's overlay in pixels, not through a camera.</summary>
     internal virtual bool IsScreenSpace => false;
 

@@ -45,7 +45,7 @@ public sealed class SpriteRenderer : Renderer
             (v0, v1) = (v1, v0);
         }
 
-        list.BeginItem(this, DrawItemKind.Sprite, SortingLayer, SortingOrder, distance, sprite.Texture, DrawMaterial.Sprite, Color, null);
+        list.BeginItem(this, DrawItemKind.Sprite, SortingLayer, SortingOrder, distance, sprite.Texture, DrawMaterial.Sprite, Color, null, Blend);
         if (DrawMode == SpriteDrawMode.Sliced && sprite.Border != Vector4.Zero)
         {
             EmitSliced(list, m, sprite, left, bottom, size, (u0, v0, u1, v1));
@@ -60,26 +60,12 @@ public sealed class SpriteRenderer : Renderer
 
     private void EmitSliced(DrawList list, in Matrix4x4 m, Sprite sprite, float left, float bottom, Vector2 size, (float U0, float V0, float U1, float V1) uv)
     {
-        // Borders keep their size in world units; when the drawn size is smaller than both, they shrink together.
-        var border = sprite.Border / sprite.PixelsPerUnit;
-        var fitX = border.X + border.Z > size.X ? size.X / (border.X + border.Z) : 1f;
-        var fitY = border.Y + border.W > size.Y ? size.Y / (border.Y + border.W) : 1f;
-        Span<float> xs = [left, left + (border.X * fitX), left + size.X - (border.Z * fitX), left + size.X];
-        Span<float> ys = [bottom, bottom + (border.Y * fitY), bottom + size.Y - (border.W * fitY), bottom + size.Y];
-        var du = (uv.U1 - uv.U0) / sprite.Rect.Width;
-        var dv = (uv.V1 - uv.V0) / sprite.Rect.Height;
-        Span<float> us = [uv.U0, uv.U0 + (sprite.Border.X * du), uv.U1 - (sprite.Border.Z * du), uv.U1];
-        Span<float> vs = [uv.V0, uv.V0 + (sprite.Border.Y * dv), uv.V1 - (sprite.Border.W * dv), uv.V1];
-        for (var row = 0; row < 3; row++)
+        var slices = new NineSlices(sprite, sprite.Border / sprite.PixelsPerUnit, left, bottom, size, uv);
+        for (var cell = 0; cell < 9; cell++)
         {
-            for (var column = 0; column < 3; column++)
+            if (slices.TryCell(cell, out var a, out var t))
             {
-                if (xs[column + 1] - xs[column] <= 0f || ys[row + 1] - ys[row] <= 0f)
-                {
-                    continue;
-                }
-
-                QuadWriter.Write(ref list.AddQuad(), m, xs[column], ys[row], xs[column + 1], ys[row + 1], us[column], vs[row], us[column + 1], vs[row + 1], Color);
+                QuadWriter.Write(ref list.AddQuad(), m, a.Left, a.Bottom, a.Right, a.Top, t.U0, t.V0, t.U1, t.V1, Color);
             }
         }
     }

@@ -22,6 +22,15 @@ public class Texture
         LogicalWidth = logicalWidth;
         LogicalHeight = logicalHeight;
         Pixels = pixels;
+        owner?.Track(this);
+    }
+
+    /// <summary>A single-channel texture of <paramref name="width"/> by <paramref name="height"/> bytes, bottom row first.</summary>
+    internal Texture(RenderSystem? owner, string name, int width, int height, byte[] values)
+        : this(owner, name, width, height, width, height, null)
+    {
+        Format = TextureFormat.R8;
+        Values = values;
     }
 
     /// <summary>Unique per process; the back end keys its GPU copies by it.</summary>
@@ -41,8 +50,16 @@ public class Texture
 
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
-    /// <summary>The CPU copy; none for a render target, whose pixels live on the GPU.</summary>
+    public TextureFormat Format { get; }
+
+    /// <summary>The CPU copy; none for a render target, whose pixels live on the GPU, or a single-channel texture.</summary>
     public Image? Pixels { get; private set; }
+
+    /// <summary>The bytes of a single-channel texture, bottom row first; none otherwise.</summary>
+    public byte[]? Values { get; }
+
+    /// <summary>The part changed since the back end last took it (none: nothing, or all of it after <see cref="Apply()"/>).</summary>
+    internal RectInt? Changed { get; private set; }
 
     /// <summary>Raised by <see cref="Apply"/>; the back end uploads again when it differs from what it holds.</summary>
     public int Version { get; private set; }
@@ -51,15 +68,54 @@ public class Texture
 
     internal RenderSystem? Owner { get; }
 
+    /// <summary>What releases the texture with itself: a scene (when unloaded), a component (when destroyed) or none.</summary>
+    public object? OwnedBy { get; private set; }
+
+    /// <summary>Releases the texture when the scene is unloaded; returns the texture.</summary>
+    public Texture OwnBy(Scenes.Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return SetOwner(scene);
+    }
+
+    /// <summary>Releases the texture when the component (or its node) is destroyed; returns the texture.</summary>
+    public Texture OwnBy(Objects.Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return SetOwner(component);
+    }
+
     /// <summary>Marks the CPU pixels changed, so the next draw uploads them.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        Changed = new RectInt(0, 0, Width, Height);
+    }
+
+    /// <summary>Marks one rectangle changed, so the next draw uploads only what changed since the last one.</summary>
+    internal void Apply(RectInt rect)
+    {
+        Version++;
+        Changed = Changed is { } was
+            ? FromCorners(Math.Min(was.X, rect.X), Math.Min(was.Y, rect.Y), Math.Max(was.XMax, rect.XMax), Math.Max(was.YMax, rect.YMax))
+            : rect;
+    }
+
+    /// <summary>What changed since the last call, for the back end's upload.</summary>
+    internal RectInt? TakeChanged()
+    {
+        var changed = Changed;
+        Changed = null;
+        return changed;
+    }
 
     /// <summary>
     /// Copies a rectangle of the active render target (the window when none is active) into this texture at
     /// (<paramref name="destinationX"/>, <paramref name="destinationY"/>), rows counted from the bottom. Call
-    /// <see cref="Apply"/> afterwards to draw the new pixels.
+    /// <see cref="Apply"/> afterwards to draw the new pixels. Returns false, leaving the pixels blank there,
+    /// when the source has nothing to read (a target never rendered, a window not yet drawn).
     /// </summary>
-    public void ReadPixels(RectInt source, int destinationX, int destinationY)
+    public bool ReadPixels(RectInt source, int destinationX, int destinationY)
     {
         ObjectDisposedException.ThrowIf(IsReleased, this);
         if (Pixels is not { } pixels)
@@ -76,17 +132,26 @@ public class Texture
         if (destinationX == 0 && source.Width == Width)
         {
             // Whole rows line up: read straight into the pixels (a capture reads every frame).
-            owner.ReadActive(source, pixels.Pixels.AsSpan(destinationY * Width * 4, source.Width * source.Height * 4));
-            return;
+            return owner.ReadActive(source, pixels.Pixels.AsSpan(destinationY * Width * 4, source.Width * source.Height * 4));
         }
 
         var buffer = new byte[source.Width * source.Height * 4];
-        owner.ReadActive(source, buffer);
+        var read = owner.ReadActive(source, buffer);
         var rowBytes = source.Width * 4;
         for (var row = 0; row < source.Height; row++)
         {
             Buffer.BlockCopy(buffer, row * rowBytes, pixels.Pixels, (((destinationY + row) * Width) + destinationX) * 4, rowBytes);
         }
+
+        return read;
+    }
+
+    private Texture SetOwner(object owner)
+    {
+        ObjectDisposedException.ThrowIf(IsReleased, this);
+        Owner?.ChangeOwner(this, OwnedBy, owner);
+        OwnedBy = owner;
+        return this;
     }
 
     /// <summary>Frees the GPU copy; the texture must not be drawn afterwards.</summary>
@@ -109,6 +174,8 @@ public class Texture
         Height = pixels.Height;
         Apply();
     }
+
+    private static RectInt FromCorners(int x0, int y0, int x1, int y1) => new(x0, y0, x1 - x0, y1 - y0);
 
     internal void SetLogicalSize(float width, float height)
     {

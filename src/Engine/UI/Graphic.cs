@@ -42,7 +42,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Adds the graphic's quads in local units to the builder.</summary>
-    internal abstract void Populate(UiQuads quads, in Rect rect);
+    internal abstract void Populate(ref UiQuads quads, in Rect rect);
 
     internal void Emit(DrawList list, in UiEntry entry, Canvas canvas, float distance)
     {
@@ -59,7 +59,7 @@ public abstract class Graphic : Component
         }
 
         var quads = new UiQuads(list, entry, this, canvas, distance);
-        Populate(quads, entry.Local);
+        Populate(ref quads, entry.Local);
         quads.End();
     }
 

@@ -38,7 +38,7 @@ public sealed class Image : Graphic
     /// <summary>Art units per canvas unit for sliced borders: 2 draws the corners at half their size.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
-    internal override void Populate(UiQuads quads, in Rect rect)
+    internal override void Populate(ref UiQuads quads, in Rect rect)
     {
         var texture = Sprite is { Texture.IsReleased: false } sprite ? sprite.Texture : Host.Rendering.WhiteTexture;
         var (u0, v0, u1, v1) = Sprite is { Texture.IsReleased: false } s ? s.Uv() : (0f, 0f, 1f, 1f);
@@ -47,10 +47,10 @@ public sealed class Image : Graphic
         switch (Type)
         {
             case ImageType.Sliced when Sprite is { Border: var border } && border != Vector4.Zero:
-                Sliced(quads, rect, Sprite, (u0, v0, u1, v1));
+                Sliced(ref quads, rect, Sprite, (u0, v0, u1, v1));
                 break;
             case ImageType.Filled:
-                Filled(quads, rect, (u0, v0, u1, v1));
+                Filled(ref quads, rect, (u0, v0, u1, v1));
                 break;
             default:
                 quads.Rect(rect.X, rect.Y, rect.XMax, rect.YMax, u0, v0, u1, v1);
@@ -58,32 +58,20 @@ public sealed class Image : Graphic
         }
     }
 
-    private void Sliced(UiQuads quads, in Rect rect, Sprite sprite, (float U0, float V0, float U1, float V1) uv)
+    private void Sliced(ref UiQuads quads, in Rect rect, Sprite sprite, (float U0, float V0, float U1, float V1) uv)
     {
         var border = sprite.Border / Math.Max(0.0001f, PixelsPerUnitMultiplier);
-
-        // When the rectangle is smaller than both borders, they shrink together.
-        var fitX = border.X + border.Z > rect.Width ? rect.Width / (border.X + border.Z) : 1f;
-        var fitY = border.Y + border.W > rect.Height ? rect.Height / (border.Y + border.W) : 1f;
-        Span<float> xs = [rect.X, rect.X + (border.X * fitX), rect.XMax - (border.Z * fitX), rect.XMax];
-        Span<float> ys = [rect.Y, rect.Y + (border.Y * fitY), rect.YMax - (border.W * fitY), rect.YMax];
-        var du = (uv.U1 - uv.U0) / sprite.Rect.Width;
-        var dv = (uv.V1 - uv.V0) / sprite.Rect.Height;
-        Span<float> us = [uv.U0, uv.U0 + (sprite.Border.X * du), uv.U1 - (sprite.Border.Z * du), uv.U1];
-        Span<float> vs = [uv.V0, uv.V0 + (sprite.Border.Y * dv), uv.V1 - (sprite.Border.W * dv), uv.V1];
-        for (var row = 0; row < 3; row++)
+        var slices = new NineSlices(sprite, border, rect.X, rect.Y, rect.Size, uv);
+        for (var cell = 0; cell < 9; cell++)
         {
-            for (var column = 0; column < 3; column++)
+            if (slices.TryCell(cell, out var a, out var t))
             {
-                if (xs[column + 1] - xs[column] > 0f && ys[row + 1] - ys[row] > 0f)
-                {
-                    quads.Rect(xs[column], ys[row], xs[column + 1], ys[row + 1], us[column], vs[row], us[column + 1], vs[row + 1]);
-                }
+                quads.Rect(a.Left, a.Bottom, a.Right, a.Top, t.U0, t.V0, t.U1, t.V1);
             }
         }
     }
 
-    private void Filled(UiQuads quads, in Rect rect, (float U0, float V0, float U1, float V1) uv)
+    private void Filled(ref UiQuads quads, in Rect rect, (float U0, float V0, float U1, float V1) uv)
     {
         var amount = _fillAmount;
         if (amount <= 0f)
@@ -126,7 +114,7 @@ public sealed class Image : Graphic
                 }
 
             default:
-                Radial(quads, rect, uv, amount);
+                Radial(ref quads, rect, uv, amount);
                 break;
         }
     }
@@ -136,7 +124,7 @@ public sealed class Image : Graphic
     /// at the four axis directions into at most four quads, each the centre, the wedge's edge points and
     /// the quarter's corner when the wedge passes it.
     /// </summary>
-    private void Radial(UiQuads quads, in Rect rect, (float U0, float V0, float U1, float V1) uv, float amount)
+    private void Radial(ref UiQuads quads, in Rect rect, (float U0, float V0, float U1, float V1) uv, float amount)
     {
         var start = (FillOrigin & 3) switch
         {

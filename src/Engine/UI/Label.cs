@@ -90,7 +90,7 @@ public sealed class Label : Graphic
         LaidOutSize = TextLayout.Layout(font, shown, chosen, size, Alignment, VerticalAlignment, LineSpacing, Wrap, _glyphs);
     }
 
-    internal override void Populate(UiQuads quads, in Rect rect)
+    internal override void Populate(ref UiQuads quads, in Rect rect)
     {
         if (_glyphs.Count == 0)
         {
@@ -170,8 +170,34 @@ public sealed class Label : Graphic
             return false;
         }
 
-        // A word wider than the box breaks inside itself, so wrapping alone never overflows the width;
-        // a line that still does (no wrapping) does not fit.
-        return block.X <= box.X + 0.01f;
+        // Layout breaks a word wider than the box inside itself, which wrapping alone would call a fit;
+        // a size fits only when every word keeps whole on its line (and, without wrapping, every line).
+        return block.X <= box.X + 0.01f && WidestWord(font, text) * size <= box.X + 0.01f;
+    }
+
+    /// <summary>The widest run of characters without a space, in ems; characters of scripts that break anywhere stand alone.</summary>
+    private static float WidestWord(SdfFont font, string text)
+    {
+        var widest = 0f;
+        var word = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c is ' ' or '\t' or '\n' or '\r' || TextLayout.IsBreakAnywhere(c))
+            {
+                widest = Math.Max(widest, word);
+                word = 0f;
+                if (TextLayout.IsBreakAnywhere(c))
+                {
+                    widest = Math.Max(widest, font.Glyph(c).Advance);
+                }
+
+                continue;
+            }
+
+            word += font.Glyph(c).Advance;
+        }
+
+        return Math.Max(widest, word);
     }
 }

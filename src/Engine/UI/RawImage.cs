@@ -11,7 +11,7 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, in texture coordinates (v up).</summary>
     public Rect UvRect { get; set; } = Rect.Unit;
 
-    internal override void Populate(UiQuads quads, in Rect rect)
+    internal override void Populate(ref UiQuads quads, in Rect rect)
     {
         var texture = Texture is { IsReleased: false } own ? own : Host.Rendering.WhiteTexture;
         quads.Begin(texture, DrawMaterial.Sprite, DrawnColor);

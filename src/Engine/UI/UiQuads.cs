@@ -9,10 +9,14 @@ namespace Engine.UI;
 /// clipped to the entry's mask. Upright quads are cut at the clip with their texture coordinates;
 /// slanted ones (a turned rectangle, a radial fill's wedge) are kept whole or dropped whole.
 /// </summary>
-internal sealed class UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Canvas canvas, float distance)
+internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Canvas canvas, float distance)
 {
     private const float Flat = 0.01f;
 
+    private readonly DrawList _list = list;
+    private readonly Graphic _graphic = graphic;
+    private readonly Canvas _canvas = canvas;
+    private readonly float _distance = distance;
     private readonly Matrix4x4 _matrix = entry.ToPixels;
     private readonly bool _hasClip = entry.HasClip;
     private readonly Rect _clip = entry.Clip;
@@ -25,7 +29,7 @@ internal sealed class UiQuads(DrawList list, in UiEntry entry, Graphic graphic, 
     {
         End();
         Color = color;
-        list.BeginItem(graphic, material == DrawMaterial.SdfText ? DrawItemKind.Text : DrawItemKind.Sprite, canvas.SortingLayer, canvas.SortingOrder, distance, texture, material, color, (graphic as Label)?.Text);
+        _list.BeginItem(_graphic, material == DrawMaterial.SdfText ? DrawItemKind.Text : DrawItemKind.Sprite, _canvas.SortingLayer, _canvas.SortingOrder, _distance, texture, material, color, (_graphic as Label)?.Text);
         _open = true;
     }
 
@@ -33,7 +37,7 @@ internal sealed class UiQuads(DrawList list, in UiEntry entry, Graphic graphic, 
     {
         if (_open)
         {
-            list.EndItem();
+            _list.EndItem();
             _open = false;
         }
     }
@@ -78,7 +82,7 @@ internal sealed class UiQuads(DrawList list, in UiEntry entry, Graphic graphic, 
             }
         }
 
-        ref var quad = ref list.AddQuad();
+        ref var quad = ref _list.AddQuad();
         quad.P0 = p0;
         quad.P1 = p1;
         quad.P2 = p2;
@@ -91,7 +95,7 @@ internal sealed class UiQuads(DrawList list, in UiEntry entry, Graphic graphic, 
     }
 
     /// <summary>Cuts an upright quad (p0 and p1 share a row, p0 and p3 a column) to the clip, moving its texture coordinates along.</summary>
-    private bool ClipUpright(ref Vector2 p0, ref Vector2 p1, ref Vector2 p2, ref Vector2 p3, ref Vector2 u0, ref Vector2 u1, ref Vector2 u2, ref Vector2 u3)
+    private readonly bool ClipUpright(ref Vector2 p0, ref Vector2 p1, ref Vector2 p2, ref Vector2 p3, ref Vector2 u0, ref Vector2 u1, ref Vector2 u2, ref Vector2 u3)
     {
         float xa = p0.X, xb = p1.X, ya = p0.Y, yb = p3.Y;
         var nxa = Math.Clamp(xa, _clip.X, _clip.XMax);

@@ -208,6 +208,26 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_state_played_part_way_raises_only_the_events_after_that_point()
+    {
+        var animator = Make(TestControllers.Pop(out var clip));
+        clip.AddEvent(0.1f, "Early");
+        clip.AddEvent(0.45f, "Late");
+        var raised = new List<string>();
+        animator.EventFired += (_, e) => raised.Add(e.Name);
+
+        animator.Play("Pop", 0, 0.5f);
+        _host.RunFrames(2);
+        Assert.Empty(raised);
+        _host.RunFrames(2);
+        Assert.Equal(["Late"], raised);
+
+        animator.Play("Pop");
+        _host.RunFrames(10);
+        Assert.Equal(["Late", "Early", "Late"], raised);
+    }
+
+    [Fact]
     public void A_handler_that_throws_is_logged_and_the_other_animators_still_run()
     {
         var first = Make(TestControllers.Pop(out var clip));

@@ -33,7 +33,7 @@ public sealed class AudioClipTests : IDisposable
         Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
         Assert.Equal(1, clip.Channels);
         Assert.Equal(4, clip.Samples);
-        Assert.Equal([0f, 0f, 0.5f, 0.5f, -1f, -1f, 32767 / 32768f, 32767 / 32768f], clip.MixData!);
+        Assert.Equal([0, 0, 16384, 16384, -32768, -32768, 32767, 32767], clip.MixData!);
         Assert.Equal("mono16", clip.Name);
     }
 
@@ -43,7 +43,7 @@ public sealed class AudioClipTests : IDisposable
         var clip = Load("stereo8.wav", WavFile.Pcm(2, 48000, 8, [128, 255, 0, 192], extraChunk: true));
 
         Assert.Equal(2, clip.Channels);
-        Assert.Equal([0f, 127 / 128f, -1f, 0.5f], clip.MixData!);
+        Assert.Equal([0, 127 * 256, -32768, 16384], clip.MixData!);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class AudioClipTests : IDisposable
         for (var frame = 0; frame < 24000; frame += 997)
         {
             var expected = 16000 / 32768f * (float)Math.Sin(2 * Math.PI * 441 * frame / 48000.0);
-            Assert.Equal(expected, data[2 * frame], 0.01f);
+            Assert.Equal(expected, data[2 * frame] / 32768f, 0.01f);
         }
     }
 
@@ -78,9 +78,21 @@ public sealed class AudioClipTests : IDisposable
         Assert.Equal(3, clip.Samples);
     }
 
+    public static TheoryData<string, string, AudioClipLoadMode> DamagedFilesInEachMode()
+    {
+        var data = new TheoryData<string, string, AudioClipLoadMode>();
+        foreach (var row in DamagedFiles)
+        {
+            data.Add((string)row[0], (string)row[1], AudioClipLoadMode.Immediate);
+            data.Add((string)row[0], (string)row[1], AudioClipLoadMode.Streaming);
+        }
+
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(DamagedFiles))]
-    public void AFileThatDoesNotDecodeGivesAFailedClipAndOneError(string kind, string reason)
+    [MemberData(nameof(DamagedFilesInEachMode))]
+    public void AFileThatDoesNotDecodeGivesAFailedClipAndOneError(string kind, string reason, AudioClipLoadMode mode)
     {
         var path = Path.Combine(_folder, kind + ".wav");
         byte[]? bytes = kind switch
@@ -103,7 +115,7 @@ public sealed class AudioClipTests : IDisposable
             File.WriteAllBytes(path, bytes);
         }
 
-        var clip = _rig.Audio.LoadClip(path);
+        var clip = _rig.Audio.LoadClip(path, mode);
 
         Assert.Equal(AudioDataLoadState.Failed, clip.LoadState);
         Assert.Equal(0, clip.Samples);
@@ -125,7 +137,7 @@ public sealed class AudioClipTests : IDisposable
         Assert.Equal(seconds, clip.Length, 0.01f);
 
         // The tones were made at -6 dB: the peak is near half scale.
-        var peak = clip.MixData!.Max(Math.Abs);
+        var peak = clip.MixData!.Max(s => Math.Abs(s / 32768f));
         Assert.InRange(peak, 0.4f, 0.6f);
     }
 

@@ -126,7 +126,8 @@ public sealed class AudioSourceTests
     {
         using var rig = new AudioTestRig();
         var source = rig.Source();
-        source.Clip = rig.Ramp(100);
+        // Under the master limiter's ceiling, so the wraps read alike.
+        source.Clip = rig.Ramp(100, top: 0.5f);
         source.Loop = true;
         source.Play();
         rig.Frame();
@@ -305,7 +306,8 @@ public sealed class AudioSourceTests
     {
         using var rig = new AudioTestRig();
         var source = rig.Source();
-        var clip = rig.Constant(0.001f);
+        // Exact in 16 bits, so the sum of every voice can be read off one sample.
+        var clip = rig.Constant(1f / 1024f);
 
         for (var i = 0; i < AudioSystem.MaxVoices + 10; i++)
         {
@@ -315,7 +317,7 @@ public sealed class AudioSourceTests
         Assert.Equal(AudioSystem.MaxVoices, rig.Audio.VoicesInUse);
         Assert.Single(rig.Records(LogLevel.Warning));
         rig.Frame();
-        Assert.Equal(AudioSystem.MaxVoices * 0.001f, rig.PullLeft(1)[0], 1e-3f);
+        Assert.Equal(AudioSystem.MaxVoices / 1024f, rig.PullLeft(1)[0], 1e-6f);
     }
 
     [Fact]
@@ -353,5 +355,42 @@ public sealed class AudioSourceTests
 
         Assert.False(source.IsPlaying);
         Assert.Equal(0, rig.Audio.VoicesInUse);
+    }
+
+    /// <summary>A seek, or a move to a group of another level, fades the voice out and back in rather than jumping.</summary>
+    [Theory]
+    [InlineData("seek")]
+    [InlineData("group")]
+    public void SeeksAndGroupMovesRampLikeGains(string change)
+    {
+        using var rig = new AudioTestRig();
+        var mixer = rig.Audio.CreateMixer("main");
+        var loud = mixer.AddGroup("loud");
+        var soft = mixer.AddGroup("soft", volumeDb: -20f);
+        var source = rig.Source(loud);
+        source.Clip = change == "seek" ? rig.Ramp(48000, top: 0.5f) : rig.Constant(0.5f);
+        source.Play();
+        rig.Frame();
+        var before = rig.PullLeft(1000)[^1];
+
+        if (change == "seek")
+        {
+            source.TimeSamples = 40000;
+        }
+        else
+        {
+            source.OutputAudioMixerGroup = soft;
+        }
+
+        rig.Frame();
+        var samples = rig.PullLeft(rig.Audio.RampFrames * 3);
+
+        float[] heard = [before, .. samples];
+        var largestStep = heard.Zip(heard.Skip(1), (a, b) => Math.Abs(a - b)).Max();
+        Assert.True(largestStep <= (0.5f / rig.Audio.RampFrames) + 1e-3f, $"step {largestStep}");
+
+        // The old place plays on while it fades out; then the new one follows, frame by frame.
+        var expected = change == "seek" ? 0.5f * (40000 + samples.Length - 1 - rig.Audio.RampFrames) / 48000f : 0.05f;
+        Assert.Equal(expected, samples[^1], 1e-3f);
     }
 }

@@ -55,7 +55,7 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
-    public void TheMixerStaysConsistentWhileAnotherThreadRenders()
+    public void TheMixerStaysConsistentAndAllocatesNothingWhileAnotherThreadRenders()
     {
         var output = new HeadlessAudioOutput(renderPerFrame: false);
         using var rig = new AudioTestRig(output);
@@ -63,17 +63,25 @@ public sealed class AudioSystemTests
         var groups = new[] { mixer.AddGroup("a"), mixer.AddGroup("b"), mixer.AddGroup("c") };
         mixer.ExposeVolume("a", groups[0]);
         var sources = groups.Select(g => rig.Source(g)).ToArray();
-        var clips = new[] { rig.Constant(0.01f, 0.002f), rig.Constant(0.01f, 0.02f), rig.Ramp(3000) };
+        // At the mixer's rate, so each of the many streams opens quickly and really sounds.
+        var streamed = Path.Combine(Path.GetTempPath(), $"engine-stress-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(streamed, WavFile.Pcm(1, 48000, 16, Enumerable.Range(0, 12000).Select(i => i % 200).ToArray()));
+        var clips = new[] { rig.Constant(0.01f, 0.002f), rig.Constant(0.01f, 0.02f), rig.Ramp(3000), rig.Audio.LoadClip(streamed, AudioClipLoadMode.Streaming) };
         var random = new Random(7);
         var stop = 0;
         var renderer = output.Renderer!;
+        long allocatedWhileRendering = -1;
         var thread = new Thread(() =>
         {
             var block = new float[256 * 2];
+            renderer.Render(block);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             while (Volatile.Read(ref stop) == 0)
             {
                 renderer.Render(block);
             }
+
+            allocatedWhileRendering = GC.GetAllocatedBytesForCurrentThread() - before;
         });
         thread.Start();
 
@@ -96,6 +104,7 @@ public sealed class AudioSystemTests
                 case 3:
                     source.Volume = (float)random.NextDouble();
                     mixer.TrySetFloat("a", -40f * (float)random.NextDouble());
+                    source.TimeSamples = random.Next(4000);
                     break;
                 default:
                     source.PlayOneShot(clips[random.Next(clips.Length)]);
@@ -114,6 +123,9 @@ public sealed class AudioSystemTests
         Volatile.Write(ref stop, 1);
         thread.Join();
 
+        // The audio thread allocated nothing, streams and all.
+        Assert.Equal(0, allocatedWhileRendering);
+
         // Every stopped voice fades out and comes back; nothing is lost or freed twice.
         rig.PullLeft(rig.Audio.RampFrames + 1);
         rig.Frame();
@@ -123,6 +135,8 @@ public sealed class AudioSystemTests
         Assert.Equal((0, 0), (first, rig.Audio.VoicesInUse));
         Assert.All(rig.PullLeft(64), s => Assert.Equal(0f, s));
         Assert.Empty(rig.Records(LogLevel.Error));
+        Assert.True(SpinWait.SpinUntil(() => rig.Audio.OpenStreams == 0, TimeSpan.FromSeconds(10)), "streams left open");
+        File.Delete(streamed);
     }
 
     private sealed class DevicelessOutput(bool throws) : IAudioOutput

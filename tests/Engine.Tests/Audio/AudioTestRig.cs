@@ -35,13 +35,13 @@ internal sealed class AudioTestRig : IDisposable
         return Audio.CreateClip(name, samples, 1, Rate);
     }
 
-    /// <summary>A rising line: sample i reads i / frames, so a sample tells where in the clip playback stands.</summary>
-    public AudioClip Ramp(int frames, string name = "ramp")
+    /// <summary>A rising line: sample i reads i / frames (times <paramref name="top"/>), so a sample tells where in the clip playback stands.</summary>
+    public AudioClip Ramp(int frames, string name = "ramp", float top = 1f)
     {
         var samples = new float[frames];
         for (var i = 0; i < frames; i++)
         {
-            samples[i] = i / (float)frames;
+            samples[i] = top * i / frames;
         }
 
         return Audio.CreateClip(name, samples, 1, Rate);

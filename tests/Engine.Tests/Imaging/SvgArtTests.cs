@@ -66,23 +66,61 @@ public sealed class SvgArtTests
     {
         Texture? texture = null;
         using var world = new RenderScene((_, host) => texture = host.Rendering.Art.LoadSvg(RenderScene.Svg("coin")));
+        var art = world.Host.Rendering.Art;
         world.Host.RunFrames(1);
         Assert.Equal(128, texture!.Width);
 
         world.Window.Height = 1100;
         world.Host.RunFrames(1);
-        Assert.Equal((128, 0), (texture.Width, world.Host.Rendering.Art.RescaleCount));
+        Assert.Equal((128, 0, false), (texture.Width, art.RescaleCount, art.IsRescaling));
 
         var version = texture.Version;
         world.Window.Height = 1920;
         world.Host.RunFrames(1);
+        art.FinishRescale();
         Assert.Equal((256, 256), (texture.Width, texture.Height));
         Assert.Equal((128f, 128f), (texture.LogicalWidth, texture.LogicalHeight));
         Assert.True(texture.Version > version);
 
         world.Window.ContentScale = 2f;
         world.Host.RunFrames(1);
+        art.FinishRescale();
         Assert.Equal(512, texture.Width);
-        Assert.Equal(2, world.Host.Rendering.Art.RescaleCount);
+        Assert.Equal(2, art.RescaleCount);
+    }
+
+    [Fact]
+    public void ANewScaleIsRasterisedOffTheFrameAndTheOldArtDrawsUntilItIsSwappedIn()
+    {
+        Sprite? coin = null;
+        using var world = new RenderScene((scene, host) =>
+        {
+            RenderScene.AddCamera(scene);
+            coin = host.Rendering.Art.SvgSprite(RenderScene.Svg("coin"), 128f);
+            scene.AddRoot("coin").AddComponent<SpriteRenderer>(r => r.Sprite = coin);
+        });
+        var art = world.Host.Rendering.Art;
+        Task<ArtLibrary.RescaleResult>? held = null;
+        art.StartWorker = work => held = new Task<ArtLibrary.RescaleResult>(work);
+        var page = coin!.Texture;
+        var before = page.Pixels!.GetPixel(64, 64);
+
+        world.Window.Height = 1920;
+        world.Host.RunFrames(3);
+        Assert.True(art.IsRescaling);
+        Assert.Equal((2048, 1f), (page.Width, art.RasterScale));
+        Assert.Same(page, world.Frame.Items[0].Texture);
+
+        // Art asked for while the worker runs is drawn at the new scale when the pages are swapped.
+        var skull = art.SvgSprite(RenderScene.Svg("skull_filled"), 128f);
+        held!.RunSynchronously();
+        world.Host.RunFrames(1);
+        Assert.Equal((false, 1, 2f), (art.IsRescaling, art.RescaleCount, art.RasterScale));
+        Assert.Equal((4096, 2048f), (page.Width, page.LogicalWidth));
+        Assert.Same(page, skull.Texture);
+        Assert.Equal(before, page.Pixels!.GetPixel(128, 128));
+        var alone = SvgRasterizer.Rasterize(File.ReadAllText(RenderScene.Svg("skull_filled")), 2f)!.Value.Image;
+        Assert.Equal(alone.GetPixel(128, 120), page.Pixels.GetPixel((int)(skull.Rect.X * 2f) + 128, (int)(skull.Rect.Y * 2f) + 120));
+        Assert.Equal(coin.Rect, world.Host.Rendering.Art.SvgSprite(RenderScene.Svg("coin"), 128f).Rect);
     }
 }

@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Loop;
 using Engine.Maths;
 using Engine.Objects;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tests.Support;
 
@@ -164,5 +165,43 @@ public sealed class EngineHostTests
         var b = Enumerable.Range(0, 5).Select(_ => second.Host.Random.Next()).ToArray();
 
         Assert.Equal(a, b);
+    }
+    [Fact]
+    public void TeardownRaisesQuittingOnceBeforeAnySceneUnloadsAndThenFlushesThePreferences()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "engine-quitting-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var t = new TestHost(persistentDataPath: folder);
+            var journal = new List<string>();
+            t.AddLiveRoot("Kept").AddComponent<Probe>(p =>
+            {
+                p.Label = "kept";
+                p.Journal = journal;
+            });
+            t.LoadScene(scene => scene.AddRoot("Level").AddComponent<Probe>(p =>
+            {
+                p.Label = "level";
+                p.Journal = journal;
+            }));
+            t.Host.Application.Quitting += () =>
+            {
+                journal.Add("quitting");
+                t.Host.KeyValueStore.SetInt("IsMusicMuted", 1);
+            };
+
+            t.Dispose();
+            t.Dispose();
+
+            Assert.Equal(["create kept", "create level", "quitting"], journal[..3]);
+            Assert.Equal(1, journal.Count(e => e == "quitting"));
+            Assert.Contains("destroy level", journal);
+            Assert.True(t.Host.Application.IsQuitting);
+            Assert.Contains("\"IsMusicMuted\": 1", File.ReadAllText(Path.Combine(folder, FileKeyValueStore.DefaultFileName)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

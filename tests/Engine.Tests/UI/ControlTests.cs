@@ -125,8 +125,20 @@ public sealed class ControlTests
         Assert.Equal("Morwen", changes[^2]);
         Assert.Equal("Morwe", field.Text);
         Assert.Equal("Morwe", text.Text);
+
+        // While focused the label lays a caret out after the text and draws it every other half second.
+        Assert.Equal('|', text.Glyphs[^1].Codepoint);
+        var drawn = new HashSet<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Host.RunFrames(1);
+            drawn.Add(rig.Quads("Text").Length);
+        }
+
+        Assert.Equal([5, 6], drawn.Order());
         rig.Tap(Key.Enter);
         Assert.False(field.IsFocused);
+        Assert.Equal("Morwe", string.Concat(text.Glyphs.Select(g => (char)g.Codepoint)));
         rig.Click(new Vector2(450f, 800f));
         Assert.Equal(["Mo", "Morwen", "Morwe"], changes);
         Assert.Equal(["Morwe"], ends);

@@ -43,6 +43,25 @@ public sealed class LabelAndScrollTests
     }
 
     [Fact]
+    public void AutoSizeShrinksAWordThatWouldOtherwiseBreakAcrossLines()
+    {
+        using var rig = new UiRig();
+        var font = rig.Host.Rendering.Fonts.GetOrLoad("text", Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"));
+        var label = rig.Rect("Word", new Vector2(270f, 480f), new Vector2(100f, 200f)).AddComponent<Label>(l =>
+        {
+            l.Text = "Pumpkins";
+            l.Font = font;
+            l.AutoSize = true;
+            l.MinSize = 8f;
+            l.MaxSize = 40f;
+        });
+        label.Refresh();
+        Assert.True(label.ResolvedSize < 40f);
+        Assert.Equal(1, label.Glyphs.Max(g => g.Line) + 1);
+        Assert.True(label.LaidOutSize.X <= 100f);
+    }
+
+    [Fact]
     public void ADragScrollsTheContentWithinTheViewAndCancelsTheClickOfTheButtonUnderIt()
     {
         using var rig = new UiRig();

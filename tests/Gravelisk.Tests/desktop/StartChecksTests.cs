@@ -11,7 +11,7 @@ public sealed class StartChecksTests : IDisposable
 
     [Theory]
     [InlineData("usable", null)]
-    [InlineData("unknown scene", "There is no scene named 'Nowhere'; the scenes are: Boot, Initial, DrawTest")]
+    [InlineData("unknown scene", "There is no scene named 'Nowhere'; the scenes are: Boot, Initial, ")]
     [InlineData("data folder is a file", "The data folder cannot be used: ")]
     [InlineData("data folder under a file", "The data folder cannot be used: ")]
     [InlineData("screenshot folder under a file", "The screenshot cannot be written: ")]

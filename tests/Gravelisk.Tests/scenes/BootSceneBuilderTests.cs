@@ -29,6 +29,11 @@ public class BootSceneBuilderTests
         Assert.Same(main, host.Receiver);
         Assert.Equal(BootSceneBuilder.GameName, main.GameName);
         Assert.NotNull(Factory.GetManager<DispatchManager>());
+
+        // The event system the main manager switched on at its creation, kept across loads with it.
+        Assert.True(host.Ui.EventSystem is { Enabled: true, IsCurrent: true });
+        Assert.Same(main._eventSystem, host.Ui.EventSystem);
+        Assert.Same(main.Node, host.Ui.EventSystem!.Node.Parent);
         Assert.Equal(BootSceneBuilder.SceneName, host.Scenes.ActiveScene.Name);
         Assert.DoesNotContain(log.Records, r => r.Level == LogLevel.Error);
 

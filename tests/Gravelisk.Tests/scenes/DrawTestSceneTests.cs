@@ -92,6 +92,26 @@ public sealed class DrawTestSceneTests
     }
 
     [Fact]
+    public void LoadingTheSceneAgainReleasesItsPreviewTargetAndKeepsTheLiveTextureCount()
+    {
+        using var game = new GameSceneHost(DrawTestSceneBuilder.SceneName);
+        var counts = new List<int>();
+        var targets = new List<Texture>();
+        for (var i = 0; i < 4; i++)
+        {
+            game.Host.RunFrames(2);
+            counts.Add(game.Host.Rendering.LiveTextureCount);
+            targets.Add(game.Host.LastDrawList.Passes[0].Target!);
+            Assert.True(game.Host.Scenes.LoadScene(DrawTestSceneBuilder.SceneName));
+            game.Host.RunFrames(1);
+        }
+
+        Assert.All(counts, c => Assert.Equal(counts[0], c));
+        Assert.Equal(4, targets.Distinct().Count());
+        Assert.All(targets, t => Assert.True(t.IsReleased));
+    }
+
+    [Fact]
     public void TheSameFramesGiveTheSameDrawList()
     {
         static DrawQuad[] Run()

@@ -7,9 +7,13 @@ internal struct MixerCommand
     public int Target;
     public int Generation;
     public int Value;
+    public int Value2;
     public int Group;
     public float Gain;
     public bool Flag;
     public bool Paused;
+    public bool RampIn;
     public float[]? Data;
+    public short[]? Samples;
+    public AudioStream? Stream;
 }

@@ -22,6 +22,7 @@ internal sealed class MixerCore
     private readonly SpscRing<MixerCommand> _commands;
     private readonly SpscRing<VoiceRelease> _releases;
     private readonly int _rampFrames;
+    private readonly Limiter _limiter;
     private int _activeCount;
     private int _groupCount;
 
@@ -36,6 +37,7 @@ internal sealed class MixerCore
         _commands = new SpscRing<MixerCommand>(commandCapacity);
         _releases = new SpscRing<VoiceRelease>((int)BitOperations.RoundUpToPowerOf2((uint)maxVoices + 1));
         _rampFrames = Math.Max(1, sampleRate / 200);
+        _limiter = new Limiter(sampleRate);
     }
 
     public int SampleRate { get; }
@@ -59,7 +61,7 @@ internal sealed class MixerCore
 
     // Audio thread side.
 
-    /// <summary>Applies the published changes, then mixes interleaved stereo into <paramref name="output"/>.</summary>
+    /// <summary>Applies the published changes, then mixes interleaved stereo into <paramref name="output"/>, limited to <see cref="Limiter.Ceiling"/>.</summary>
     public void Render(Span<float> output)
     {
         ApplyCommands();
@@ -70,6 +72,8 @@ internal sealed class MixerCore
             var count = Math.Min(BlockFrames, frames - done);
             RenderBlock(output.Slice(done * 2, count * 2), count);
         }
+
+        _limiter.Process(output);
 
         for (var i = 0; i < _activeCount; i++)
         {
@@ -162,7 +166,7 @@ internal sealed class MixerCore
                 break;
             case MixerCommandKind.SetVoiceGain:
                 voice.Level = command.Gain;
-                if (voice.Mode == VoiceMode.Playing)
+                if (voice.Mode == VoiceMode.Playing && !voice.Switching)
                 {
                     BeginRamp(ref voice, voice.Level);
                 }
@@ -172,12 +176,54 @@ internal sealed class MixerCore
                 voice.Loop = command.Flag;
                 break;
             case MixerCommandKind.SeekVoice:
-                voice.Position = Math.Clamp(command.Value, 0, voice.Frames);
+                // A streamed voice is started again at the new place instead (by its source).
+                if (voice.Stream is null)
+                {
+                    voice.PendingSeek = Math.Clamp(command.Value, 0, voice.Frames);
+                    BeginSwitch(ref voice);
+                }
+
                 break;
             case MixerCommandKind.SetVoiceGroup:
-                voice.Group = command.Group;
+                voice.PendingGroup = command.Group;
+                voice.HasPendingGroup = true;
+                BeginSwitch(ref voice);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A seek or a move to another group is a jump in what the voice sends: one that sounds fades out,
+    /// changes, and fades back in, as gain changes ramp; one that is silent now changes at once.
+    /// </summary>
+    private void BeginSwitch(ref Voice voice)
+    {
+        var silent = voice.Mode == VoiceMode.Paused || !voice.HasSounded || (voice.Gain == 0f && voice.RampLeft == 0);
+        if (silent)
+        {
+            ApplySwitch(ref voice);
+            return;
+        }
+
+        voice.Switching = true;
+        BeginRamp(ref voice, 0f);
+    }
+
+    private static void ApplySwitch(ref Voice voice)
+    {
+        if (voice.PendingSeek >= 0)
+        {
+            voice.Position = voice.PendingSeek;
+            voice.PendingSeek = -1;
+        }
+
+        if (voice.HasPendingGroup)
+        {
+            voice.Group = voice.PendingGroup;
+            voice.HasPendingGroup = false;
+        }
+
+        voice.Switching = false;
     }
 
     private void StartVoice(in MixerCommand command)
@@ -190,13 +236,19 @@ internal sealed class MixerCore
             Release(id);
         }
 
-        var data = command.Data!;
-        var gain = command.Paused ? 0f : command.Gain;
+        var data = command.Samples;
+        var frames = data is null ? Math.Max(0, command.Value2) : data.Length / 2;
+
+        // A voice that fades in (a streamed clip started again at a new place) begins silent and
+        // ramps to its level at its first sound, through the same path as the end of a seek.
+        var rampIn = command.RampIn && !command.Paused;
+        var gain = command.Paused || rampIn ? 0f : command.Gain;
         voice = new Voice
         {
             Data = data,
-            Frames = data.Length / 2,
-            Position = Math.Clamp(command.Value, 0, data.Length / 2),
+            Stream = command.Stream,
+            Frames = frames,
+            Position = Math.Clamp(command.Value, 0, frames),
             Loop = command.Flag,
             Group = command.Group,
             Generation = command.Generation,
@@ -205,6 +257,8 @@ internal sealed class MixerCore
             Target = gain,
             Mode = command.Paused ? VoiceMode.Paused : VoiceMode.Playing,
             ActiveIndex = _activeCount,
+            PendingSeek = -1,
+            Switching = rampIn,
         };
         _active[_activeCount] = id;
         Volatile.Write(ref _activeCount, _activeCount + 1);
@@ -223,6 +277,7 @@ internal sealed class MixerCore
         _releases.TryWrite(new VoiceRelease(id, voice.Generation));
         voice.Mode = VoiceMode.Off;
         voice.Data = null;
+        voice.Stream = null;
     }
 
     private void RenderBlock(Span<float> output, int frames)
@@ -242,8 +297,7 @@ internal sealed class MixerCore
                 continue;
             }
 
-            var target = voice.Group >= 0 && _groups[voice.Group].Exists ? GroupInput(voice.Group, frames) : output;
-            if (RenderVoice(ref voice, target, frames))
+            if (RenderVoice(ref voice, output, frames))
             {
                 Release(id);
             }
@@ -271,7 +325,7 @@ internal sealed class MixerCore
             if (group.RampLeft > 0)
             {
                 var run = Math.Min(frames, group.RampLeft);
-                MixRamp(source[..(run * 2)], target, ref group.Gain, group.Step);
+                MixRamp(source[..(run * 2)], target, ref group.Gain, group.Step, 1f);
                 group.RampLeft -= run;
                 if (group.RampLeft == 0)
                 {
@@ -303,11 +357,14 @@ internal sealed class MixerCore
         return span;
     }
 
-    /// <summary>Mixes the voice into <paramref name="target"/>; true when it has ended and must be released.</summary>
-    private static bool RenderVoice(ref Voice voice, Span<float> target, int frames)
+    private Span<float> VoiceTarget(int group, Span<float> output, int frames) =>
+        group >= 0 && _groups[group].Exists ? GroupInput(group, frames) : output;
+
+    /// <summary>Mixes the voice into its group (or <paramref name="output"/>); true when it has ended and must be released.</summary>
+    private bool RenderVoice(ref Voice voice, Span<float> output, int frames)
     {
-        var data = voice.Data!;
-        voice.HasSounded = true;
+        var stream = voice.Stream;
+        var target = VoiceTarget(voice.Group, output, frames);
         var done = 0;
         while (done < frames)
         {
@@ -319,11 +376,39 @@ internal sealed class MixerCore
                     return true;
                 }
 
+                // Paused, nothing sounds: a seek or move that waited for the fade is made now.
+                ApplySwitch(ref voice);
                 voice.Mode = VoiceMode.Paused;
                 return false;
             }
 
-            if (voice.Position >= voice.Frames)
+            if (stream is not null && stream.Available == 0)
+            {
+                if (stream.IsEnded)
+                {
+                    return true;
+                }
+
+                // The worker is behind: the rest of the block is silent. Waiting for the first
+                // frames is no underrun, and a voice that has not sounded can still stop at once.
+                if (voice.HasSounded)
+                {
+                    stream.CountUnderrun();
+                }
+
+                return false;
+            }
+
+            voice.HasSounded = true;
+            if (voice.Switching && voice.RampLeft == 0 && voice.Mode == VoiceMode.Playing)
+            {
+                // Faded out: jump, then fade back in (to a level that may have changed meanwhile).
+                ApplySwitch(ref voice);
+                target = VoiceTarget(voice.Group, output, frames);
+                BeginRamp(ref voice, voice.Level);
+            }
+
+            if (stream is null && voice.Position >= voice.Frames)
             {
                 if (!voice.Loop || voice.Frames == 0)
                 {
@@ -333,18 +418,24 @@ internal sealed class MixerCore
                 voice.Position = 0;
             }
 
-            var run = Math.Min(frames - done, voice.Frames - voice.Position);
+            var run = frames - done;
+            if (stream is null)
+            {
+                run = Math.Min(run, voice.Frames - voice.Position);
+            }
+
             var ramping = voice.RampLeft > 0;
             if (ramping)
             {
                 run = Math.Min(run, voice.RampLeft);
             }
 
-            var source = data.AsSpan(voice.Position * 2, run * 2);
+            var source = stream is null ? voice.Data.AsSpan(voice.Position * 2, run * 2) : stream.Peek(run);
+            run = source.Length / 2;
             var destination = target.Slice(done * 2, run * 2);
             if (ramping)
             {
-                MixRamp(source, destination, ref voice.Gain, voice.Step);
+                MixRamp(source, destination, ref voice.Gain, voice.Step, Sample16.ToFloat);
             }
             else if (voice.Gain != 0f)
             {
@@ -353,6 +444,17 @@ internal sealed class MixerCore
 
             voice.Position += run;
             done += run;
+            if (stream is not null)
+            {
+                stream.Advance(run);
+
+                // The place in the clip, for the main thread: the stream itself runs on across a loop.
+                if (voice.Frames > 0 && voice.Position >= voice.Frames)
+                {
+                    voice.Position = voice.Loop ? voice.Position % voice.Frames : voice.Frames;
+                }
+            }
+
             if (ramping)
             {
                 voice.RampLeft -= run;
@@ -366,6 +468,7 @@ internal sealed class MixerCore
 
                     if (voice.Mode == VoiceMode.Pausing)
                     {
+                        ApplySwitch(ref voice);
                         voice.Mode = VoiceMode.Paused;
                         return false;
                     }
@@ -373,9 +476,33 @@ internal sealed class MixerCore
             }
         }
 
-        return !voice.Loop && voice.Position >= voice.Frames;
+        return stream is null ? !voice.Loop && voice.Position >= voice.Frames : stream.IsEnded && stream.Available == 0;
     }
 
+    /// <summary>Mixes 16-bit stereo frames (a voice's) at a constant gain.</summary>
+    private static void MixConstant(ReadOnlySpan<short> source, Span<float> target, float gain)
+    {
+        var scale = gain * Sample16.ToFloat;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && source.Length >= Vector<short>.Count)
+        {
+            var factor = new Vector<float>(scale);
+            var from = MemoryMarshal.Cast<short, Vector<short>>(source);
+            var to = MemoryMarshal.Cast<float, Vector<float>>(target);
+            for (var v = 0; v < from.Length; v++)
+            {
+                Vector.Widen(from[v], out var low, out var high);
+                to[2 * v] += Vector.ConvertToSingle(low) * factor;
+                to[(2 * v) + 1] += Vector.ConvertToSingle(high) * factor;
+            }
+
+            i = from.Length * Vector<short>.Count;
+        }
+
+        AddScaled(source[i..], target[i..], scale);
+    }
+
+    /// <summary>Mixes float stereo frames (a group's sum) at a constant gain.</summary>
     private static void MixConstant(ReadOnlySpan<float> source, Span<float> target, float gain)
     {
         var i = 0;
@@ -392,20 +519,31 @@ internal sealed class MixerCore
             i = from.Length * Vector<float>.Count;
         }
 
-        for (; i < source.Length; i++)
+        AddScaled(source[i..], target[i..], gain);
+    }
+
+    private static void AddScaled<T>(ReadOnlySpan<T> source, Span<float> target, float scale)
+        where T : unmanaged, INumberBase<T>
+    {
+        for (var i = 0; i < source.Length; i++)
         {
-            target[i] += source[i] * gain;
+            target[i] += float.CreateTruncating(source[i]) * scale;
         }
     }
 
-    /// <summary>Mixes stereo frames with a gain that moves by <paramref name="step"/> per frame.</summary>
-    private static void MixRamp(ReadOnlySpan<float> source, Span<float> target, ref float gain, float step)
+    /// <summary>
+    /// Mixes stereo frames with a gain that moves by <paramref name="step"/> per frame; <paramref name="scale"/>
+    /// brings the samples to full scale 1 (16-bit ones are stored at 32768).
+    /// </summary>
+    private static void MixRamp<T>(ReadOnlySpan<T> source, Span<float> target, ref float gain, float step, float scale)
+        where T : unmanaged, INumberBase<T>
     {
         var g = gain;
         for (var i = 0; i < source.Length; i += 2)
         {
-            target[i] += source[i] * g;
-            target[i + 1] += source[i + 1] * g;
+            var factor = g * scale;
+            target[i] += float.CreateTruncating(source[i]) * factor;
+            target[i + 1] += float.CreateTruncating(source[i + 1]) * factor;
             g += step;
         }
 
@@ -428,7 +566,8 @@ internal sealed class MixerCore
 
     private struct Voice
     {
-        public float[]? Data;
+        public short[]? Data;
+        public AudioStream? Stream;
         public int Frames;
         public int Position;
         public bool Loop;
@@ -442,6 +581,12 @@ internal sealed class MixerCore
         public VoiceMode Mode;
         public int ActiveIndex;
         public bool HasSounded;
+
+        // A seek or group move waiting for the voice to fade out (-1 and false: none).
+        public bool Switching;
+        public int PendingSeek;
+        public int PendingGroup;
+        public bool HasPendingGroup;
     }
 
     private struct Group

@@ -5,9 +5,10 @@ using SkiaSharp;
 namespace Engine.Rendering.Text;
 
 /// <summary>
-/// A signed-distance-field font over a list of faces (the first that has a character draws it), with one
-/// glyph atlas that holds only the characters asked for. Metrics are read when a character is first asked
-/// for, so layout is the same headless and in the window; the distance fields are rasterised in
+/// A signed-distance-field font over a list of faces (the first that has a character draws it), with glyph
+/// pages of a fixed size, one byte per pixel, that hold only the characters asked for; a new page opens
+/// when one is full, and only the glyphs added go up to the GPU. Metrics are read when a character is first
+/// asked for, so layout is the same headless and in the window; the distance fields are rasterised in
 /// <see cref="Flush"/>, before drawing. A character no face has draws as an outlined box.
 /// </summary>
 public sealed class SdfFont : IDisposable
@@ -18,15 +19,20 @@ public sealed class SdfFont : IDisposable
     /// <summary>Pixels of distance on each side of an outline that the field holds.</summary>
     public const int Spread = 6;
 
-    private const int AtlasWidth = 1024;
+    /// <summary>The side of a glyph page in pixels.</summary>
+    public const int PageSize = 1024;
+
     private const int Padding = Spread + 1;
 
     private readonly List<SKFont?> _faces;
+    private readonly List<Kerning?> _kerning;
     private readonly EngineLog _log;
     private readonly Dictionary<int, GlyphInfo> _glyphs = [];
     private readonly List<Pending> _pending = [];
     private readonly List<(int First, int Last, int Face)> _preferred = [];
-    private Image _atlasImage;
+    private readonly List<Texture> _pages = [];
+    private readonly List<Task<List<(GlyphInfo Glyph, byte[]? Field)>>> _warming = [];
+    private readonly RenderSystem _owner;
     private int _shelfX;
     private int _shelfY;
     private int _shelfHeight;
@@ -35,8 +41,10 @@ public sealed class SdfFont : IDisposable
     internal SdfFont(RenderSystem owner, string name, IReadOnlyList<SKTypeface?> faces, EngineLog log)
     {
         Name = name;
+        _owner = owner;
         _log = log;
         _faces = [.. faces.Select(face => face is null ? null : new SKFont(face, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias })];
+        _kerning = [.. faces.Select(face => face is null ? null : new Kerning(face))];
         if (_faces.FirstOrDefault(face => face is not null) is { } primary)
         {
             var metrics = primary.Metrics;
@@ -45,9 +53,7 @@ public sealed class SdfFont : IDisposable
             LineHeight = Ascent + Descent + (Math.Max(0f, metrics.Leading) / EmPixels);
         }
 
-        _atlasImage = new Image(AtlasWidth, 64);
-        _atlasImage.Fill(new Maths.Color32(255, 255, 255, 0));
-        Atlas = new Texture(owner, name + " atlas", AtlasWidth, _atlasImage.Height, AtlasWidth, _atlasImage.Height, _atlasImage);
+        AddPage();
     }
 
     public string Name { get; }
@@ -63,12 +69,18 @@ public sealed class SdfFont : IDisposable
     /// <summary>The faces that could be read.</summary>
     public int FaceCount => _faces.Count(face => face is not null);
 
-    /// <summary>The glyph atlas: white, with the distance in the alpha channel.</summary>
-    public Texture Atlas { get; private set; }
+    /// <summary>The first glyph page (see <see cref="Pages"/>): one byte per pixel, the distance to the outline.</summary>
+    public Texture Atlas => _pages[0];
+
+    /// <summary>The glyph pages, each <see cref="PageSize"/> pixels square; a glyph's <see cref="GlyphInfo.Page"/> says which.</summary>
+    public IReadOnlyList<Texture> Pages => _pages;
 
     public int GlyphCount => _glyphs.Count;
 
     public bool HasPendingGlyphs => _pending.Count > 0;
+
+    /// <summary>Whether glyphs warmed on a worker wait to join the pages (or the worker is still at it).</summary>
+    public bool IsWarming => _warming.Count > 0;
 
     /// <summary>
     /// Draws a range of characters with one face before the list order, so a script that an earlier
@@ -96,6 +108,17 @@ public sealed class SdfFont : IDisposable
         }
     }
 
+    /// <summary>
+    /// The pair adjustment (in ems, negative pulls closer) between two characters drawn one after the other,
+    /// from the shaping tables of the face that draws both; none between characters of different faces.
+    /// </summary>
+    public float Kerning(int left, int right)
+    {
+        var a = Glyph(left);
+        var b = Glyph(right);
+        return a.Face >= 0 && a.Face == b.Face && !a.IsMissing && !b.IsMissing && _kerning[a.Face] is { } kerning ? kerning.Between(left, right) : 0f;
+    }
+
     public GlyphInfo Glyph(int codepoint)
     {
         if (_glyphs.TryGetValue(codepoint, out var glyph))
@@ -111,6 +134,13 @@ public sealed class SdfFont : IDisposable
     /// <summary>Frees the faces; glyphs already in the atlas stay drawable, new characters draw as boxes.</summary>
     public void Dispose()
     {
+        // A worker still reads the faces; let it finish before they go.
+        foreach (var work in _warming)
+        {
+            ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
+        }
+
+        _warming.Clear();
         foreach (var pending in _pending)
         {
             pending.Path.Dispose();
@@ -123,12 +153,19 @@ public sealed class SdfFont : IDisposable
             face?.Typeface.Dispose();
             face?.Dispose();
             _faces[i] = null;
+            _kerning[i]?.Dispose();
+            _kerning[i] = null;
         }
     }
 
     /// <summary>Rasterises the distance fields of the characters asked for since the last flush into the atlas.</summary>
     public void Flush()
     {
+        if (_warming.Count > 0)
+        {
+            TakeWarmed();
+        }
+
         if (_pending.Count == 0)
         {
             return;
@@ -137,59 +174,159 @@ public sealed class SdfFont : IDisposable
         foreach (var pending in _pending)
         {
             var glyph = _glyphs[pending.Codepoint];
-            Place(glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
             var field = Rasterize(pending.Path, glyph.AtlasWidth, glyph.AtlasHeight, pending.OffsetX, pending.OffsetY);
             pending.Path.Dispose();
-            for (var row = 0; row < glyph.AtlasHeight; row++)
-            {
-                // Field rows run top first; the atlas keeps its bottom row first.
-                var atlasRow = y + glyph.AtlasHeight - 1 - row;
-                var start = ((atlasRow * AtlasWidth) + x) * 4;
-                for (var column = 0; column < glyph.AtlasWidth; column++)
-                {
-                    _atlasImage.Pixels[start + (column * 4) + 3] = field[(row * glyph.AtlasWidth) + column];
-                }
-            }
-
-            _glyphs[pending.Codepoint] = glyph with { AtlasX = x, AtlasY = y };
+            _glyphs[pending.Codepoint] = PlaceField(glyph, field);
         }
 
         _pending.Clear();
-        Atlas.Apply();
+    }
+
+    /// <summary>
+    /// Measures and rasterises the characters on a worker (those of a language about to be shown), so that
+    /// texts in it later need no rasterising in a frame. They join the pages at the first flush after the
+    /// worker is done; a character asked for meanwhile is made as usual and the warmed one dropped.
+    /// </summary>
+    public Task WarmAsync(string characters)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        var wanted = characters.EnumerateRunes().Select(r => r.Value).Where(c => !_glyphs.ContainsKey(c)).Distinct().ToArray();
+        if (wanted.Length == 0)
+        {
+            return Task.CompletedTask;
+        }
+
+        // Skia fonts are not shared between threads: the worker makes its own over the same faces.
+        var faces = _faces.Select(f => f is null ? null : new SKFont(f.Typeface, EmPixels) { Subpixel = true, Edging = SKFontEdging.Antialias }).ToArray();
+        var preferred = _preferred.ToArray();
+        var work = Task.Run(() =>
+        {
+            try
+            {
+                var warmed = new List<(GlyphInfo Glyph, byte[]? Field)>(wanted.Length);
+                foreach (var codepoint in wanted)
+                {
+                    var (glyph, outline) = Describe(faces, preferred, codepoint);
+                    byte[]? field = null;
+                    if (outline is not null)
+                    {
+                        field = Rasterize(outline.Path, glyph.AtlasWidth, glyph.AtlasHeight, outline.OffsetX, outline.OffsetY);
+                        outline.Path.Dispose();
+                    }
+
+                    warmed.Add((glyph, field));
+                }
+
+                return warmed;
+            }
+            finally
+            {
+                foreach (var face in faces)
+                {
+                    face?.Dispose();
+                }
+            }
+        });
+        _warming.Add(work);
+        return work;
+    }
+
+    /// <summary>Adds what finished workers warmed, skipping characters made meanwhile.</summary>
+    private void TakeWarmed()
+    {
+        for (var i = 0; i < _warming.Count; i++)
+        {
+            var work = _warming[i];
+            if (!work.IsCompleted)
+            {
+                continue;
+            }
+
+            _warming.RemoveAt(i--);
+            if (!work.IsCompletedSuccessfully)
+            {
+                _log.Error($"The font '{Name}' could not warm its glyphs: {work.Exception?.GetBaseException().Message}");
+                continue;
+            }
+
+            foreach (var (glyph, field) in work.Result)
+            {
+                if (_glyphs.ContainsKey(glyph.Codepoint))
+                {
+                    continue;
+                }
+
+                Warn(glyph);
+                _glyphs.Add(glyph.Codepoint, field is null ? glyph : PlaceField(glyph, field));
+            }
+        }
+    }
+
+    /// <summary>Copies a field (rows top first) onto a page and says where it went.</summary>
+    private GlyphInfo PlaceField(GlyphInfo glyph, byte[] field)
+    {
+        var page = Place(glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
+        var values = _pages[page].Values!;
+        for (var row = 0; row < glyph.AtlasHeight; row++)
+        {
+            // Field rows run top first; pages keep their bottom row first.
+            var pageRow = y + glyph.AtlasHeight - 1 - row;
+            Buffer.BlockCopy(field, row * glyph.AtlasWidth, values, (pageRow * PageSize) + x, glyph.AtlasWidth);
+        }
+
+        _pages[page].Apply(new Maths.RectInt(x, y, glyph.AtlasWidth, glyph.AtlasHeight));
+        return glyph with { AtlasX = x, AtlasY = y, Page = page };
     }
 
     private GlyphInfo Measure(int codepoint)
     {
-        if (codepoint is '\n' or '\r' or '\t' || char.IsControl((char)Math.Min(codepoint, 0xFFFF)) && codepoint < 0x100)
+        var (glyph, outline) = Describe(_faces, _preferred, codepoint);
+        Warn(glyph);
+        if (outline is not null)
         {
-            return new GlyphInfo(codepoint, codepoint == '\t' ? 2f : 0f, 0, 0, 0, 0, 0, 0, 0, 0, false);
+            _pending.Add(outline);
         }
 
-        foreach (var (first, last, index) in _preferred)
-        {
-            if (codepoint >= first && codepoint <= last && _faces[index] is { } face && TryFace(face, codepoint) is { } preferred)
-            {
-                return preferred;
-            }
-        }
-
-        foreach (var face in _faces)
-        {
-            if (face is not null && TryFace(face, codepoint) is { } glyph)
-            {
-                return glyph;
-            }
-        }
-
-        if (codepoint != ' ')
-        {
-            _log.Warning($"The font '{Name}' has no glyph for U+{codepoint:X4}; it draws as a box.");
-        }
-
-        return Outline(codepoint, codepoint == ' ' ? 0.3f : 0.7f, codepoint == ' ' ? null : MissingBox(), isMissing: codepoint != ' ');
+        return glyph;
     }
 
-    private GlyphInfo? TryFace(SKFont face, int codepoint)
+    private void Warn(in GlyphInfo glyph)
+    {
+        if (glyph.IsMissing)
+        {
+            _log.Warning($"The font '{Name}' has no glyph for U+{glyph.Codepoint:X4}; it draws as a box.");
+        }
+    }
+
+    /// <summary>A character's metrics and the outline its field is made from; reads only what it is given, so a worker may call it.</summary>
+    private static (GlyphInfo Glyph, Pending? Outline) Describe(IReadOnlyList<SKFont?> faces, IReadOnlyList<(int First, int Last, int Face)> preferred, int codepoint)
+    {
+        if (codepoint is '\n' or '\r' or '\t' || char.IsControl((char)Math.Min(codepoint, 0xFFFF)) && codepoint < 0x100)
+        {
+            return (new GlyphInfo(codepoint, codepoint == '\t' ? 2f : 0f, 0, 0, 0, 0, 0, 0, 0, 0, false) { Face = -1 }, null);
+        }
+
+        foreach (var (first, last, index) in preferred)
+        {
+            if (codepoint >= first && codepoint <= last && faces[index] is { } face && TryFace(face, codepoint) is { } found)
+            {
+                return (found.Glyph with { Face = index }, found.Outline);
+            }
+        }
+
+        for (var index = 0; index < faces.Count; index++)
+        {
+            if (faces[index] is { } face && TryFace(face, codepoint) is { } found)
+            {
+                return (found.Glyph with { Face = index }, found.Outline);
+            }
+        }
+
+        var box = Outline(codepoint, codepoint == ' ' ? 0.3f : 0.7f, codepoint == ' ' ? null : MissingBox(), isMissing: codepoint != ' ');
+        return (box.Glyph with { Face = -1 }, box.Outline);
+    }
+
+    private static (GlyphInfo Glyph, Pending? Outline)? TryFace(SKFont face, int codepoint)
     {
         var id = face.GetGlyph(codepoint);
         if (id == 0)
@@ -201,12 +338,12 @@ public sealed class SdfFont : IDisposable
         return Outline(codepoint, advance, face.GetGlyphPath(id), isMissing: false);
     }
 
-    private GlyphInfo Outline(int codepoint, float advance, SKPath? path, bool isMissing)
+    private static (GlyphInfo Glyph, Pending? Outline) Outline(int codepoint, float advance, SKPath? path, bool isMissing)
     {
         if (path is null || path.IsEmpty || path.Bounds.Width <= 0 || path.Bounds.Height <= 0)
         {
             path?.Dispose();
-            return new GlyphInfo(codepoint, advance, 0, 0, 0, 0, 0, 0, 0, 0, isMissing);
+            return (new GlyphInfo(codepoint, advance, 0, 0, 0, 0, 0, 0, 0, 0, isMissing), null);
         }
 
         var bounds = path.Bounds;
@@ -214,12 +351,12 @@ public sealed class SdfFont : IDisposable
         var top = (int)MathF.Floor(bounds.Top) - Padding;
         var width = (int)MathF.Ceiling(bounds.Right) + Padding - left;
         var height = (int)MathF.Ceiling(bounds.Bottom) + Padding - top;
-        _pending.Add(new Pending(codepoint, path, -left, -top));
 
         // The outline's coordinates run down from the baseline; glyph quads run up.
         var planeLeft = left / (float)EmPixels;
         var planeTop = -top / (float)EmPixels;
-        return new GlyphInfo(codepoint, advance, planeLeft, planeTop - (height / (float)EmPixels), planeLeft + (width / (float)EmPixels), planeTop, 0, 0, width, height, isMissing);
+        var glyph = new GlyphInfo(codepoint, advance, planeLeft, planeTop - (height / (float)EmPixels), planeLeft + (width / (float)EmPixels), planeTop, 0, 0, width, height, isMissing);
+        return (glyph, new Pending(codepoint, path, -left, -top));
     }
 
     private static SKPath MissingBox()
@@ -254,13 +391,23 @@ public sealed class SdfFont : IDisposable
         return DistanceField.FromCoverage(coverage, width, height, Spread);
     }
 
-    /// <summary>Finds room on a shelf, growing the atlas upward (its rows are bottom first, so nothing moves).</summary>
-    private void Place(int width, int height, out int x, out int y)
+    /// <summary>Finds room on a shelf of the last page, opening a new page when it is full; returns the page.</summary>
+    private int Place(int width, int height, out int x, out int y)
     {
-        if (_shelfX + width > AtlasWidth)
+        width = Math.Min(width, PageSize);
+        height = Math.Min(height, PageSize);
+        if (_shelfX + width > PageSize)
         {
             _shelfY += _shelfHeight + 1;
             _shelfX = 0;
+            _shelfHeight = 0;
+        }
+
+        if (_shelfY + height > PageSize)
+        {
+            AddPage();
+            _shelfX = 0;
+            _shelfY = 0;
             _shelfHeight = 0;
         }
 
@@ -268,25 +415,10 @@ public sealed class SdfFont : IDisposable
         y = _shelfY;
         _shelfX += width + 1;
         _shelfHeight = Math.Max(_shelfHeight, height);
-        var needed = _shelfY + _shelfHeight;
-        if (needed <= _atlasImage.Height)
-        {
-            return;
-        }
-
-        var newHeight = _atlasImage.Height;
-        while (newHeight < needed)
-        {
-            newHeight *= 2;
-        }
-
-        var grown = new Image(AtlasWidth, newHeight);
-        grown.Fill(new Maths.Color32(255, 255, 255, 0));
-        Buffer.BlockCopy(_atlasImage.Pixels, 0, grown.Pixels, 0, _atlasImage.Pixels.Length);
-        _atlasImage = grown;
-        Atlas.Replace(grown);
-        Atlas.SetLogicalSize(AtlasWidth, newHeight);
+        return _pages.Count - 1;
     }
+
+    private void AddPage() => _pages.Add(new Texture(_owner, $"{Name} glyphs {_pages.Count}", PageSize, PageSize, new byte[PageSize * PageSize]));
 
     private sealed record Pending(int Codepoint, SKPath Path, float OffsetX, float OffsetY);
 }

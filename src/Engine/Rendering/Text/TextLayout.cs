@@ -4,7 +4,8 @@ namespace Engine.Rendering.Text;
 
 /// <summary>
 /// Lays text out in lines: hard breaks at line feeds, and with a box width, word wrapping at spaces and
-/// between CJK characters (a word wider than the box breaks between its characters). The box is centred on
+/// between CJK characters (a word wider than the box breaks between its characters; closing punctuation
+/// never starts a line). Pairs of characters are kerned by the font. The box is centred on
 /// the origin; without a width or height, alignment is about the origin itself (left starts there, centre
 /// centres on it, right ends there; top hangs the first line from it, bottom stands the last one on it).
 /// </summary>
@@ -57,6 +58,11 @@ public static class TextLayout
             for (var r = start; r < end; r++)
             {
                 var glyph = font.Glyph(runes[r]);
+                if (r > start)
+                {
+                    x += font.Kerning(runes[r - 1], runes[r]) * size;
+                }
+
                 output.Add(new PlacedGlyph(runes[r], x, baseline, i));
                 x += glyph.Advance * size;
             }
@@ -72,6 +78,17 @@ public static class TextLayout
         or >= 0xF900 and <= 0xFAFF
         or >= 0xFF00 and <= 0xFFEF // full-width forms
         or >= 0x20000 and <= 0x2FFFF;
+
+    /// <summary>Closing brackets and quotes, stops, commas, small kana and the long-vowel mark: kept off a line's start.</summary>
+    internal static bool IsNoLineStart(int c) =>
+        c is ')' or ']' or '}' or ',' or '.' or '!' or '?' or ':' or ';' or '\u2019' or '\u201D' or '\u2026' or '\u2025'
+        or >= 0x3001 and <= 0x3003 // 、 。 〃
+        or 0x3005 or 0x3009 or 0x300B or 0x300D or 0x300F or 0x3011 or 0x3015 or 0x3017 or 0x3019 or 0x301B or 0x301F
+        or 0x3041 or 0x3043 or 0x3045 or 0x3047 or 0x3049 or 0x3063 or 0x3083 or 0x3085 or 0x3087 or 0x308E or 0x3095 or 0x3096
+        or 0x309D or 0x309E
+        or 0x30A1 or 0x30A3 or 0x30A5 or 0x30A7 or 0x30A9 or 0x30C3 or 0x30E3 or 0x30E5 or 0x30E7 or 0x30EE or 0x30F5 or 0x30F6
+        or 0x30FB or 0x30FC or 0x30FD or 0x30FE
+        or 0xFF01 or 0xFF09 or 0xFF0C or 0xFF0E or 0xFF1A or 0xFF1B or 0xFF1F or 0xFF3D or 0xFF5D or 0xFF60 or 0xFF61 or 0xFF63 or 0xFF64;
 
     private static List<(int Start, int End, float Width)> BreakLines(SdfFont font, List<int> runes, float size, float maxWidth)
     {
@@ -93,11 +110,18 @@ public static class TextLayout
                 continue;
             }
 
-            var advance = font.Glyph(c).Advance * size;
+            var advance = (font.Glyph(c).Advance + (i > start ? font.Kerning(runes[i - 1], c) : 0f)) * size;
             var isSpace = c is ' ' or '\t';
             if (!isSpace && width + advance > maxWidth && i > start)
             {
                 var cut = breakAt > start ? breakAt : i;
+
+                // Closing punctuation never starts a line: the character before it goes down with it.
+                while (cut > start + 1 && IsNoLineStart(runes[cut]))
+                {
+                    cut--;
+                }
+
                 lines.Add((start, cut, TrimmedWidth(font, runes, start, cut, size)));
                 start = cut;
                 while (start < runes.Count && runes[start] is ' ' or '\t')
@@ -143,7 +167,7 @@ public static class TextLayout
         var width = 0f;
         for (var i = start; i < end; i++)
         {
-            width += font.Glyph(runes[i]).Advance * size;
+            width += (font.Glyph(runes[i]).Advance + (i > start ? font.Kerning(runes[i - 1], runes[i]) : 0f)) * size;
         }
 
         return width;

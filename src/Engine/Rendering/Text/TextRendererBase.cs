@@ -42,6 +42,35 @@ public abstract class TextRendererBase : Renderer
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>The outline's colour; clear (the default) draws none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>The outline's width in ems, up to <see cref="TextStyle.MaximumReach"/>.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>The shadow's colour; clear (the default) draws none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Where the shadow falls from the text, in ems with y up (down-right is positive x, negative y).</summary>
+    public Vector2 ShadowOffset { get; set; }
+
+    /// <summary>The outline and shadow as drawn: the width and offset kept within what the field reaches.</summary>
+    public TextStyle Style
+    {
+        get
+        {
+            var width = Math.Clamp(OutlineWidth, 0f, TextStyle.MaximumReach * 0.75f);
+            var offset = ShadowOffset;
+            var room = (TextStyle.MaximumReach * 0.9f) - width;
+            if (offset.Length() > room)
+            {
+                offset = room > 0f ? Vector2.Normalize(offset) * room : Vector2.Zero;
+            }
+
+            return new TextStyle(OutlineColor, width, ShadowColor, offset);
+        }
+    }
+
     /// <summary>The box lines wrap and align in; a zero width or height aligns about the anchor point instead.</summary>
     public Vector2 BoxSize
     {
@@ -114,34 +143,39 @@ public abstract class TextRendererBase : Renderer
         }
 
         var font = ResolvedFont;
-        var atlas = font.Atlas;
-        var inverseWidth = 1f / atlas.Width;
-        var inverseHeight = 1f / atlas.Height;
+        var inverse = 1f / SdfFont.PageSize;
         Color32 color = Color;
-        list.BeginItem(this, DrawItemKind.Text, SortingLayer, SortingOrder, distance, atlas, DrawMaterial.SdfText, Color, _text);
-        foreach (var placed in _glyphs)
+        var style = Style;
+
+        // One item per glyph page the text uses; nearly always there is just the one.
+        var pages = font.Pages;
+        for (var page = 0; page < pages.Count; page++)
         {
-            var g = font.Glyph(placed.Codepoint);
-            if (!g.HasQuad)
+            list.BeginItem(this, DrawItemKind.Text, SortingLayer, SortingOrder, distance, pages[page], DrawMaterial.SdfText, Color, _text, Blend, style);
+            foreach (var placed in _glyphs)
             {
-                continue;
+                var g = font.Glyph(placed.Codepoint);
+                if (!g.HasQuad || g.Page != page)
+                {
+                    continue;
+                }
+
+                QuadWriter.Write(
+                    ref list.AddQuad(),
+                    m,
+                    placed.X + (g.Left * _size),
+                    placed.Y + (g.Bottom * _size),
+                    placed.X + (g.Right * _size),
+                    placed.Y + (g.Top * _size),
+                    g.AtlasX * inverse,
+                    g.AtlasY * inverse,
+                    (g.AtlasX + g.AtlasWidth) * inverse,
+                    (g.AtlasY + g.AtlasHeight) * inverse,
+                    color);
             }
 
-            QuadWriter.Write(
-                ref list.AddQuad(),
-                m,
-                placed.X + (g.Left * _size),
-                placed.Y + (g.Bottom * _size),
-                placed.X + (g.Right * _size),
-                placed.Y + (g.Top * _size),
-                g.AtlasX * inverseWidth,
-                g.AtlasY * inverseHeight,
-                (g.AtlasX + g.AtlasWidth) * inverseWidth,
-                (g.AtlasY + g.AtlasHeight) * inverseHeight,
-                color);
+            list.EndItem();
         }
-
-        list.EndItem();
     }
 
     private void Set<T>(ref T field, T value)

@@ -55,20 +55,8 @@ public abstract class IdDataBase : DataAsset
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
-    /// <summary>A stable hash of a text (FNV-1a over its UTF-16 units); the same in every run.</summary>
-    internal static int TextHash(string text)
-    {
-        unchecked
-        {
-            var hash = (int)2166136261;
-            foreach (var c in text)
-            {
-                hash = (hash ^ c) * 16777619;
-            }
-
-            return hash;
-        }
-    }
+    /// <summary>A stable hash of a text, the same in every run: the engine's one name hash.</summary>
+    internal static int TextHash(string text) => Engine.Animation.NameHash.Of(text);
 
     private void ComputeHash()
     {

@@ -33,9 +33,10 @@ public static class HelpersOnExtensions
     /// <summary>
     /// A routine for the caller to start on one of its components; it calls <paramref name="action"/> once,
     /// true when a page answered with content. Time-outs count real time, so a paused game (time scale 0)
-    /// still gets its answer.
+    /// still gets its answer. <paramref name="requestEnded"/>, when given, hears each request's address,
+    /// success and error ("timed out" for a time-out).
     /// </summary>
-    public static IEnumerator CheckInternetCoroutine(string? secondaryTarget, Action<bool> action, float timeOutWait = DefaultTimeOutWait)
+    public static IEnumerator CheckInternetCoroutine(string? secondaryTarget, Action<bool> action, float timeOutWait = DefaultTimeOutWait, Action<string, bool, string>? requestEnded = null)
     {
         ArgumentNullException.ThrowIfNull(action);
         var host = EngineHost.Current;
@@ -61,6 +62,7 @@ public static class HelpersOnExtensions
                 yield return null;
             }
 
+            requestEnded?.Invoke(primary, first.Succeeded, first.Error);
             if (first.Succeeded)
             {
                 action(true);
@@ -81,6 +83,7 @@ public static class HelpersOnExtensions
             yield return null;
         }
 
+        requestEnded?.Invoke(secondary, second.Succeeded, second.Error);
         action(second.Succeeded);
     }
 
@@ -90,6 +93,8 @@ public static class HelpersOnExtensions
         private bool _timedOut;
 
         public bool Succeeded => !_timedOut && request.IsDone && request.Error.Length == 0 && request.BytesReceived > 0;
+
+        public string Error => _timedOut ? "timed out" : request.Error;
 
         /// <summary>Adds the frame's real time; true once the request is done or has run out of time.</summary>
         public bool Ended(EngineHost host, float timeOutWait)

@@ -127,6 +127,7 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
     protected override void OnAwakeExecuting()
     {
         var name = GetType().Name;
+        DeactivationWait = _deactivationWait;
         _animator = GetComponent<IPanelAnimator>();
         if (_animator is null)
         {

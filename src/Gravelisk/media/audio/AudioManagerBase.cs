@@ -131,6 +131,20 @@ public abstract class AudioManagerBase<T> : ManagerBase<T>, IAudioManager
 
     public abstract void Resume();
 
+    /// <summary>
+    /// Whether the clip's data is there to play. A clip met unloaded (one loaded in deferred mode, or
+    /// unloaded since) starts loading on a worker, so that it plays once ready rather than never.
+    /// </summary>
+    protected static bool IsReadyToPlay(AudioClip clip)
+    {
+        if (clip.LoadState == AudioDataLoadState.Unloaded)
+        {
+            clip.LoadAudioDataInBackground();
+        }
+
+        return clip.LoadState == AudioDataLoadState.Loaded;
+    }
+
     /// <summary>A source on the manager's own node, routed to its group.</summary>
     protected AudioSource AddSource()
     {

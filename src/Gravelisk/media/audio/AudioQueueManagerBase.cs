@@ -128,7 +128,7 @@ public abstract class AudioQueueManagerBase<T> : AudioManagerBase<T>
         }
 
         // Not loaded yet: behind the others, so the clips after it are not held up.
-        if (clip.LoadState != AudioDataLoadState.Loaded)
+        if (!IsReadyToPlay(clip))
         {
             queue.Enqueue(definition);
             return;
@@ -157,7 +157,7 @@ public abstract class AudioQueueManagerBase<T> : AudioManagerBase<T>
         yield return new WaitForSeconds(definition.Delay);
         while (true)
         {
-            if (PlaybackState != AudioPlayBackStates.Paused && definition.Clip is { LoadState: AudioDataLoadState.Loaded } clip)
+            if (PlaybackState != AudioPlayBackStates.Paused && definition.Clip is { } clip && IsReadyToPlay(clip))
             {
                 base.Clip = definition;
                 PlaybackState = AudioPlayBackStates.Playing;

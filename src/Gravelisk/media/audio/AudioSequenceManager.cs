@@ -175,7 +175,7 @@ public class AudioSequenceManager : AudioManagerBase<AudioSequenceManager>, IAud
     private void OnTimeTick(TimerStandard timer)
     {
         var definition = _sequence?.CurrentClip;
-        if (definition?.Clip is { } audio && audio.LoadState != AudioDataLoadState.Loaded)
+        if (definition?.Clip is { } audio && !IsReadyToPlay(audio))
         {
             // Not loaded yet: wait the delay again.
             timer.DoReset();

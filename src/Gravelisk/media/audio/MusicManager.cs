@@ -162,6 +162,9 @@ public class MusicManager : AudioManagerBase<MusicManager>, IMusicManager
             yield return null;
         }
 
+        // Unloaded and loading pass: the track's source starts it once its data is there. A deferred
+        // track is loaded on a worker rather than by the source, so the frame does not wait for it.
+        IsReadyToPlay(clip.Clip);
         Push(clip);
         StartTransition(PlayBackTransitions.Play);
         PlaybackState = AudioPlayBackStates.Playing;

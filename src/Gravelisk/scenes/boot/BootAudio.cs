@@ -7,8 +7,8 @@ using Orvandel.Core.Audio;
 namespace Orvandel.Gravelisk.Scenes.Boot;
 
 /// <summary>
-/// The boot-up scene's sound: the game's mixer (music, sounds, voices and voice-overs, each level
-/// exposed as a parameter), the four audio managers routed to it, and a chime when the scene starts.
+/// The boot-up scene's sound: the game's mixer (music, sounds, voices and voice-overs, each under a
+/// parent whose level, the player's, is exposed as a parameter), the four audio managers routed to it, and a chime when the scene starts.
 /// Until the asset loader reads clip pools from data, the pool is made here. The managers go under
 /// the given node (the main manager's), so that they are kept across root loads with it.
 /// </summary>
@@ -19,6 +19,9 @@ public static class BootAudio
     public const string SoundVolume = "SoundVolume";
     public const string VoiceVolume = "VoiceVolume";
     public const string VoiceOverVolume = "VoiceOverVolume";
+
+    /// <summary>Ends the name of the parent group that holds the player's level of a channel ("Music Level").</summary>
+    public const string LevelSuffix = " Level";
 
     public static readonly string[] ChimeFiles = ["chime_1.wav", "chime_2.wav", "chime_3.wav"];
 
@@ -61,11 +64,23 @@ public static class BootAudio
         }
 
         var mixer = audio.CreateMixer(MixerName);
-        mixer.ExposeVolume(MusicVolume, mixer.AddGroup("Music"));
-        mixer.ExposeVolume(SoundVolume, mixer.AddGroup("Sound"));
-        mixer.ExposeVolume(VoiceVolume, mixer.AddGroup("Voice"));
-        mixer.ExposeVolume(VoiceOverVolume, mixer.AddGroup("VoiceOver"));
+        AddChannel(mixer, "Music", MusicVolume);
+        AddChannel(mixer, "Sound", SoundVolume);
+        AddChannel(mixer, "Voice", VoiceVolume);
+        AddChannel(mixer, "VoiceOver", VoiceOverVolume);
         return mixer;
+    }
+
+    /// <summary>
+    /// A manager's group under a parent of its own that holds the player's level. The exposed
+    /// parameter (the mute) is the parent's, so that once it is set the tracks' snapshots still move
+    /// the group the sources play into.
+    /// </summary>
+    private static void AddChannel(AudioMixer mixer, string name, string parameter)
+    {
+        var level = mixer.AddGroup(name + LevelSuffix);
+        mixer.ExposeVolume(parameter, level);
+        mixer.AddGroup(name, level);
     }
 
     private static void AddManager<T>(SceneNode managers, AudioMixerGroup? group, string parameter)

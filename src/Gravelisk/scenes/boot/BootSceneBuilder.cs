@@ -3,6 +3,7 @@ using Engine.Maths;
 using Engine.Scenes;
 using Engine.UI;
 using Orvandel.Core;
+using Orvandel.Core.Settings;
 using Orvandel.Gravelisk.Scenes.Initial;
 
 namespace Orvandel.Gravelisk.Scenes.Boot;
@@ -36,6 +37,7 @@ public static class BootSceneBuilder
             m._eventSystem = events;
         });
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
+        managers.AddChild("SettingsManager").AddComponent<SettingsManager>();
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
         BootAudio.Build(scene, host, managers);
         BootStatusView.Build(scene, host);

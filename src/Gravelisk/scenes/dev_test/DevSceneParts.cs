@@ -32,6 +32,12 @@ internal static class DevSceneParts
             r.Size = size;
             r.SortingLayer = "Items";
         });
-        Label(node.AddChild("ButtonLabel"), font, text, 0.5f, Color.White);
+        var label = Label(node.AddChild("ButtonLabel"), font, text, 0.5f, Color.White);
+
+        // Game text reads over busy art: a dusky outline and a drop shadow.
+        label.OutlineColor = new Color(0.22f, 0.1f, 0.38f);
+        label.OutlineWidth = 0.05f;
+        label.ShadowColor = new Color(0.05f, 0.02f, 0.1f, 0.8f);
+        label.ShadowOffset = new Vector2(0.03f, -0.04f);
     }
 }

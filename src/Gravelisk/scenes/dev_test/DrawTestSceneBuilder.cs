@@ -226,6 +226,7 @@ public static class DrawTestSceneBuilder
     private static void AddPreview(Scene scene, EngineHost host, SdfFont font)
     {
         var target = host.Rendering.CreateRenderTarget(PreviewSize, PreviewSize, "preview");
+        target.OwnBy(scene);
         var stage = scene.AddRoot("PreviewStage");
         stage.Transform.LocalPosition = new Vector3(100f, 0f, 0f);
         stage.Layer = PreviewLayer;

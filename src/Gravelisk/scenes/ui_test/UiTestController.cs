@@ -57,7 +57,7 @@ public sealed class UiTestController : ControllerBase
         };
         _toggle.OnToggleStateChangesEvent += (_, on) => Say(on ? "Candles: lit" : "Candles: out");
         _slider.OnValueChangedEvent += (_, value) => Moon(value);
-        _dropdown.OnValueChangedEvent += (d, index) => Say("Haunted by: " + (d.UIControl?.Options[index] ?? "?"));
+        _dropdown.OnValueChangedEvent += (d, index) => Say("Chosen: " + (d.UIControl?.Options[index] ?? "?"));
         _input.OnValueChangedEvent += (_, text) => Show(_greeting, text.Length == 0 ? "Who goes there?" : $"Welcome, {text}!");
         _input.OnEditionEndsEvent += (_, text) => Say($"Name set: {(text.Length == 0 ? "(none)" : text)}");
         _trigger.OnEventTriggeredEvent += (_, data) => Hover(data);

@@ -36,6 +36,47 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(["连接三", "个相同"], lines);
     }
 
+    [Theory]
+    [InlineData("つなげよう。", 5, "つなげよ")]
+    [InlineData("連接三個、相同", 4, "連接三")]
+    [InlineData("「三つ」だよ", 3, "「三")]
+    [InlineData("よしっ！行こう", 3, "よ")]
+    [InlineData("ゲームー", 3, "ゲー")]
+    public void ClosingPunctuationNeverStartsACjkLine(string text, int fitting, string firstLine)
+    {
+        // The box fits the first characters; the next one is closing punctuation, which takes the one before along.
+        var lines = Lines(text, new Vector2(Advance(text[..fitting]) + 0.01f, 0f));
+        Assert.Equal(firstLine, lines[0]);
+        Assert.Equal(text, string.Concat(lines));
+        Assert.All(lines, l => Assert.False(TextLayout.IsNoLineStart(l[0]), $"'{l}' starts with closing punctuation"));
+    }
+
+    [Theory]
+    [InlineData("AV", true)]
+    [InlineData("To", true)]
+    [InlineData("Ty", true)]
+    [InlineData("HH", false)]
+    [InlineData("连接", false)]
+    [InlineData("A连", false)]
+    public void PairsAreKernedByTheFaceThatDrawsBoth(string pair, bool kerned)
+    {
+        var glyphs = new List<PlacedGlyph>();
+        var size = TextLayout.Layout(_font, pair, 1f, Vector2.Zero, TextAlignment.Left, VerticalAlignment.Top, 1f, true, glyphs);
+        var apart = glyphs[1].X - glyphs[0].X;
+        var nominal = _font.Glyph(pair[0]).Advance;
+        if (kerned)
+        {
+            Assert.True(apart < nominal - 0.02f, $"'{pair}': {apart:0.###} apart, {nominal:0.###} nominal");
+        }
+        else
+        {
+            Assert.Equal(nominal, apart, 4);
+        }
+
+        // The line's width counts the kerning too, so centred and wrapped text measure what they draw.
+        Assert.Equal(apart + _font.Glyph(pair[1]).Advance, size.X, 4);
+    }
+
     [Fact]
     public void LineFeedsBreakAndNoWidthMeansNoWrapping()
     {

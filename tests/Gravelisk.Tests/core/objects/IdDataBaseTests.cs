@@ -30,6 +30,19 @@ public class IdDataBaseTests
         Assert.Equal(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a), a.GetHashCode());
     }
 
+    [Fact]
+    public void An_asset_read_from_data_is_named_by_its_id_and_hashed_by_that_name()
+    {
+        using var host = new Engine.Loop.EngineHost(new Engine.Loop.EngineHostOptions { Clock = new Engine.Time.ManualClock() });
+        host.DataAssets.RegisterType<Clip>("Clip");
+
+        host.DataAssets.Load([("clips.json", """{ "type": "Clip", "assets": [{ "id": "Chime", "_comparisonType": "Hash_Name_Exact" }] }""")]);
+
+        var loaded = host.DataAssets.Find<Clip>("Chime")!;
+        Assert.Equal(new Clip { Name = "Chime", ComparisonType = IdDataBase.ComparisonTypes.Hash_Name_Exact }.GetHashCode(), loaded.GetHashCode());
+        Assert.Equal("Chime", loaded.Name);
+    }
+
     private sealed class Clip : IdDataBase
     {
     }

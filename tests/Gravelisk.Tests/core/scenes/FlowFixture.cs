@@ -19,14 +19,15 @@ internal sealed class FlowFixture : IDisposable
     public const string BootSceneName = "Boot";
     public const string GameName = "Test";
 
-    public FlowFixture(HttpMessageHandler? http = null)
+    public FlowFixture(HttpMessageHandler? http = null, string? persistentDataPath = null, bool debugBuild = true)
     {
         ResetProcessWideState();
         Clock = new ManualClock();
         Host = new EngineHost(new EngineHostOptions
         {
             ApplicationName = "FlowTests",
-            IsDebugBuild = true,
+            IsDebugBuild = debugBuild,
+            PersistentDataPath = persistentDataPath ?? string.Empty,
             Clock = Clock,
             Window = new HeadlessWindow(),
             Analytics = Analytics,

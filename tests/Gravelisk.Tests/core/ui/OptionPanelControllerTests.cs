@@ -170,10 +170,11 @@ public sealed class OptionPanelControllerTests
     }
 
     [Fact]
-    public void WithNoWaitThePanelIsSwitchedOffOneFrameAfterTheChoice()
+    public void WithNoWaitAndANegativeOneStoredAsNoneThePanelIsSwitchedOffOneFrameAfterTheChoice()
     {
         using var ui = new UiFramework();
-        var rig = new PanelRig(ui, configure: p => p._deactivationWait = 0f);
+        var rig = new PanelRig(ui, configure: p => p._deactivationWait = -2f);
+        Assert.Equal(0f, rig.Panel.DeactivationWait);
         Open(ui, rig);
         ui.Window.Pointer = new System.Numerics.Vector2(PanelRig.Yes.X, ui.Window.Height - PanelRig.Yes.Y);
         ui.Window.PointerHeld = true;

@@ -85,6 +85,32 @@ public sealed class ActorHandlerBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_parameter_with_sounds_plays_one_of_them_through_the_sound_manager()
+    {
+        var mixer = _host.Host.Audio.CreateMixer("Game");
+        var group = mixer.AddGroup("Sound");
+        mixer.ExposeVolume("SoundVolume", group);
+        var sounds = _host.Add<SoundManager>("SoundManager", m =>
+        {
+            m._audioChannel = group;
+            m._volumeParameterId = "SoundVolume";
+        });
+        var clip = new SoundClipDefinition { Clip = _host.Host.Audio.CreateClip("hum", new float[4800], 1, 48000) };
+        var pool = new SoundPool();
+        pool.Add(new SoundPoolEntry { _clip = clip, _weight = 1 });
+        pool.Initialize();
+        var (actor, _) = MakeActor();
+
+        actor.Apply(new AnimatorParameter("LetAppear", AnimatorParameterTypes.Trigger, 0f));
+        Assert.Equal(0, sounds.Count);
+        actor.Apply(new AnimatorParameter("LetAppear", AnimatorParameterTypes.Trigger, 0f) { _sounds = pool });
+        Assert.Equal(1, sounds.Count);
+        _host.Frames(2);
+
+        Assert.Same(clip, sounds.Clip);
+    }
+
+    [Fact]
     public void A_rebind_that_never_initialises_warns_once_after_five_seconds_and_goes_on_waiting()
     {
         var (actor, animator) = MakeActor();

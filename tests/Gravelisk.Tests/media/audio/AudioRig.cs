@@ -99,6 +99,10 @@ internal sealed class AudioRig : IDisposable
         return captured[^2];
     }
 
+    /// <summary>Waits for a load the managers started on a worker; the worker is real, the host's clock is not involved.</summary>
+    public static void WaitForLoad(AudioClip clip) =>
+        Assert.True(SpinWait.SpinUntil(() => clip.LoadState != AudioDataLoadState.Loading, TimeSpan.FromSeconds(10)), $"'{clip.Name}' did not load");
+
     public IEnumerable<LogRecord> Records(LogLevel level) => Framework.Log.Records.Where(r => r.Level == level);
 
     public void Dispose() => Framework.Dispose();

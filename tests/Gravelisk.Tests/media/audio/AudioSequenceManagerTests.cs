@@ -123,7 +123,7 @@ public sealed class AudioSequenceManagerTests
     }
 
     [Fact]
-    public void AClipWhoseDataIsNotLoadedWaitsItsDelayAgainUntilItIs()
+    public void AnUnloadedClipStartsLoadingWhenItsDelayEndsAndPlaysOnceReady()
     {
         using var rig = new AudioRig();
         var manager = Manager(rig);
@@ -131,11 +131,12 @@ public sealed class AudioSequenceManagerTests
         var sequence = new AudioSequenceLinear { ClipsToPlay = [AudioRig.Definition(deferred, delay: 0.05f)] };
 
         manager.SetSequenceToPlay(sequence, false);
-        Assert.Empty(Heard(rig.Frames(20)));
+        var first = rig.Frames(5);
+        Assert.NotEqual(AudioDataLoadState.Unloaded, deferred.LoadState);
         Assert.Equal(AudioPlayBackStates.Playing, manager.PlaybackState);
 
-        deferred.LoadAudioData();
-        Assert.NotEmpty(Heard(rig.Frames(10)));
+        AudioRig.WaitForLoad(deferred);
+        Assert.NotEmpty(Heard([.. first, .. rig.Frames(10)]));
     }
 
     [Fact]

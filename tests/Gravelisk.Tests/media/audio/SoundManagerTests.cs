@@ -35,7 +35,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void AClipThatIsNotLoadedGoesBehindTheOthersUntilItLoads()
+    public void AnUnloadedClipGoesBehindTheOthersStartsLoadingAndPlaysOnceReady()
     {
         using var rig = new AudioRig();
         var sounds = rig.Sounds();
@@ -45,13 +45,13 @@ public sealed class SoundManagerTests
 
         sounds.Play(late);
         sounds.Play(ready);
-        rig.Frames(4);
+        rig.Frames(3);
 
         Assert.Same(ready, sounds.Clip);
-        Assert.Equal(1, sounds.Count);
+        Assert.NotEqual(AudioDataLoadState.Unloaded, deferred.LoadState);
 
-        deferred.LoadAudioData();
-        rig.Frames(2);
+        AudioRig.WaitForLoad(deferred);
+        rig.Frames(3);
 
         Assert.Same(late, sounds.Clip);
         Assert.Equal(0, sounds.Count);

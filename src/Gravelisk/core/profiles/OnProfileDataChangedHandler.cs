@@ -1,0 +1,3 @@
+namespace Orvandel.Core.Profiles;
+
+public delegate void OnProfileDataChangedHandler(ProfileControllerBase sender);

@@ -1,0 +1,3 @@
+namespace Orvandel.Core.Profiles;
+
+public delegate void OnProfileDataTaskEndedHandler(ProfileControllerBase sender, ProfileControllerBase.TaskStates endingTask, bool hasBeenCompleted);

@@ -1,0 +1,353 @@
+using System.Collections;
+using System.Globalization;
+using Orvandel.Core.Controllers.Scenes;
+using Orvandel.Core.Timers;
+
+namespace Orvandel.Core.Profiles;
+
+/// <summary>
+/// A profile: one data object, saved by its builder a fixed delay after the last change and loaded on
+/// request, one task at a time, with the start and end of each task published. On quitting it writes
+/// what is unsaved at once, so closing the window right after a change loses nothing.
+/// </summary>
+public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfilerData> : ProfileControllerBase
+    where TProfiler : ProfileControllerBase<TProfiler, TProfilerAction, TProfilerData>
+    where TProfilerAction : ProfilerActionBase<TProfiler, TProfilerAction, TProfilerData>
+    where TProfilerData : ProfileControllerBase.ProfilerDataBase<TProfilerData>, new()
+{
+    public const string DefaultFileName = "game";
+
+    /// <summary>How long quitting waits for a save or load that is still running on its worker.</summary>
+    public const int QuitWaitMilliseconds = 2000;
+
+    internal string _fileName = string.Empty;
+    internal string _version = "0.0.0.0";
+    internal float _waitToPersistWhenDirty = 10f;
+    internal TProfilerAction? _developmentBuilder;
+    internal TProfilerAction? _productionBuilder;
+    internal TimerStandard? _timer = TimerStandard.Create("ProfilePersistTimer", 0f, TimerBase.TimerResetTypes.Total);
+    internal TProfilerData? _data;
+    internal bool _isDirty;
+    internal int _quitWaitMilliseconds = QuitWaitMilliseconds;
+
+    private TProfilerAction? _activeBuilder;
+    private TaskStates _taskState = TaskStates.Idle;
+    private bool _hasLoadedDataOnce;
+    private bool _isHookedUp;
+
+    // Counts changes, so that quitting can tell whether the last good save holds every one of them.
+    private int _revision;
+    private int _savingRevision;
+    private int _savedRevision;
+
+    public event OnProfileDataTaskStartedHandler? OnProfileDataTaskStartedEvent;
+
+    public event OnProfileDataTaskEndedHandler? OnProfileDataTaskEndedEvent;
+
+    public event OnProfileDataChangedHandler? OnProfileDataChangedEvent;
+
+    public TProfilerData Data
+    {
+        get
+        {
+            CreateProfilerData();
+            return _data!;
+        }
+    }
+
+    public override TaskStates TaskState => _taskState;
+
+    public override bool HasLoadedDataOnce => _hasLoadedDataOnce;
+
+    public override bool IsDirty => _isDirty;
+
+    /// <summary>Whether a change has happened since the last successful save began.</summary>
+    public bool HasUnsavedChanges => _revision != _savedRevision;
+
+    /// <summary>The file's name in the persistent data folder: "game" when empty, leading blanks removed.</summary>
+    public string FileName
+    {
+        get => _fileName;
+        set => _fileName = string.IsNullOrEmpty(value) ? DefaultFileName : value.TrimStart();
+    }
+
+    /// <summary>The configured format version; reading text that is no version throws to the caller.</summary>
+    public Version Version
+    {
+        get => Version.Parse(_version);
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _version = string.Create(CultureInfo.InvariantCulture, $"{value.Major}.{value.Minor}.{Math.Max(0, value.Build)}.{Math.Max(0, value.Revision)}");
+        }
+    }
+
+    /// <summary>Seconds between the last change and the save, never below 0; the timer takes it at creation.</summary>
+    public float WaitToPersistDataWhenDirty
+    {
+        get => _waitToPersistWhenDirty;
+        set => _waitToPersistWhenDirty = Math.Max(0f, value);
+    }
+
+    public TProfilerAction? DevelopmentBuilder => _developmentBuilder;
+
+    public TProfilerAction? ProductionBuilder => _productionBuilder;
+
+    public void LoadProfile()
+    {
+        if (TaskState != TaskStates.Idle || InstanceState is not (ObjectStates.Created or ObjectStates.Initialized))
+        {
+            return;
+        }
+
+        StartTask(TaskStates.Loading, ProfilerActionBase.Actions.Deserialize, "Loading '{0}' ...");
+    }
+
+    public void SaveProfile()
+    {
+        if (TaskState != TaskStates.Idle || InstanceState != ObjectStates.Initialized)
+        {
+            return;
+        }
+
+        _savingRevision = _revision;
+        StartTask(TaskStates.Saving, ProfilerActionBase.Actions.Serialize, "Saving '{0}' ...");
+    }
+
+    /// <summary>Marks the data dirty as soon as no task runs; callable from a loading worker, it always runs on the main thread.</summary>
+    public void ForceDirty()
+    {
+        if (!Exists(this) || InstanceState == ObjectStates.Destroyed)
+        {
+            return;
+        }
+
+        if (!Host.IsMainThread)
+        {
+            Host.SyncContext.Post(_ => ForceDirty(), null);
+            return;
+        }
+
+        StartRoutine(ForceDirtyRoutine());
+    }
+
+    /// <summary>
+    /// Writes the unsaved data at once, on the calling (main) thread: local files only, so it cannot stall.
+    /// A save still running is waited for rather than written beside; a load still running writes nothing,
+    /// since its data is not in place yet. Raised by the host's quitting notice.
+    /// </summary>
+    public void PersistOnQuit()
+    {
+        if (!_isHookedUp || InstanceState != ObjectStates.Initialized || _activeBuilder is not { } builder || !Exists(builder))
+        {
+            return;
+        }
+
+        var name = GetType().Name;
+        switch (TaskState)
+        {
+            case TaskStates.Loading:
+                GameException.LogWarning(this, PriorityLevels.High, "'{0}' is still loading on quit; its file is left as it is.", name);
+                return;
+            case TaskStates.Saving:
+                if (!builder.WaitForRunningWork(_quitWaitMilliseconds))
+                {
+                    GameException.LogWarning(this, PriorityLevels.High, "'{0}' is still saving on quit; its file is left to that save.", name);
+                    return;
+                }
+
+                if (_revision == _savingRevision)
+                {
+                    return;
+                }
+
+                break;
+            default:
+                if (!HasUnsavedChanges)
+                {
+                    return;
+                }
+
+                break;
+        }
+
+        var revision = _revision;
+        if (builder.SerializeOnQuit())
+        {
+            _savedRevision = revision;
+            _isDirty = false;
+            GameException.LogWarning(this, PriorityLevels.Lowest, "'{0}' has been saved on quit.", name);
+        }
+        else
+        {
+            GameException.LogWarning(this, PriorityLevels.High, "'{0}' could not be saved on quit.", name);
+        }
+    }
+
+    /// <summary>Marks the data dirty; outside a load this restarts the save delay and raises the change notice.</summary>
+    protected void SetDirty(bool value)
+    {
+        _isDirty = value;
+        if (!value)
+        {
+            return;
+        }
+
+        _revision++;
+        if (TaskState == TaskStates.Loading)
+        {
+            return;
+        }
+
+        if (_timer is { } timer)
+        {
+            timer.DoReset();
+            timer.Play();
+        }
+
+        OnProfileDataChangedEvent?.Invoke(this);
+    }
+
+    protected void MarkAsDirty() => SetDirty(true);
+
+    protected override bool CanActivateOnAwakeBeDisplayedOnEditor() => false;
+
+    protected override void OnAwakeExecuting()
+    {
+        if (string.IsNullOrEmpty(_fileName))
+        {
+            GameException.LogException(this, true, "reference", "No name has been provided for the profile '{0}'.", GetType().Name);
+            return;
+        }
+
+        if (!Exists(_developmentBuilder) || !Exists(_productionBuilder))
+        {
+            GameException.LogException(this, true, "reference", "No all the builders has been set for the profile '{0}'.", GetType().Name);
+            return;
+        }
+
+        CreateProfilerData();
+        if (_timer is { } timer)
+        {
+            AddTimer(timer);
+            timer.OnTimeTickEvent -= OnPersistTimerTicked;
+            timer.OnTimeTickEvent += OnPersistTimerTicked;
+            timer.TickTime = _waitToPersistWhenDirty;
+        }
+
+        ChooseBuilder();
+        _isHookedUp = true;
+        Host.Application.Quitting -= PersistOnQuit;
+        Host.Application.Quitting += PersistOnQuit;
+
+        if (!HasLoadedDataOnce && DispatchManager.IsDebugBuild && SceneFlowManager.Instance is { } flow && Exists(flow)
+            && flow.RootScene is { } root && Exists(root) && root.LoadProfilersOnDebugBuilds)
+        {
+            LoadProfile();
+        }
+    }
+
+    protected override void OnResetExecuting()
+    {
+        base.OnResetExecuting();
+
+        // The live data keeps its identity and subscribers and takes the defaults through its setters.
+        Data.UpdateDataFromOther(new TProfilerData());
+        GameException.LogWarning(this, PriorityLevels.Low, "'{0}' has been reset.", GetType().Name);
+    }
+
+    protected override void OnDestroyExecuting()
+    {
+        _data.Dismiss(this);
+        _developmentBuilder.Dismiss(this);
+        _productionBuilder.Dismiss(this);
+        if (_isHookedUp)
+        {
+            Host.Application.Quitting -= PersistOnQuit;
+        }
+
+        if (_timer is { } timer)
+        {
+            timer.Stop();
+            timer.OnTimeTickEvent -= OnPersistTimerTicked;
+            _timer = null;
+        }
+    }
+
+    private void CreateProfilerData()
+    {
+        _data ??= new TProfilerData();
+        _data.OnProfilerDataChangedEvent -= OnDataChanged;
+        _data.OnProfilerDataChangedEvent += OnDataChanged;
+    }
+
+    /// <summary>The development builder on debug builds, else the production one; only it is listened to.</summary>
+    private TProfilerAction? ChooseBuilder()
+    {
+        var chosen = DispatchManager.IsDebugBuild ? _developmentBuilder : _productionBuilder;
+        if (_activeBuilder is { } previous && previous != chosen)
+        {
+            previous.OnActionExecutionEndedEvent -= OnBuilderEnded;
+        }
+
+        _activeBuilder = chosen;
+        if (chosen is not null)
+        {
+            chosen.OnActionExecutionEndedEvent -= OnBuilderEnded;
+            chosen.OnActionExecutionEndedEvent += OnBuilderEnded;
+        }
+
+        return chosen;
+    }
+
+    private void StartTask(TaskStates task, ProfilerActionBase.Actions action, string message)
+    {
+        if (!_isHookedUp || ChooseBuilder() is not { } builder || !Exists(builder))
+        {
+            return;
+        }
+
+        _taskState = task;
+        GameException.LogWarning(this, PriorityLevels.Lowest, message, GetType().Name);
+        builder.Execute(action);
+        OnProfileDataTaskStartedEvent?.Invoke(this, task);
+    }
+
+    private void OnDataChanged(TProfilerData sender) => MarkAsDirty();
+
+    private void OnPersistTimerTicked(TimerStandard sender)
+    {
+        sender.Stop();
+        SaveProfile();
+    }
+
+    private void OnBuilderEnded(IAction sender, int resultCode)
+    {
+        var success = resultCode == 1;
+        var task = TaskState;
+        GameException.LogWarning(this, success ? PriorityLevels.Lowest : PriorityLevels.High, "{0} task ended for '{1}' with result: '{2}'.", task.ToString(), GetType().Name, success ? "success" : "fail");
+        OnProfileDataTaskEndedEvent?.Invoke(this, task, success);
+        if (success && task == TaskStates.Saving)
+        {
+            _savedRevision = _savingRevision;
+            SetDirty(false);
+        }
+        else if (success && task == TaskStates.Loading)
+        {
+            _hasLoadedDataOnce = true;
+        }
+
+        _taskState = TaskStates.Idle;
+    }
+
+    private IEnumerator ForceDirtyRoutine()
+    {
+        yield return null;
+        while (TaskState != TaskStates.Idle)
+        {
+            yield return null;
+        }
+
+        MarkAsDirty();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Orvandel.Core.Profiles;
+
+/// <summary>
+/// What a profile controller needs of its builder whatever the profile's types: the action that saves
+/// or loads, and the two quitting services (wait for running work, write at once).
+/// </summary>
+public abstract class ProfilerActionBase : ActionBase<ProfilerActionBase.Actions>
+{
+    public enum Actions
+    {
+        Serialize = 0,
+        Deserialize = 1,
+    }
+
+    /// <summary>Waits, at most the given time, for work still running off the main thread; true when none is left.</summary>
+    public virtual bool WaitForRunningWork(int millisecondsTimeout) => true;
+
+    /// <summary>Writes the profile's current data locally, at once, on the main thread; true on success.</summary>
+    public abstract bool SerializeOnQuit();
+}

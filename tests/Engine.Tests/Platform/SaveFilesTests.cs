@@ -1,0 +1,85 @@
+using Engine.Logging;
+using Engine.Platform;
+
+namespace Engine.Tests.Platform;
+
+public sealed class SaveFilesTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "engine-save-files-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineLog _log = new();
+    private readonly MemoryLogSink _sink = new();
+
+    public SaveFilesTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _log.AddSink(_sink);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void AWriteReplacesTheFileWholeAndLeavesNoTemporaryFile()
+    {
+        var path = Path.Combine(_folder, "player");
+        File.WriteAllText(path, "old and longer");
+
+        SaveFiles.WriteAllBytes(path, "new"u8.ToArray());
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void AWriteThatFailsKeepsTheOldFileAndRemovesItsTemporaryFile()
+    {
+        var path = Path.Combine(_folder, "player");
+        File.WriteAllText(path, "old");
+
+        var failure = Assert.Throws<IOException>(() => SaveFiles.Write(path, stream =>
+        {
+            stream.Write("half"u8);
+            throw new IOException("disk full");
+        }));
+
+        Assert.Equal("disk full", failure.Message);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void WritersOfOneFileAtOnceNeverShareATemporaryFile()
+    {
+        var path = Path.Combine(_folder, "match");
+        var payloads = Enumerable.Range(0, 8).Select(i => new string((char)('a' + i), 4096)).ToArray();
+
+        Parallel.ForEach(payloads, payload =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                SaveFiles.WriteAllBytes(path, System.Text.Encoding.ASCII.GetBytes(payload));
+            }
+        });
+
+        Assert.Contains(File.ReadAllText(path), payloads);
+        Assert.Equal([path], Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsMovedAsideByTimeWithOneWarning()
+    {
+        var path = Path.Combine(_folder, "match");
+        var now = new DateTime(2026, 12, 26, 13, 5, 9, DateTimeKind.Utc);
+        File.WriteAllText(path, "garbage");
+        File.WriteAllText(path + ".corrupt-20261226-130509", "an earlier one");
+
+        var aside = SaveFiles.MoveAside(path, now, _log, "bad version");
+
+        Assert.Equal(path + ".corrupt-20261226-130509-1", aside);
+        Assert.False(File.Exists(path));
+        Assert.Equal("garbage", File.ReadAllText(aside!));
+        var warning = Assert.Single(_sink.Records);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("bad version", warning.Message, StringComparison.Ordinal);
+        Assert.Null(SaveFiles.MoveAside(path, now, _log, "gone"));
+    }
+}

@@ -1,0 +1,29 @@
+using Gravelisk.SaveLoop;
+
+namespace Gravelisk.Tests.Core.Profiles;
+
+/// <summary>
+/// A profile saved in a loop by a child process that is SIGKILLed at random moments: after every kill the
+/// file reads whole and holds the data of the last save or of a later one, never nothing and never a mix.
+/// </summary>
+public sealed class SaveKillTests
+{
+    private const int Kills = 100;
+
+    [Fact]
+    public void A_kill_at_any_moment_of_a_save_leaves_the_old_or_the_new_file()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gravelisk-kill-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var report = KillCheck.Run(folder, Kills, seed: 20261226);
+
+            Assert.Empty(report.Problems);
+            Assert.True(report.FilesChecked >= Kills - 1, $"only {report.FilesChecked} files were checked");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

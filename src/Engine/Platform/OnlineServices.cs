@@ -32,7 +32,8 @@ public sealed class OnlineServices : IDisposable
     public IPurchaseService Purchases { get; }
 
     /// <summary>
-    /// The local stand-ins, keeping their files in the host's data folder (nowhere without one): the
+    /// The local stand-ins, set as "local-services.json" of the data folder says and keeping their files
+    /// there (nowhere without a data folder): the
     /// backend and the social network answer on pool threads, as their kits do; ads and purchases on the
     /// main thread, where their kits call back.
     /// </summary>
@@ -40,12 +41,20 @@ public sealed class OnlineServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         var folder = string.IsNullOrEmpty(host.Application.PersistentDataPath) ? null : host.Application.PersistentDataPath;
+        var settings = LocalServicesSettings.Read(folder, host.Log);
         var pool = new PoolKitScheduler();
         var main = new ContextKitScheduler(host.SyncContext);
         var social = new LocalSocialNetwork(pool, folder, log: host.Log);
-        var backend = new LocalBackendKit(pool, social, folder, host.Log, host.Clock);
+        if (settings.SocialUserName is { Length: > 0 } name)
+        {
+            social.UserName = name;
+        }
+
+        var backend = new LocalBackendKit(pool, social, folder, host.Log, host.Clock) { DependencyAnswer = settings.Dependencies, SignInOutcome = settings.SignIn };
         var ads = new LocalVideoAdsService(main, host.Clock);
-        var purchases = new LocalPurchaseService(main, () => ReadCatalogue(host), folder, log: host.Log, clock: host.Clock);
+        ads.FirstReadySeconds = settings.AdsFirstReadySeconds ?? ads.FirstReadySeconds;
+        ads.RefillSeconds = settings.AdsRefillSeconds ?? ads.RefillSeconds;
+        var purchases = new LocalPurchaseService(main, () => ReadCatalogue(host), folder, log: host.Log, clock: host.Clock) { StoreKind = settings.StoreKind };
         if (folder is not null)
         {
             backend.LocalMessaging.StartInbox();

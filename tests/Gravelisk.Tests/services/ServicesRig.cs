@@ -31,7 +31,7 @@ internal sealed class ServicesRig : IDisposable
         ] }
         """;
 
-    public ServicesRig(string? dataFolder = null, Action<ServicesRig>? setUp = null, bool withPanel = true, bool withManagers = true, bool databaseOnPool = false)
+    public ServicesRig(string? dataFolder = null, Action<ServicesRig>? setUp = null, bool withPanel = true, bool withManagers = true, bool databaseOnPool = false, bool withSocialManager = true)
     {
         FacebookManager.HasInitializedFacebook = false;
         Framework = new FrameworkHost(
@@ -58,7 +58,11 @@ internal sealed class ServicesRig : IDisposable
                 Panel.SetActive(false);
                 PanelText = Panel.AddChild("AuthText").AddComponent<ScreenText>();
                 PicturePanel = managers.AddChild("Picture");
-                managers.AddChild("FacebookManager").AddComponent<FacebookManager>();
+                if (withSocialManager)
+                {
+                    managers.AddChild("FacebookManager").AddComponent<FacebookManager>();
+                }
+
                 managers.AddChild("FirebaseManager").AddComponent<FirebaseManager>(m =>
                 {
                     if (withPanel)

@@ -22,6 +22,7 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
     private readonly EngineLog? _log;
     private readonly string _token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
     private Action<string>? _tokenHandlers;
+    private Action<PushMessage?>? _messageHandlers;
     private Thread? _poller;
     private volatile bool _stopping;
     private bool _warnedAboutFolder;
@@ -75,10 +76,47 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
         }
     }
 
-    public event Action<PushMessage?>? MessageReceived;
+    public event Action<PushMessage?>? MessageReceived
+    {
+        add
+        {
+            lock (_lock)
+            {
+                _messageHandlers += value;
+            }
+        }
+
+        remove
+        {
+            lock (_lock)
+            {
+                _messageHandlers -= value;
+            }
+        }
+    }
+
+    private bool HasListeners
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _messageHandlers is not null;
+            }
+        }
+    }
 
     /// <summary>Hands one message to the subscribers, through the scheduler.</summary>
-    public void Deliver(PushMessage? message) => _scheduler.Post(TimeSpan.Zero, () => MessageReceived?.Invoke(message));
+    public void Deliver(PushMessage? message) => _scheduler.Post(TimeSpan.Zero, () =>
+    {
+        Action<PushMessage?>? handlers;
+        lock (_lock)
+        {
+            handlers = _messageHandlers;
+        }
+
+        handlers?.Invoke(message);
+    });
 
     /// <summary>Starts the background thread that reads the inbox.</summary>
     public void StartInbox()
@@ -92,10 +130,13 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
         _poller.Start();
     }
 
-    /// <summary>Reads every message file of the inbox once, oldest name first; answers how many were delivered.</summary>
+    /// <summary>
+    /// Reads every message file of the inbox once, oldest name first; answers how many were delivered.
+    /// While nobody listens the files stay where they are, so a gift is never read and lost.
+    /// </summary>
     public int CheckInbox()
     {
-        if (_inbox is null)
+        if (_inbox is null || !HasListeners)
         {
             return 0;
         }

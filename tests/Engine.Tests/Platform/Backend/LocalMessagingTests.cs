@@ -8,16 +8,17 @@ namespace Engine.Tests.Platform.Backend;
 public sealed class LocalMessagingTests
 {
     [Fact]
-    public void AMessageFileOfTheInboxIsDeliveredOnceWithItsData()
+    public void AMessageFileOfTheInboxWaitsForAListenerAndIsDeliveredOnceWithItsData()
     {
         using var folder = new TempFolder();
         var inbox = folder.File("inbox");
         var scheduler = new ManualKitScheduler();
         var messaging = new LocalMessaging(scheduler, inbox);
         var heard = new List<PushMessage?>();
-        messaging.MessageReceived += heard.Add;
         AtomicFile.WriteAllText(Path.Combine(inbox, "gift.json"), """{"opened":true,"link":"https://gravelisk.invalid/gift","data":{"gk_pm_strict":"true","gk_pm_gifts":"c:50;b:3"}}""", ownerOnly: true);
 
+        Assert.Equal(0, messaging.CheckInbox());
+        messaging.MessageReceived += heard.Add;
         Assert.Equal(1, messaging.CheckInbox());
         Assert.Equal(0, messaging.CheckInbox());
         scheduler.RunDue();
@@ -39,6 +40,7 @@ public sealed class LocalMessagingTests
         var engineLog = new EngineLog();
         engineLog.AddSink(log);
         var messaging = new LocalMessaging(new ManualKitScheduler(), inbox, engineLog);
+        messaging.MessageReceived += _ => { };
         AtomicFile.EnsureFolder(inbox, ownerOnly: true);
         var file = Path.Combine(inbox, "gift.json");
         File.WriteAllText(file, text);

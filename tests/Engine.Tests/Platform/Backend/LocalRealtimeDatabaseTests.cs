@@ -33,8 +33,8 @@ public sealed class LocalRealtimeDatabaseTests
     }
 
     [Theory]
-    [InlineData("users/other/player", false, null)]
-    [InlineData("users/other/player", true, null)]
+    [InlineData("users/other/player", false, "me")]
+    [InlineData("users/other/player", true, "me")]
     [InlineData("settings", false, "me")]
     [InlineData("users/me/player", false, null)]
     public void AUserReachesOnlyTheirOwnRecord(string path, bool write, string? signedIn)

@@ -24,7 +24,7 @@ public sealed class FirebaseContainerTests
 
     [Theory]
     [InlineData(null, false)]
-    [InlineData(42L, true)]
+    [InlineData(1234L, true)]
     [InlineData("not base64 !", true)]
     [InlineData("", false)]
     public void AMissingOrUnreadableValueAnswersNone(object? stored, bool warns)

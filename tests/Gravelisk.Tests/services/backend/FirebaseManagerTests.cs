@@ -168,6 +168,34 @@ public sealed class FirebaseManagerTests : IDisposable
         Assert.True(rig.Logged("No user logged on Firebase on 'FirebaseManager'."));
     }
 
+    [Fact]
+    public void WithoutASocialNetworkManagerSignInAndSignOutAreReportedNotBroken()
+    {
+        using var rig = new ServicesRig(withSocialManager: false);
+        rig.Answer();
+
+        rig.Firebase.LogIn();
+        rig.Firebase.LogOut();
+        rig.Frames();
+
+        Assert.Equal(2, rig.LoggedCount("There is no social-network manager for 'FirebaseManager' to sign in or out with."));
+    }
+
+    [Fact]
+    public void TheSignInPanelIsDrawnWithTheGreeting()
+    {
+        using var rig = new ServicesRig();
+        rig.StartKits();
+        rig.LoginPrompt.Enqueue(SocialLoginChoice.Accept);
+        rig.Firebase.LogIn();
+        rig.Answer();
+        rig.Seconds(0.5);
+
+        Assert.Contains(rig.Framework.Host.LastDrawList.FindItems("AuthText"), item => item.Text == "Welcome, Lantern Keeper!");
+        rig.Seconds(3.5);
+        Assert.Empty(rig.Framework.Host.LastDrawList.FindItems("AuthText"));
+    }
+
     [Theory]
     [InlineData(7f, 5f)]
     [InlineData(-1f, 0f)]

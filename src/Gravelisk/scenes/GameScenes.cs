@@ -19,5 +19,6 @@ public static class GameScenes
         scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
         scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
+        scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
     }
 }

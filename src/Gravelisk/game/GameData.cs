@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Audio;
 using Engine.Data;
 using Engine.Loop;
 using Engine.Rendering;
@@ -23,6 +24,7 @@ public static class GameData
         var registry = host.DataAssets;
         registry.RegisterValue(element => ReadSprite(host, element));
         registry.RegisterValue(element => ReadFont(host, element));
+        registry.RegisterValue(element => ReadClip(host, element));
         registry.RegisterType<Material>(nameof(Material));
         registry.RegisterType<SoundClipData>(nameof(SoundClipData));
         registry.RegisterType<LocalizationLanguageSetup>(nameof(LocalizationLanguageSetup));
@@ -47,6 +49,19 @@ public static class GameData
         }
 
         return GameArt.Font(host, names);
+    }
+
+    /// <summary>A clip by the name of its WAV or Ogg file under assets/audio, without the extension; read when it first plays.</summary>
+    private static AudioClip ReadClip(EngineHost host, JsonElement element)
+    {
+        var name = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
+        var folder = Path.Combine(host.Application.DataPath, "audio");
+        var file = string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_')
+            ? null
+            : new[] { ".wav", ".ogg" }.Select(extension => Path.Combine(folder, name + extension)).FirstOrDefault(File.Exists);
+        return file is null
+            ? throw new DataFormatException("is not the name of a sound under audio (lower-case letters, digits and '_', without the extension)")
+            : host.Audio.LoadClip(file, AudioClipLoadMode.Deferred);
     }
 
     private static string FontName(JsonElement element)

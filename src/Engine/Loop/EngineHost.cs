@@ -87,7 +87,8 @@ public sealed class EngineHost : IDisposable
         AddSystem(FramePhase.LateUpdate, () => Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
 
         DataAssets = new DataAssetRegistry(Log);
-        Analytics = Options.Analytics ?? new LocalAnalyticsService();
+        Analytics = Options.Analytics ?? new LocalAnalyticsService(
+            string.IsNullOrEmpty(Options.PersistentDataPath) ? null : Path.Combine(Options.PersistentDataPath, LocalAnalyticsService.FileName), _clock);
         Memory = new MemoryServices();
         Quality = new QualitySettings();
         Physics = new Physics2D();
@@ -100,6 +101,7 @@ public sealed class EngineHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         RemoteSettings = Options.RemoteSettings ?? new LocalRemoteSettingsService(DataFile(LocalRemoteSettingsService.DefaultFileName), Log, SyncContext);
         Current = this;
+        Online = Options.OnlineServices?.Invoke(this) ?? OnlineServices.CreateLocal(this);
     }
 
     /// <summary>The running host, or none.</summary>
@@ -142,6 +144,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Where shared files and text go; none when the options gave no share service.</summary>
     public IShareService? Share => Options.Share;
+
+    /// <summary>The online kits: backend, social network, video ads and in-app purchases.</summary>
+    public OnlineServices Online { get; }
 
     /// <summary>Unloading unused assets and collecting memory at scene changes.</summary>
     public MemoryServices Memory { get; }
@@ -267,6 +272,7 @@ public sealed class EngineHost : IDisposable
         Rendering.Dispose();
         Audio.Dispose();
         Web.Dispose();
+        Online.Dispose();
         Window.Dispose();
         if (Current == this)
         {

@@ -71,12 +71,15 @@ public sealed class ApplicationValues
 
     public void Quit() => _quitRequested = true;
 
-    /// <summary>Opens an http or https address in the user's browser; any other address is refused.</summary>
+    /// <summary>
+    /// Opens an https address in the user's browser, handed to the opener as one argument (never through
+    /// a shell); any other address is refused, plain http too, since the pages opened are the game's own.
+    /// </summary>
     public bool OpenAddress(string? address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
         {
-            _log.Warning($"The address '{address}' is not opened: only http and https addresses are.");
+            _log.Warning($"The address '{address}' is not opened: only https addresses are.");
             return false;
         }
 

@@ -71,7 +71,8 @@ public sealed class ApplicationValuesTests
     [InlineData("javascript:alert(1)")]
     [InlineData("data:text/html,hello")]
     [InlineData("steam://run/1")]
-    public void OnlyHttpAndHttpsAddressesAreOpened(string? address)
+    [InlineData("http://gravelisk.invalid/privacy")]
+    public void OnlyHttpsAddressesAreOpened(string? address)
     {
         using var t = new TestHost();
 

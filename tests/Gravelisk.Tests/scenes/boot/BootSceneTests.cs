@@ -51,6 +51,17 @@ public sealed class BootSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_online_service_managers_are_kept_with_the_main_manager_with_their_sign_in_panel_set()
+    {
+        _host.Scenes.LoadScene(BootSceneBuilder.SceneName);
+        _host.RunFrames(60);
+
+        ISceneSingleton?[] managers = [FirebaseManager.Instance, FacebookManager.Instance, AdsManager.Instance, Orvandel.Core.InApps.InAppsManager.Instance];
+        Assert.All(managers, m => Assert.Same(MainManager.Instance!.Node, ((Engine.Objects.Component)m!).Node.Parent));
+        Assert.DoesNotContain(_log.Records, r => r.Message.Contains("not properly set", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_main_manager_finishes_its_creation_before_the_managers_kept_under_it_begin()
     {
         _host.Scenes.LoadScene(BootSceneBuilder.SceneName);

@@ -4,7 +4,8 @@ using Orvandel.Core.Cameras.Gif;
 namespace Gravelisk.Benchmarks;
 
 /// <summary>
-/// Encodes a default recording: 3 s at 15 fps of a 540 by 960 board. Times are per frame.
+/// Encodes a default recording: 3 s at 15 fps of a 540 by 960 board. Times are per frame; with
+/// more than one thread the frames are compressed in parallel and the time is wall time.
 /// </summary>
 [MemoryDiagnoser]
 public class GifEncoderBenchmarks
@@ -20,6 +21,10 @@ public class GifEncoderBenchmarks
     [Params(25, 10)]
     public int SampleInterval { get; set; }
 
+    /// <summary>One thread is the encoder frame by frame; 8 is the parallel encoding's target machine.</summary>
+    [Params(1, 8)]
+    public int Threads { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -31,18 +36,14 @@ public class GifEncoderBenchmarks
     public void Cleanup() => File.Delete(_path);
 
     [Benchmark(OperationsPerInvoke = FrameCount)]
-    public void EncodeRecording() => Encode(_frames, SampleInterval, _path);
+    public void EncodeRecording() => Encode(_frames, SampleInterval, Threads, _path);
 
-    public static void Encode(GifEncoder.GifFrame[] frames, int sampleInterval, string path)
+    public static void Encode(GifEncoder.GifFrame[] frames, int sampleInterval, int threads, string path)
     {
         var encoder = new GifEncoder(0, sampleInterval);
         encoder.SetFrameRate(15);
         encoder.Start(path);
-        foreach (GifEncoder.GifFrame frame in frames)
-        {
-            encoder.AddFrame(frame);
-        }
-
+        encoder.AddFrames(frames, threads);
         encoder.Finish();
     }
 }

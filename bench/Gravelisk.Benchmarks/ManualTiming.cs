@@ -3,10 +3,11 @@ using System.Diagnostics;
 namespace Gravelisk.Benchmarks;
 
 /// <summary>
-/// Quick single-process figures: the GIF encoder's time per frame and the process's peak working set,
-/// run with <c>-- gif-quick</c>; the engine's time per drawn frame, run with <c>-- draw-quick</c>;
-/// the memory a three-minute music track takes streamed and in memory, run with <c>-- stream-quick</c>; the
-/// animation step of 300 two-layer animators, run with <c>-- anim-quick</c>.
+/// Quick single-process figures: the GIF encoder's wall time for a default recording on 1 and 8
+/// threads and the process's peak working set, run with <c>-- gif-quick</c>; the engine's time per
+/// drawn frame, run with <c>-- draw-quick</c>; the memory a three-minute music track takes streamed
+/// and in memory, run with <c>-- stream-quick</c>; the animation step of 300 two-layer animators, run
+/// with <c>-- anim-quick</c>.
 /// </summary>
 internal static class ManualTiming
 {
@@ -16,10 +17,10 @@ internal static class ManualTiming
         string path = Path.Combine(Path.GetTempPath(), $"gravelisk-quick-{Environment.ProcessId}.gif");
         try
         {
-            foreach (int interval in new[] { 25, 10 })
+            foreach ((int interval, int threads) in new[] { (25, 1), (25, 8), (10, 1), (10, 8) })
             {
                 // One warm-up run so the timed runs see jitted code.
-                GifEncoderBenchmarks.Encode(frames, interval, path);
+                GifEncoderBenchmarks.Encode(frames, interval, threads, path);
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 using var process = Process.GetCurrentProcess();
@@ -32,17 +33,18 @@ internal static class ManualTiming
                 var watch = Stopwatch.StartNew();
                 for (int run = 0; run < Runs; run++)
                 {
-                    GifEncoderBenchmarks.Encode(frames, interval, path);
+                    GifEncoderBenchmarks.Encode(frames, interval, threads, path);
                 }
 
                 watch.Stop();
-                double perFrame = watch.Elapsed.TotalMilliseconds / (Runs * frames.Length);
+                double perRecording = watch.Elapsed.TotalMilliseconds / Runs;
 #pragma warning restore RS0030
                 process.Refresh();
                 double allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)(Runs * frames.Length);
                 Console.WriteLine(
-                    $"interval {interval}: {perFrame:F2} ms per frame, {allocated / 1024:F0} KiB allocated per frame, " +
-                    $"file {new FileInfo(path).Length / 1024} KiB, peak working set {process.PeakWorkingSet64 / (1024 * 1024)} MiB (before the timed runs {before / (1024 * 1024)} MiB)");
+                    $"interval {interval}, {threads} thread(s): {perRecording:F0} ms for {frames.Length} frames ({perRecording / frames.Length:F2} ms per frame), " +
+                    $"{allocated / 1024:F0} KiB allocated per frame, file {new FileInfo(path).Length / 1024} KiB, " +
+                    $"peak working set {process.PeakWorkingSet64 / (1024 * 1024)} MiB (before the timed runs {before / (1024 * 1024)} MiB)");
             }
         }
         finally

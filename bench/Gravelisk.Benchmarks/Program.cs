@@ -12,6 +12,12 @@ public static class Program
             return;
         }
 
+        if (args.Length is 1 or 2 && args[0] == "record-quick")
+        {
+            RecordingTiming.Run(headless: args.Length == 2 && args[1] == "headless");
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "stream-quick")
         {
             ManualTiming.RunStream();

@@ -87,6 +87,7 @@ public sealed class EngineHost : IDisposable
         AddSystem(FramePhase.LateUpdate, () => Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
 
         DataAssets = new DataAssetRegistry(Log);
+        Templates = new TemplateLibrary(Log);
         Analytics = Options.Analytics ?? new LocalAnalyticsService(
             string.IsNullOrEmpty(Options.PersistentDataPath) ? null : Path.Combine(Options.PersistentDataPath, LocalAnalyticsService.FileName), _clock);
         Memory = new MemoryServices();
@@ -138,6 +139,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The editor-made data assets read from JSON, each loaded once and shared.</summary>
     public DataAssetRegistry DataAssets { get; }
+
+    /// <summary>Object templates by name, for data that names the templates code makes.</summary>
+    public TemplateLibrary Templates { get; }
 
     /// <summary>Where screen visits and events are reported (the local stand-in unless the options give one).</summary>
     public IAnalyticsService Analytics { get; }

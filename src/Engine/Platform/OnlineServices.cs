@@ -13,7 +13,7 @@ namespace Engine.Platform;
 public sealed class OnlineServices : IDisposable
 {
     /// <summary>The store's catalogue under the assets folder.</summary>
-    public const string CatalogueAsset = "data/services/store-catalogue.json";
+    public const string CatalogueAsset = "services/store-catalogue.json";
 
     public OnlineServices(IBackendKit backend, ISocialNetwork social, IVideoAdsService ads, IPurchaseService purchases)
     {

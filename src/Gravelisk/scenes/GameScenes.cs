@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
+using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.Initial;
 using Orvandel.Gravelisk.Scenes.DevTest;
 using Orvandel.Gravelisk.Scenes.UiTest;
@@ -17,5 +18,7 @@ public static class GameScenes
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
         scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
+        scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
+        scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
     }
 }

@@ -33,7 +33,13 @@ public sealed class WaitableBackgroundWorkerTests
         Assert.True(worker.WaitForBody(5000));
         Assert.False(worker.IsWorking);
         Assert.Empty(completions);
-        host.RunFrames(1);
+
+        // The body's end is signalled just before the worker posts its completion, so pump until it arrives.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            host.RunFrames(1);
+            return completions.Count > 0;
+        }, 5000));
         Assert.Equal([Environment.CurrentManagedThreadId], completions);
     }
 }

@@ -140,4 +140,19 @@ public sealed class ImageTests
 
         return MathF.Abs(sum) * 0.5f;
     }
+    [Fact]
+    public void AMaterialSetsTheShaderAndMultipliesItsColourIntoTheImagesOwn()
+    {
+        using var rig = new UiRig();
+        var image = rig.Rect("Flag", new Vector2(100f, 100f), new Vector2(40f, 40f)).AddComponent<Image>(i => i.Color = new Color(1f, 0.5f, 1f, 1f));
+        rig.Host.RunFrames(1);
+        var plain = Assert.Single(rig.Frame.FindItems("Flag"));
+        Assert.Equal(DrawMaterial.Sprite, plain.Material);
+
+        image.Material = new Material { Shader = DrawMaterial.SdfText, Color = new Color(0.5f, 1f, 1f, 0.5f) };
+        rig.Host.RunFrames(1);
+        var drawn = Assert.Single(rig.Frame.FindItems("Flag"));
+        Assert.Equal(DrawMaterial.SdfText, drawn.Material);
+        Assert.Equal(new Color(0.5f, 0.5f, 1f, 0.5f), drawn.Color);
+    }
 }

@@ -6,7 +6,8 @@ namespace Orvandel.Core.Cameras.Gif;
 /// </summary>
 /// <remarks>
 /// Use: <see cref="Start(string)"/> or <see cref="Start(FileStream)"/>, then
-/// <see cref="AddFrame"/> for every frame, then <see cref="Finish"/>. Misuse raises
+/// <see cref="AddFrame"/> for every frame (or <see cref="AddFrames"/> for many, on several
+/// threads), then <see cref="Finish"/>. Misuse raises
 /// <see cref="InvalidOperationException"/> or an <see cref="ArgumentException"/>; errors of the
 /// stream reach the caller unchanged.
 /// </remarks>
@@ -33,10 +34,6 @@ public sealed class GifEncoder
     private int m_FrameDelay;
     private bool m_HasStarted;
     private FileStream? m_FileStream;
-    private GifFrame m_CurrentFrame;
-    private byte[]? m_Pixels;
-    private byte[]? m_IndexedPixels;
-    private int m_ColorDepth;
     private byte[]? m_ColorTab;
     private readonly bool[] m_UsedEntry = new bool[256];
     private int m_PaletteSize = 7;
@@ -45,12 +42,9 @@ public sealed class GifEncoder
     private bool m_IsSizeSet;
     private int m_SampleInterval = 10;
 
-    // 16384 slots hold the few thousand colours of a typical frame with few collisions, and stay
-    // small enough to clear for every frame.
-    private const int MapCacheBits = 14;
-    private const int MapCacheSize = 1 << MapCacheBits;
-    private int[]? m_MapCacheKeys;
-    private byte[]? m_MapCacheIndices;
+    // The one-frame path's buffers, kept from frame to frame of one file.
+    private GifFrameCompressor? m_Compressor;
+    private CompressedGifFrame? m_Compressed;
 
     /// <summary>An encoder that writes no looping block and samples 1 pixel in 10.</summary>
     public GifEncoder()
@@ -139,45 +133,13 @@ public sealed class GifEncoder
     /// </exception>
     public void AddFrame(GifFrame frame)
     {
-        if (!m_HasStarted)
-        {
-            throw new InvalidOperationException("Call Start() before adding frames to the gif.");
-        }
+        ThrowIfNotStarted();
+        ValidateFrame(frame, m_IsSizeSet, m_Width, m_Height, nameof(frame));
+        FixSize(frame);
 
-        ValidateFrame(frame);
-
-        if (!m_IsSizeSet)
-        {
-            m_Width = frame.Width;
-            m_Height = frame.Height;
-            m_IsSizeSet = true;
-        }
-
-        m_CurrentFrame = frame;
         try
         {
-            GetImagePixels();
-            AnalyzePixels();
-
-            if (m_IsFirstFrame)
-            {
-                WriteLSD();
-                WritePalette();
-                if (m_Repeat >= 0)
-                {
-                    WriteNetscapeExt();
-                }
-            }
-
-            WriteGraphicCtrlExt();
-            WriteImageDesc();
-            if (!m_IsFirstFrame)
-            {
-                WritePalette();
-            }
-
-            WritePixels();
-            m_IsFirstFrame = false;
+            CompressAndWrite(frame);
         }
         catch
         {
@@ -186,9 +148,66 @@ public sealed class GifEncoder
             Abandon();
             throw;
         }
-        finally
+    }
+
+    /// <summary>
+    /// Appends <paramref name="frames"/> in list order, quantizing and compressing up to
+    /// <paramref name="threadCount"/> of them at once. The file is byte for byte the one that
+    /// <see cref="AddFrame"/> called for each frame writes.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The encoder has not been started.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="threadCount"/> is below 1.</exception>
+    /// <exception cref="ArgumentException">
+    /// A frame is bad as <see cref="AddFrame"/> says. All frames are checked first, so nothing is
+    /// written and the file can still be finished.
+    /// </exception>
+    /// <exception cref="OperationCanceledException">
+    /// <paramref name="cancellation"/> was cancelled; it is checked before each frame is written.
+    /// The file is given up unfinished, as after an error of the stream.
+    /// </exception>
+    public void AddFrames(IReadOnlyList<GifFrame> frames, int threadCount, CancellationToken cancellation = default)
+    {
+        ThrowIfNotStarted();
+        ArgumentNullException.ThrowIfNull(frames);
+        ArgumentOutOfRangeException.ThrowIfLessThan(threadCount, 1);
+
+        bool isSizeSet = m_IsSizeSet;
+        int width = m_Width;
+        int height = m_Height;
+        for (int i = 0; i < frames.Count; i++)
         {
-            m_CurrentFrame = default;
+            ValidateFrame(frames[i], isSizeSet, width, height, nameof(frames), i);
+            if (!isSizeSet)
+            {
+                (width, height, isSizeSet) = (frames[i].Width, frames[i].Height, true);
+            }
+        }
+
+        if (frames.Count == 0)
+        {
+            return;
+        }
+
+        FixSize(frames[0]);
+        try
+        {
+            if (threadCount == 1 || frames.Count == 1)
+            {
+                foreach (GifFrame frame in frames)
+                {
+                    cancellation.ThrowIfCancellationRequested();
+                    CompressAndWrite(frame);
+                }
+            }
+            else
+            {
+                GifFramePipeline.Run(frames, m_SampleInterval, Math.Min(threadCount, frames.Count), cancellation, WriteFrame);
+            }
+        }
+        catch
+        {
+            Abandon();
+            throw;
         }
     }
 
@@ -237,34 +256,54 @@ public sealed class GifEncoder
         }
     }
 
-    private void ValidateFrame(GifFrame frame)
+    private void ThrowIfNotStarted()
     {
+        if (!m_HasStarted)
+        {
+            throw new InvalidOperationException("Call Start() before adding frames to the gif.");
+        }
+    }
+
+    private void FixSize(GifFrame frame)
+    {
+        if (!m_IsSizeSet)
+        {
+            m_Width = frame.Width;
+            m_Height = frame.Height;
+            m_IsSizeSet = true;
+        }
+    }
+
+    // A frame of a batch is named by its position, so the caller can tell which one was refused.
+    private static void ValidateFrame(GifFrame frame, bool isSizeSet, int width, int height, string parameter, int position = -1)
+    {
+        string which = position < 0 ? "" : $"Frame {position}: ";
         if (frame.Data is null)
         {
-            throw new ArgumentException("The frame has no pixels.", nameof(frame));
+            throw new ArgumentException($"{which}The frame has no pixels.", parameter);
         }
 
         if (frame.Width < 1 || frame.Height < 1 || frame.Width > MaxSide || frame.Height > MaxSide)
         {
             throw new ArgumentException(
-                $"A frame of {frame.Width} by {frame.Height} pixels cannot be written: each side must be 1 to {MaxSide}.",
-                nameof(frame));
+                $"{which}A frame of {frame.Width} by {frame.Height} pixels cannot be written: each side must be 1 to {MaxSide}.",
+                parameter);
         }
 
         if (frame.Data.Length != (long)frame.Width * frame.Height * BytesPerColor)
         {
             throw new ArgumentException(
-                $"A frame of {frame.Width} by {frame.Height} pixels must hold {(long)frame.Width * frame.Height * BytesPerColor} bytes, not {frame.Data.Length}.",
-                nameof(frame));
+                $"{which}A frame of {frame.Width} by {frame.Height} pixels must hold {(long)frame.Width * frame.Height * BytesPerColor} bytes, not {frame.Data.Length}.",
+                parameter);
         }
 
         // Every frame is written at the size of the first; a frame of another size would make the
         // image data disagree with its descriptor.
-        if (m_IsSizeSet && (frame.Width != m_Width || frame.Height != m_Height))
+        if (isSizeSet && (frame.Width != width || frame.Height != height))
         {
             throw new ArgumentException(
-                $"A frame of {frame.Width} by {frame.Height} pixels does not match the GIF's size of {m_Width} by {m_Height}.",
-                nameof(frame));
+                $"{which}A frame of {frame.Width} by {frame.Height} pixels does not match the GIF's size of {width} by {height}.",
+                parameter);
         }
     }
 
@@ -291,101 +330,49 @@ public sealed class GifEncoder
     {
         m_FileStream = null;
         m_ColorTab = null;
-        m_Pixels = null;
-        m_IndexedPixels = null;
-        m_MapCacheKeys = null;
-        m_MapCacheIndices = null;
+        m_Compressor = null;
+        m_Compressed = null;
         m_ShouldCloseStream = false;
         m_IsFirstFrame = true;
     }
 
-    // Turns the bottom-up RGBA rows into top-down RGB triples. The buffer is kept from frame to frame
-    // of one file, as every frame has the same size.
-    private void GetImagePixels()
+    private void CompressAndWrite(GifFrame frame)
     {
-        int width = m_Width;
-        int height = m_Height;
-        int length = width * height * 3;
-        if (m_Pixels is null || m_Pixels.Length != length)
-        {
-            m_Pixels = new byte[length];
-        }
-
-        Span<byte> pixels = m_Pixels;
-        ReadOnlySpan<byte> data = m_CurrentFrame.Data;
-        int rowBytes = width * BytesPerColor;
-        int target = 0;
-
-        for (int row = height - 1; row >= 0; row--)
-        {
-            ReadOnlySpan<byte> source = data.Slice(row * rowBytes, rowBytes);
-            Span<byte> destination = pixels.Slice(target, width * 3);
-            for (int s = 0, d = 0; d < destination.Length; s += BytesPerColor, d += 3)
-            {
-                destination[d] = source[s];
-                destination[d + 1] = source[s + 1];
-                destination[d + 2] = source[s + 2];
-            }
-
-            target += destination.Length;
-        }
+        m_Compressor ??= new GifFrameCompressor();
+        m_Compressed ??= new CompressedGifFrame();
+        m_Compressor.Compress(frame, m_SampleInterval, m_Compressed);
+        WriteFrame(m_Compressed);
     }
 
-    private void AnalyzePixels()
+    // Lays one compressed frame into the file; the first frame also opens the file's screen.
+    private void WriteFrame(CompressedGifFrame frame)
     {
-        byte[] pixels = m_Pixels!;
-        int pixelCount = pixels.Length / 3;
-        var quantizer = new NeuralNetQuantizer(pixels, pixels.Length, m_SampleInterval);
-        m_ColorTab = quantizer.Process();
-
-        if (m_IndexedPixels is null || m_IndexedPixels.Length != pixelCount)
-        {
-            m_IndexedPixels = new byte[pixelCount];
-        }
-
-        // Rendered frames repeat their colours over and over: remember what each colour mapped to,
-        // for this frame's palette only. A hit gives the index Map gives, so the output is the same.
-        m_MapCacheKeys ??= new int[MapCacheSize];
-        m_MapCacheIndices ??= new byte[MapCacheSize];
-        int[] keys = m_MapCacheKeys;
-        byte[] indices = m_MapCacheIndices;
-        Array.Clear(keys);
-
-        Span<byte> indexed = m_IndexedPixels;
-        bool[] used = m_UsedEntry;
-        int previousKey = -1;
-        int previousIndex = 0;
-        for (int i = 0, k = 0; i < indexed.Length; i++, k += 3)
-        {
-            int r = pixels[k];
-            int g = pixels[k + 1];
-            int b = pixels[k + 2];
-            int key = (r << 16) | (g << 8) | b;
-            if (key != previousKey)
-            {
-                // Bit 24 marks a filled slot, so an empty slot never matches black.
-                int tagged = key | (1 << 24);
-                int slot = (int)((uint)key * 2654435769u >> (32 - MapCacheBits));
-                if (keys[slot] == tagged)
-                {
-                    previousIndex = indices[slot];
-                }
-                else
-                {
-                    previousIndex = quantizer.Map(r, g, b);
-                    keys[slot] = tagged;
-                    indices[slot] = (byte)previousIndex;
-                    used[previousIndex] = true;
-                }
-
-                previousKey = key;
-            }
-
-            indexed[i] = (byte)previousIndex;
-        }
-
-        m_ColorDepth = 8;
+        m_ColorTab = frame.Palette;
         m_PaletteSize = 7;
+        for (int i = 0; i < m_UsedEntry.Length; i++)
+        {
+            m_UsedEntry[i] |= frame.UsedEntry[i];
+        }
+
+        if (m_IsFirstFrame)
+        {
+            WriteLSD();
+            WritePalette();
+            if (m_Repeat >= 0)
+            {
+                WriteNetscapeExt();
+            }
+        }
+
+        WriteGraphicCtrlExt();
+        WriteImageDesc();
+        if (!m_IsFirstFrame)
+        {
+            WritePalette();
+        }
+
+        m_FileStream!.Write(frame.ImageData.GetBuffer(), 0, (int)frame.ImageData.Length);
+        m_IsFirstFrame = false;
     }
 
     private void WriteLSD()
@@ -447,12 +434,6 @@ public sealed class GifEncoder
 
         // The first frame uses the global table; later ones carry a local table, not interlaced, not sorted.
         stream.WriteByte(m_IsFirstFrame ? (byte)0 : (byte)(0x80 | m_PaletteSize));
-    }
-
-    private void WritePixels()
-    {
-        var encoder = new LzwEncoder(m_Width, m_Height, m_IndexedPixels!, m_ColorDepth);
-        encoder.Encode(m_FileStream!);
     }
 
     private void WriteShort(int value)

@@ -64,20 +64,129 @@ public sealed class GifEncoderTests : IDisposable
     }
 
     // The bytes a straightforward encoder writes for this sequence, before any speed-up: faster
-    // mapping, buffers kept between frames and the vectorised quantizer must not change them.
-    // The noise frame has thousands of colours, so remembered colours collide.
-    [Fact]
-    public void Output_IsTheReferenceBytesForARecordingLikeSequence()
+    // mapping, buffers kept between frames, the vectorised quantizer and frames compressed on
+    // several threads must not change them. The noise frame has thousands of colours, so
+    // remembered colours collide. Threads 0: one AddFrame per frame.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Output_IsTheReferenceBytesForARecordingLikeSequence(int threads)
     {
         var noise = new byte[135 * 240 * 4];
         new Random(3).NextBytes(noise);
         var encoder = new GifEncoder(0, 25);
         encoder.SetFrameRate(15);
+        GifEncoder.GifFrame[] frames = [TestPictures.Board(135, 240), TestPictures.Board(135, 240, 4), new GifEncoder.GifFrame(135, 240, noise)];
 
-        byte[] file = Encode(encoder, TestPictures.Board(135, 240), TestPictures.Board(135, 240, 4), new GifEncoder.GifFrame(135, 240, noise));
+        byte[] file = threads == 0 ? Encode(encoder, frames) : EncodeBatch(encoder, frames, threads);
 
         Assert.Equal(75_281, file.Length);
         Assert.Equal("CFA099F0319EB9FA029875BC38A3AD0754EBB6D69450690EC9385DABBBBF1AA7", Convert.ToHexString(SHA256.HashData(file)));
+    }
+
+    private byte[] EncodeBatch(GifEncoder encoder, GifEncoder.GifFrame[] frames, int threads)
+    {
+        string path = NewPath();
+        encoder.Start(path);
+        encoder.AddFrames(frames, threads);
+        encoder.Finish();
+        return File.ReadAllBytes(path);
+    }
+
+    // More frames than the threads keep in flight, so every buffer is refilled several times; the
+    // frames differ, so a frame written from a stale or wrong buffer shows.
+    private static GifEncoder.GifFrame[] Sequence(int count) =>
+        [.. Enumerable.Range(0, count).Select(i => i % 5 == 4 ? TestPictures.Solid(40, 30, (byte)(i * 20), 90, 200) : TestPictures.Board(40, 30, i * 3))];
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(16)]
+    public void AddFrames_WritesTheFileThatOneFrameAtATimeWrites(int threads)
+    {
+        GifEncoder.GifFrame[] frames = Sequence(13);
+        byte[] expected = Encode(new GifEncoder(0, 25), frames);
+
+        Assert.Equal(expected, EncodeBatch(new GifEncoder(0, 25), frames, threads));
+
+        // After a first frame of its own, the batch's frames are all later frames.
+        string path = NewPath();
+        var encoder = new GifEncoder(0, 25);
+        encoder.Start(path);
+        encoder.AddFrame(frames[0]);
+        encoder.AddFrames(frames[1..], threads);
+        encoder.AddFrames([], threads);
+        encoder.Finish();
+        Assert.Equal(expected, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void AddFrames_ChecksEveryFrameBeforeWritingAny()
+    {
+        string path = NewPath();
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite);
+        var encoder = new GifEncoder(0, 25);
+        encoder.Start(stream);
+
+        var refused = Assert.Throws<ArgumentException>("frames", () => encoder.AddFrames([TestPictures.Board(6, 4), TestPictures.Board(6, 4), TestPictures.Board(5, 4)], 2));
+
+        Assert.StartsWith("Frame 2: ", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(6, stream.Length);
+
+        // The refused batch fixed no size: a frame of another size is still the first.
+        encoder.AddFrames([TestPictures.Board(5, 4), TestPictures.Board(5, 4, 1)], 2);
+        encoder.Finish();
+        DecodedGif decoded = GifDecoders.DecodeWithSkia(File.ReadAllBytes(path));
+        Assert.Equal((5, 4, 2), (decoded.Width, decoded.Height, decoded.Frames.Count));
+
+        encoder.Start(NewPath());
+        Assert.Throws<ArgumentOutOfRangeException>(() => encoder.AddFrames([TestPictures.Board(5, 4)], 0));
+        Assert.Throws<ArgumentNullException>(() => encoder.AddFrames(null!, 2));
+        encoder.Finish();
+        Assert.Throws<InvalidOperationException>(() => encoder.AddFrames([TestPictures.Board(5, 4)], 2));
+    }
+
+    // Cancelled before it starts, or while the second frame is being written: that frame is
+    // written whole, no later one is, and the file is given up.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    public void AddFrames_StopsBetweenFramesWhenCancelled(int threads, bool duringSecondFrame)
+    {
+        GifEncoder.GifFrame[] frames = Sequence(12);
+        long oneFrame = Encode(new GifEncoder(0, 25), frames[0]).Length - 1;
+        long twoFrames = Encode(new GifEncoder(0, 25), frames[0], frames[1]).Length - 1;
+        using var cancellation = new CancellationTokenSource();
+        if (!duringSecondFrame)
+        {
+            cancellation.Cancel();
+        }
+
+        using var stream = new FailingFileStream(NewPath(), int.MaxValue) { OnPassing = (oneFrame + 10, cancellation.Cancel) };
+        var encoder = new GifEncoder(0, 25);
+        encoder.Start(stream);
+
+        Assert.ThrowsAny<OperationCanceledException>(() => encoder.AddFrames(frames, threads, cancellation.Token));
+
+        Assert.Equal(duringSecondFrame ? twoFrames : 6, stream.Length);
+        Assert.Throws<InvalidOperationException>(encoder.Finish);
+    }
+
+    [Fact]
+    public void AddFrames_PassesAStreamErrorOnUnchanged()
+    {
+        using var failing = new FailingFileStream(NewPath(), 5000);
+        var encoder = new GifEncoder(0, 25);
+        encoder.Start(failing);
+
+        IOException raised = Assert.Throws<IOException>(() => encoder.AddFrames(Sequence(12), 4));
+
+        Assert.Same(failing.Failure, raised);
+        Assert.Throws<InvalidOperationException>(encoder.Finish);
     }
 
     [Fact]
@@ -417,6 +526,9 @@ public sealed class GifEncoderTests : IDisposable
 
         public long Written { get; private set; }
 
+        /// <summary>Runs the action once, when the bytes written first pass the count.</summary>
+        public (long Bytes, Action Action)? OnPassing { get; init; }
+
         public override void WriteByte(byte value)
         {
             Spend(1);
@@ -442,7 +554,12 @@ public sealed class GifEncoderTests : IDisposable
                 throw Failure;
             }
 
+            long before = Written;
             Written += count;
+            if (OnPassing is (long bytes, Action action) && before <= bytes && Written > bytes)
+            {
+                action();
+            }
         }
     }
 }

@@ -81,7 +81,11 @@ public static class UiTestSceneBuilder
             i.RaycastTarget = false;
         });
 
-        kit.Text(kit.Top(canvas, "Title", 56f, 0f, 480f, 60f), "Interface test: every control", 40f, TextAlignment.Center, autoSize: true);
+        var title = kit.Text(kit.Top(canvas, "Title", 56f, 0f, 480f, 60f), "Interface test: every control", 40f, TextAlignment.Center, autoSize: true);
+        title.OutlineColor = new Color(0.3f, 0.16f, 0.45f);
+        title.OutlineWidth = 0.06f;
+        title.ShadowColor = new Color(0f, 0f, 0f, 0.55f);
+        title.ShadowOffset = new Vector2(0.05f, -0.07f);
 
         var press = kit.Button(canvas, group, "Press", "Press me", 130f, -120f, 200f, 60f, kit.ButtonColor);
         press._soundClips = [kit.Click];

@@ -42,20 +42,30 @@ internal static unsafe class MouseButtonEvents
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
                 || !NativeLibrary.TryGetExport(library, nameof(Raylib.IsMouseButtonDown), out var exported)
+                || !NativeLibrary.TryGetExport(library, nameof(Raylib.IsMouseButtonPressed), out var check)
                 || MappedFile(exported) is not { } path)
             {
                 return false;
             }
 
             const string Setter = "glfwSetMouseButtonCallback";
-            var symbols = ElfSymbolTable.Find(path, nameof(Raylib.IsMouseButtonDown), Setter);
-            if (!symbols.TryGetValue(nameof(Raylib.IsMouseButtonDown), out var exportedAt) || !symbols.TryGetValue(Setter, out var setterAt))
+            var symbols = ElfSymbolTable.Find(path, nameof(Raylib.IsMouseButtonDown), nameof(Raylib.IsMouseButtonPressed), Setter);
+            if (!symbols.TryGetValue(nameof(Raylib.IsMouseButtonDown), out var exportedAt)
+                || !symbols.TryGetValue(nameof(Raylib.IsMouseButtonPressed), out var checkAt)
+                || !symbols.TryGetValue(Setter, out var setterAt))
+            {
+                return false;
+            }
+
+            // A second export must sit where the file says, or the file is not the library that was loaded.
+            var loadedAt = exported - (nint)exportedAt;
+            if (loadedAt + (nint)checkAt != check)
             {
                 return false;
             }
 
             var setter = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
-                (exported - (nint)exportedAt + (nint)setterAt);
+                (loadedAt + (nint)setterAt);
             s_previous = setter((nint)window, &OnButton);
             IsInstalled = true;
             return true;

@@ -71,10 +71,12 @@ public static class TextLayout
         return new Vector2(widest, blockHeight);
     }
 
-    /// <summary>Whether a line may break before or after this character without a space (CJK scripts).</summary>
+    /// <summary>
+    /// Whether a line may break before or after this character without a space (Chinese and Japanese).
+    /// Korean spaces its words, so Hangul breaks at spaces as Latin text does.
+    /// </summary>
     internal static bool IsBreakAnywhere(int c) =>
         c is >= 0x2E80 and <= 0x9FFF // CJK radicals, kana, ideographs
-        or >= 0xAC00 and <= 0xD7AF // Hangul syllables
         or >= 0xF900 and <= 0xFAFF
         or >= 0xFF00 and <= 0xFFEF // full-width forms
         or >= 0x20000 and <= 0x2FFFF;

@@ -36,6 +36,13 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(["连接三", "个相同"], lines);
     }
 
+    [Fact]
+    public void KoreanBreaksBetweenItsWordsNotInsideThem()
+    {
+        var lines = Lines("벌써 유령들이 보고", new Vector2(Advance("벌써 유령") + 0.01f, 0f));
+        Assert.Equal(["벌써", "유령들이", "보고"], lines);
+    }
+
     [Theory]
     [InlineData("つなげよう。", 5, "つなげよ")]
     [InlineData("連接三個、相同", 4, "連接三")]

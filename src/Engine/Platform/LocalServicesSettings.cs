@@ -38,7 +38,7 @@ public sealed class LocalServicesSettings
         var path = Path.Combine(dataFolder, FileName);
         try
         {
-            return AtomicFile.ReadAllText(path) is { } text ? Parse(text) : new LocalServicesSettings();
+            return SaveFiles.ReadAllText(path) is { } text ? Parse(text) : new LocalServicesSettings();
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {

@@ -256,7 +256,7 @@ public sealed class LocalPurchaseService : IPurchaseService
 
         try
         {
-            AtomicFile.WriteAllText(_ledgerPath, _ledger.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
+            SaveFiles.WriteAllText(_ledgerPath, _ledger.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -273,7 +273,7 @@ public sealed class LocalPurchaseService : IPurchaseService
 
         try
         {
-            return AtomicFile.ReadAllText(_ledgerPath) is { } text ? JsonNode.Parse(text) as JsonArray ?? throw new JsonException("The ledger is not a list.") : [];
+            return SaveFiles.ReadAllText(_ledgerPath) is { } text ? JsonNode.Parse(text) as JsonArray ?? throw new JsonException("The ledger is not a list.") : [];
         }
         catch (JsonException exception)
         {

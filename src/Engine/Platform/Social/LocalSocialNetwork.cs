@@ -283,7 +283,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialTokenVerifier
                 ["userId"] = token.UserId,
                 ["permissions"] = new JsonArray([.. permissions.Select(p => (JsonNode?)JsonValue.Create(p))]),
             };
-            AtomicFile.WriteAllText(_sessionPath, record.ToJsonString(), ownerOnly: true);
+            SaveFiles.WriteAllText(_sessionPath, record.ToJsonString(), ownerOnly: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -300,7 +300,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialTokenVerifier
 
         try
         {
-            if (AtomicFile.ReadAllText(_sessionPath) is not { } text)
+            if (SaveFiles.ReadAllText(_sessionPath) is not { } text)
             {
                 return null;
             }

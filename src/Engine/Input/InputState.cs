@@ -12,6 +12,7 @@ public sealed class InputState
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _up = [];
     private bool _wasPointerHeld;
+    private bool _withheld;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -29,16 +30,30 @@ public sealed class InputState
     /// <summary>The device's acceleration in g; zero on a desktop, set by scripted input.</summary>
     public Vector3 Acceleration { get; set; }
 
-    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKey(Key key) => !_withheld && _held.Contains(key);
 
-    public bool GetKeyDown(Key key) => _down.Contains(key);
+    public bool GetKeyDown(Key key) => !_withheld && _down.Contains(key);
 
-    public bool GetKeyUp(Key key) => _up.Contains(key);
+    public bool GetKeyUp(Key key) => !_withheld && _up.Contains(key);
+
+    /// <summary>
+    /// Hides the rest of this frame's pointer button and keys from later readers: a modal overlay that has
+    /// had the frame's input in the UI phase withholds it from the game's pass. The next poll starts afresh.
+    /// </summary>
+    public void Withhold()
+    {
+        PointerHeld = false;
+        PointerDown = false;
+        PointerUp = false;
+        TypedText = string.Empty;
+        _withheld = true;
+    }
 
     /// <summary>Takes the back end's view of this frame: pointer position and button, held keys and typed text.</summary>
     public void Update(Vector2 pointer, bool pointerHeld, IEnumerable<Key> heldKeys, string typedText = "")
     {
         ArgumentNullException.ThrowIfNull(heldKeys);
+        _withheld = false;
         PointerPosition = pointer;
         PointerHeld = pointerHeld;
         PointerDown = pointerHeld && !_wasPointerHeld;

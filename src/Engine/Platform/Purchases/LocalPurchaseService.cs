@@ -38,7 +38,8 @@ public sealed class LocalPurchaseService : IPurchaseService
     public LocalPurchaseService(KitScheduler scheduler, Func<string?> catalogue, string? dataFolder = null, IPurchasePrompt? prompt = null, EngineLog? log = null, IClock? clock = null)
     {
         _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
-        _prompt = prompt ?? new AutomaticPurchasePrompt();
+        // Without a prompt nobody can answer: the question stays open, as a window nobody looks at.
+        _prompt = prompt ?? new ScriptedPurchasePrompt();
         _log = log;
         _clock = clock;
         _ledgerPath = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, LedgerFileName);

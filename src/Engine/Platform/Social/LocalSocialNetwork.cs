@@ -31,7 +31,8 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialTokenVerifier
     public LocalSocialNetwork(KitScheduler scheduler, string? dataFolder = null, ISocialLoginPrompt? prompt = null, EngineLog? log = null)
     {
         _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
-        _prompt = prompt ?? new AutomaticSocialLoginPrompt();
+        // Without a prompt nobody can answer: the question stays open, as a window nobody looks at.
+        _prompt = prompt ?? new ScriptedSocialLoginPrompt();
         _log = log;
         _sessionPath = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, SessionFileName);
         _token = LoadSession();

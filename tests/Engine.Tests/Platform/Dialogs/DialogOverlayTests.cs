@@ -35,7 +35,9 @@ public sealed class DialogOverlayTests
         gameSawPress += rig.Host.Input.PointerHeld ? 1 : 0;
         rig.Up(new Vector2(20f, 20f));
         rig.Tap(Key.Escape);
+        var gameSawKey = rig.Host.Input.GetKeyUp(Key.Escape);
 
+        Assert.False(gameSawKey);
         Assert.Equal(0, behind);
         Assert.Equal(0, gameSawPress);
         Assert.Equal(0, gameSawEscape);
@@ -45,6 +47,7 @@ public sealed class DialogOverlayTests
         rig.Host.RunFrames(1);
         rig.Click(new Vector2(20f, 20f));
         rig.Tap(Key.Escape);
+        Assert.True(rig.Host.Input.GetKeyUp(Key.Escape));
         Assert.Equal(1, behind);
         Assert.Equal(1, gameSawEscape);
         Assert.False(window.IsOpen);

@@ -26,14 +26,14 @@ sleep 2
 xdotool windowfocus --sync "$window" 2>/dev/null || true
 
 shot() {
-  sleep 0.6
+  sleep "${2:-0.6}"
   eval "$(xdotool getwindowgeometry --shell "$window")"
   local w=$(( WIDTH < 1280 - X ? WIDTH : 1280 - X )) h=$(( HEIGHT < 1024 - Y ? HEIGHT : 1024 - Y ))
   xwd -root -silent | xwdtopnm 2>/dev/null | pnmcut -left "$X" -top "$Y" -width "$w" -height "$h" | pnmtopng >"$out/$1.png"
   echo "$out/$1.png (${WIDTH}x${HEIGHT})"
 }
-# The window polls the button once a frame, so a press and release must each last past a frame.
-click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.25; }
+# Instant clicks and key taps: the window keeps presses and releases that come within one frame.
+click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.1; xdotool click 1; sleep 0.25; }
 drag() {
   xdotool mousemove --window "$window" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1
   for step in 1 2 3 4 5 6; do
@@ -41,7 +41,7 @@ drag() {
   done
   sleep 0.1; xdotool mouseup 1; sleep 0.25
 }
-key() { xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; sleep 0.2; }
+key() { xdotool key "$1"; sleep 0.2; }
 
 shot 01-before
 click 150 130; click 150 130
@@ -59,14 +59,16 @@ shot 04-typing
 key Return
 drag 180 790 180 650
 shot 05-after
-click 270 904
-shot 06-panel-open
+xdotool mousemove --window "$window" 270 904; sleep 0.1; xdotool click 1; sleep 0.12
+shot 06-panel-popping 0
+sleep 0.5
+shot 07-panel-open
 key Escape
-shot 07-panel-closed
+shot 08-panel-closed
 key Escape
-shot 08-escape-again
+shot 09-escape-again
 xdotool windowmove "$window" 0 0
 xdotool windowsize "$window" 800 1000
-shot 09-resized-800x1000
+shot 10-resized-800x1000
 xdotool windowsize "$window" 540 960
-shot 10-back-to-540x960
+shot 11-back-to-540x960

@@ -27,6 +27,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
     ];
 
     private readonly List<Key> _held = [];
+    private readonly List<Key> _pressed = [];
     private readonly System.Text.StringBuilder _typed = new();
     private GpuResources? _gpu;
     private ShaderSet? _shaders;
@@ -55,6 +56,9 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
 
     public float ContentScale => _isOpen ? Math.Max(0.5f, Raylib.GetWindowScaleDPI().Y) : 1f;
 
+    /// <summary>Whether presses and releases within one frame reach the input (else the button is polled once a frame).</summary>
+    public bool SeesQuickClicks => MouseButtonEvents.IsInstalled;
+
     /// <summary>Whether the last captured frame was written.</summary>
     public bool? LastCaptureSucceeded { get; private set; }
 
@@ -75,6 +79,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
 
         // Mirrored nodes (a negative scale) turn their quads around; they must still be drawn.
         Rlgl.DisableBackfaceCulling();
+        MouseButtonEvents.TryInstall();
         var gpu = new GpuResources();
         var shaders = new ShaderSet();
         return new RaylibWindow { _isOpen = true, _gpu = gpu, _shaders = shaders, _painter = new DrawListPainter(gpu, shaders), _reads = new PixelBufferReads() };
@@ -103,7 +108,21 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
             }
         }
 
-        input.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _held, _typed.ToString());
+        // Presses of keys released again within the frame are only in Raylib's queue of pressed keys.
+        _pressed.Clear();
+        for (var native = Raylib.GetKeyPressed(); native > 0; native = Raylib.GetKeyPressed())
+        {
+            foreach (var (mapped, key) in KeyMap)
+            {
+                if ((int)mapped == native)
+                {
+                    _pressed.Add(key);
+                }
+            }
+        }
+
+        var (pressed, released) = MouseButtonEvents.Take();
+        input.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), pressed, released, _held, _pressed, [], _typed.ToString());
     }
 
     public void Draw(DrawList list)
@@ -273,6 +292,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
             _reads?.Dispose();
             _gpu?.Dispose();
             _shaders?.Dispose();
+            MouseButtonEvents.Forget();
             Raylib.CloseWindow();
         }
     }

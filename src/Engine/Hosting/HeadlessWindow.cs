@@ -10,6 +10,11 @@ public sealed class HeadlessWindow : IWindowBackend
 {
     private readonly HashSet<Key> _keys = [];
     private readonly List<int> _released = [];
+    private readonly HashSet<Key> _pressedKeys = [];
+    private readonly HashSet<Key> _releasedKeys = [];
+    private bool _pointerHeld;
+    private bool _pointerPressed;
+    private bool _pointerReleased;
 
     public HeadlessWindow(int width = 540, int height = 960)
     {
@@ -29,7 +34,20 @@ public sealed class HeadlessWindow : IWindowBackend
 
     public Vector2 Pointer { get; set; }
 
-    public bool PointerHeld { get; set; }
+    /// <summary>The button; set on and off between two frames, it is a click quicker than a frame.</summary>
+    public bool PointerHeld
+    {
+        get => _pointerHeld;
+        set
+        {
+            if (value != _pointerHeld)
+            {
+                _pointerPressed |= value;
+                _pointerReleased |= !value;
+                _pointerHeld = value;
+            }
+        }
+    }
 
     /// <summary>Text typed before the next frame; that frame's input takes it.</summary>
     public string TypedText { get; set; } = string.Empty;
@@ -53,15 +71,31 @@ public sealed class HeadlessWindow : IWindowBackend
     /// <summary>The last text put on the clipboard.</summary>
     public string? ClipboardText { get; private set; }
 
-    public void Press(Key key) => _keys.Add(key);
+    public void Press(Key key)
+    {
+        if (_keys.Add(key))
+        {
+            _pressedKeys.Add(key);
+        }
+    }
 
-    public void Release(Key key) => _keys.Remove(key);
+    public void Release(Key key)
+    {
+        if (_keys.Remove(key))
+        {
+            _releasedKeys.Add(key);
+        }
+    }
 
     public void PollInput(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        input.Update(Pointer, PointerHeld, _keys, TypedText);
+        input.Update(Pointer, _pointerHeld, _pointerPressed, _pointerReleased, _keys, _pressedKeys, _releasedKeys, TypedText);
         TypedText = string.Empty;
+        _pointerPressed = false;
+        _pointerReleased = false;
+        _pressedKeys.Clear();
+        _releasedKeys.Clear();
     }
 
     public void Draw(DrawList list)

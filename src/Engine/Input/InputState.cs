@@ -11,21 +11,26 @@ public sealed class InputState
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _up = [];
-    private bool _wasPointerHeld;
+    private readonly Dictionary<Key, ButtonTrack> _keys = [];
+    private ButtonTrack _pointer;
+    private bool _pointerHeld;
+    private bool _pointerDown;
+    private bool _pointerUp;
+    private string _typedText = string.Empty;
     private bool _withheld;
 
     public Vector2 PointerPosition { get; private set; }
 
-    public bool PointerHeld { get; private set; }
+    public bool PointerHeld => !_withheld && _pointerHeld;
 
     /// <summary>True in the frame the pointer went down.</summary>
-    public bool PointerDown { get; private set; }
+    public bool PointerDown => !_withheld && _pointerDown;
 
     /// <summary>True in the frame the pointer was released.</summary>
-    public bool PointerUp { get; private set; }
+    public bool PointerUp => !_withheld && _pointerUp;
 
     /// <summary>Text typed during the frame.</summary>
-    public string TypedText { get; private set; } = string.Empty;
+    public string TypedText => _withheld ? string.Empty : _typedText;
 
     /// <summary>The device's acceleration in g; zero on a desktop, set by scripted input.</summary>
     public Vector3 Acceleration { get; set; }
@@ -37,50 +42,106 @@ public sealed class InputState
     public bool GetKeyUp(Key key) => !_withheld && _up.Contains(key);
 
     /// <summary>
-    /// Hides the rest of this frame's pointer button and keys from later readers: a modal overlay that has
-    /// had the frame's input in the UI phase withholds it from the game's pass. The next poll starts afresh.
+    /// Hides the rest of this frame's pointer button, keys and typed text from later readers: a modal
+    /// overlay that has had the frame's input in the UI phase withholds it from the game's pass. What the
+    /// buttons really do is still followed, so the next poll starts afresh.
     /// </summary>
-    public void Withhold()
-    {
-        PointerHeld = false;
-        PointerDown = false;
-        PointerUp = false;
-        TypedText = string.Empty;
-        _withheld = true;
-    }
+    public void Withhold() => _withheld = true;
 
     /// <summary>Takes the back end's view of this frame: pointer position and button, held keys and typed text.</summary>
     public void Update(Vector2 pointer, bool pointerHeld, IEnumerable<Key> heldKeys, string typedText = "")
+        => Update(pointer, pointerHeld, false, false, heldKeys, [], [], typedText);
+
+    /// <summary>
+    /// Takes the back end's view of this frame with the presses and releases it saw since its last poll,
+    /// so that a button pressed and released between two polls still goes down and up. One change is
+    /// reported per frame: such a round trip goes down (or up) in this frame and back in the next, so
+    /// the order is kept, every consumer sees the held state that goes with each change, and one round
+    /// trip is one click, never two.
+    /// </summary>
+    public void Update(Vector2 pointer, bool pointerHeld, bool pointerPressed, bool pointerReleased, IEnumerable<Key> heldKeys, IEnumerable<Key> pressedKeys, IEnumerable<Key> releasedKeys, string typedText = "")
     {
         ArgumentNullException.ThrowIfNull(heldKeys);
+        ArgumentNullException.ThrowIfNull(pressedKeys);
+        ArgumentNullException.ThrowIfNull(releasedKeys);
         _withheld = false;
         PointerPosition = pointer;
-        PointerHeld = pointerHeld;
-        PointerDown = pointerHeld && !_wasPointerHeld;
-        PointerUp = !pointerHeld && _wasPointerHeld;
-        _wasPointerHeld = pointerHeld;
+        var wasHeld = _pointerHeld;
+        _pointerHeld = _pointer.Step(pointerHeld, pointerPressed, pointerReleased);
+        _pointerDown = _pointerHeld && !wasHeld;
+        _pointerUp = !_pointerHeld && wasHeld;
 
         var now = new HashSet<Key>(heldKeys);
-        _down.Clear();
-        _up.Clear();
-        foreach (var key in now)
+        var pressed = new HashSet<Key>(pressedKeys);
+        var released = new HashSet<Key>(releasedKeys);
+        foreach (var key in now.Concat(pressed).Concat(released))
         {
-            if (!_held.Contains(key))
-            {
-                _down.Add(key);
-            }
+            _keys.TryAdd(key, default);
         }
 
-        foreach (var key in _held)
+        _down.Clear();
+        _up.Clear();
+        _held.Clear();
+        foreach (var key in _keys.Keys.ToArray())
         {
-            if (!now.Contains(key))
+            var track = _keys[key];
+            var before = track.Reported;
+            var held = track.Step(now.Contains(key), pressed.Contains(key), released.Contains(key));
+            if (held)
+            {
+                _held.Add(key);
+                if (!before)
+                {
+                    _down.Add(key);
+                }
+            }
+            else if (before)
             {
                 _up.Add(key);
             }
+
+            if (track.IsIdle)
+            {
+                _keys.Remove(key);
+            }
+            else
+            {
+                _keys[key] = track;
+            }
         }
 
-        _held.Clear();
-        _held.UnionWith(now);
-        TypedText = typedText;
+        _typedText = typedText;
+    }
+
+    /// <summary>One button: the state reported last, the back end's last state, and the changes still to report.</summary>
+    private struct ButtonTrack
+    {
+        private bool _backEnd;
+        private int _owed;
+
+        public bool Reported { get; private set; }
+
+        public readonly bool IsIdle => !Reported && !_backEnd && _owed == 0;
+
+        /// <summary>Counts the back end's changes since its last poll (one, or two for a round trip) and reports the next one.</summary>
+        public bool Step(bool held, bool pressed, bool released)
+        {
+            _owed += held != _backEnd ? 1 : pressed || released ? 2 : 0;
+            _backEnd = held;
+
+            // Never more than a click and a half behind; dropping changes in pairs keeps where they lead.
+            while (_owed > 3)
+            {
+                _owed -= 2;
+            }
+
+            if (_owed > 0)
+            {
+                _owed--;
+                Reported = !Reported;
+            }
+
+            return Reported;
+        }
     }
 }

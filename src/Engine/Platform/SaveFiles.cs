@@ -17,6 +17,8 @@ public static class SaveFiles
 
     public const string CorruptInfix = ".corrupt-";
 
+    public const string BackupInfix = ".backup-";
+
     private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -79,6 +81,17 @@ public static class SaveFiles
     /// path, or none when there was no file or it could not be moved (logged too).
     /// </summary>
     public static string? MoveAside(string path, DateTime utcNow, EngineLog log, string reason)
+        => Rename(path, CorruptInfix, utcNow, log, aside => $"The file '{path}' cannot be read ({reason}); it is kept as '{aside}' and a new one starts.", $"The unreadable file '{path}' ({reason})");
+
+    /// <summary>
+    /// Renames a readable file that is about to be replaced by other data to "&lt;name&gt;.backup-&lt;time&gt;"
+    /// beside it, with one warning naming why; gives the new path, or none when there was no file or it
+    /// could not be moved (logged too).
+    /// </summary>
+    public static string? KeepAsBackup(string path, DateTime utcNow, EngineLog log, string reason)
+        => Rename(path, BackupInfix, utcNow, log, aside => $"The file '{path}' is kept as '{aside}' ({reason}).", $"The file '{path}' to keep ({reason})");
+
+    private static string? Rename(string path, string infix, DateTime utcNow, EngineLog log, Func<string, string> moved, string subject)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -88,21 +101,21 @@ public static class SaveFiles
         }
 
         var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = path + CorruptInfix + stamp;
+        var aside = path + infix + stamp;
         for (var n = 1; File.Exists(aside); n++)
         {
-            aside = string.Create(CultureInfo.InvariantCulture, $"{path}{CorruptInfix}{stamp}-{n}");
+            aside = string.Create(CultureInfo.InvariantCulture, $"{path}{infix}{stamp}-{n}");
         }
 
         try
         {
             File.Move(path, aside);
-            log.Warning($"The file '{path}' cannot be read ({reason}); it is kept as '{Path.GetFileName(aside)}' and a new one starts.");
+            log.Warning(moved(Path.GetFileName(aside)));
             return aside;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            log.Error($"The unreadable file '{path}' ({reason}) cannot be moved aside: {exception.Message}");
+            log.Error($"{subject} cannot be moved aside: {exception.Message}");
             return null;
         }
     }

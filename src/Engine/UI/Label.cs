@@ -8,12 +8,12 @@ namespace Engine.UI;
 /// <summary>
 /// Signed-distance-field text in the rectangle: aligned across and down, wrapped at its width, and with
 /// <see cref="AutoSize"/> shrunk from <see cref="MaxSize"/> to the largest whole size that fits, never
-/// below <see cref="MinSize"/>. Sizes are canvas units, so text scales with the canvas and stays sharp.
+/// below <see cref="MinSize"/>, with an outline and a shadow. Sizes are canvas units, so text scales with
+/// the canvas and stays sharp. It is laid out and drawn as world text is, each glyph from its page.
 /// </summary>
 public sealed class Label : Graphic
 {
-    private readonly List<PlacedGlyph> _glyphs = [];
-    private readonly List<PlacedGlyph> _trial = [];
+    private readonly TextBlock _block = new();
     private string _text = string.Empty;
     private (string Text, SdfFont? Font, float Size, float Min, float Max, bool Auto, Vector2 Box, TextAlignment Align, VerticalAlignment Vertical, float Spacing, bool Wrap, bool Caret) _laidOut;
     private bool _hasLayout;
@@ -48,13 +48,28 @@ public sealed class Label : Graphic
 
     public float MaxSize { get; set; } = 40f;
 
+    /// <summary>The outline's colour; clear (the default) draws none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>The outline's width in ems, up to <see cref="TextStyle.MaximumReach"/>.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>The shadow's colour; clear (the default) draws none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Where the shadow falls from the text, in ems with y up.</summary>
+    public Vector2 ShadowOffset { get; set; }
+
+    /// <summary>The outline and shadow as drawn: the width and offset kept within what the field reaches.</summary>
+    public TextStyle Style => TextStyle.Within(OutlineColor, OutlineWidth, ShadowColor, ShadowOffset);
+
     /// <summary>The size the text was last laid out at.</summary>
-    public float ResolvedSize { get; private set; }
+    public float ResolvedSize => _block.EmSize;
 
     /// <summary>The laid-out block's size, in canvas units.</summary>
-    public Vector2 LaidOutSize { get; private set; }
+    public Vector2 LaidOutSize => _block.Size;
 
-    public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
+    public IReadOnlyList<PlacedGlyph> Glyphs => _block.Glyphs;
 
     /// <summary>Null: no caret; otherwise a caret after the text, shown when true (an input field blinks it).</summary>
     internal bool? Caret { get; set; }
@@ -80,124 +95,20 @@ public sealed class Label : Graphic
         _laidOut = key;
         _hasLayout = true;
         var shown = Caret is null ? _text : _text + "|";
-        var chosen = FontSize;
         if (AutoSize)
         {
-            chosen = Fit(font, shown, size);
+            _block.LayoutToFit(font, shown, MinSize, MaxSize, size, Alignment, VerticalAlignment, LineSpacing, Wrap);
         }
-
-        ResolvedSize = chosen;
-        LaidOutSize = TextLayout.Layout(font, shown, chosen, size, Alignment, VerticalAlignment, LineSpacing, Wrap, _glyphs);
+        else
+        {
+            _block.Layout(font, shown, FontSize, size, Alignment, VerticalAlignment, LineSpacing, Wrap);
+        }
     }
 
     internal override void Populate(ref UiQuads quads, in Rect rect)
     {
-        if (_glyphs.Count == 0)
-        {
-            return;
-        }
-
-        var font = ResolvedFont;
-        var atlas = font.Atlas;
-        var inverseWidth = 1f / atlas.Width;
-        var inverseHeight = 1f / atlas.Height;
-        var size = ResolvedSize;
-        var centre = rect.Center;
-        quads.Begin(atlas, DrawMaterial.SdfText, DrawnColor);
-        var count = Caret == false ? _glyphs.Count - 1 : _glyphs.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var placed = _glyphs[i];
-            var g = font.Glyph(placed.Codepoint);
-            if (!g.HasQuad)
-            {
-                continue;
-            }
-
-            var x = centre.X + placed.X;
-            var y = centre.Y + placed.Y;
-            quads.Rect(
-                x + (g.Left * size),
-                y + (g.Bottom * size),
-                x + (g.Right * size),
-                y + (g.Top * size),
-                g.AtlasX * inverseWidth,
-                g.AtlasY * inverseHeight,
-                (g.AtlasX + g.AtlasWidth) * inverseWidth,
-                (g.AtlasY + g.AtlasHeight) * inverseHeight);
-        }
-    }
-
-    /// <summary>The largest whole size from the maximum down to the minimum at which the block fits the box.</summary>
-    private float Fit(SdfFont font, string text, Vector2 box)
-    {
-        var max = Math.Max(MinSize, MaxSize);
-        var min = Math.Min(MinSize, MaxSize);
-        if (Fits(font, text, max, box))
-        {
-            return max;
-        }
-
-        var lowSize = (int)MathF.Ceiling(min);
-        var highSize = (int)MathF.Floor(max);
-        if (lowSize >= highSize || !Fits(font, text, lowSize, box))
-        {
-            return min;
-        }
-
-        // lowSize fits, highSize does not.
-        while (highSize - lowSize > 1)
-        {
-            var middle = (lowSize + highSize) / 2;
-            if (Fits(font, text, middle, box))
-            {
-                lowSize = middle;
-            }
-            else
-            {
-                highSize = middle;
-            }
-        }
-
-        return lowSize;
-    }
-
-    private bool Fits(SdfFont font, string text, float size, Vector2 box)
-    {
-        var block = TextLayout.Layout(font, text, size, box, Alignment, VerticalAlignment, LineSpacing, Wrap, _trial);
-        if (block.Y > box.Y + 0.01f)
-        {
-            return false;
-        }
-
-        // Layout breaks a word wider than the box inside itself, which wrapping alone would call a fit;
-        // a size fits only when every word keeps whole on its line (and, without wrapping, every line).
-        return block.X <= box.X + 0.01f && WidestWord(font, text) * size <= box.X + 0.01f;
-    }
-
-    /// <summary>The widest run of characters without a space, in ems; characters of scripts that break anywhere stand alone.</summary>
-    private static float WidestWord(SdfFont font, string text)
-    {
-        var widest = 0f;
-        var word = 0f;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var c = rune.Value;
-            if (c is ' ' or '\t' or '\n' or '\r' || TextLayout.IsBreakAnywhere(c))
-            {
-                widest = Math.Max(widest, word);
-                word = 0f;
-                if (TextLayout.IsBreakAnywhere(c))
-                {
-                    widest = Math.Max(widest, font.Glyph(c).Advance);
-                }
-
-                continue;
-            }
-
-            word += font.Glyph(c).Advance;
-        }
-
-        return Math.Max(widest, word);
+        var glyphs = _block.Glyphs;
+        quads.SetText(DrawnColor, Style);
+        _block.Emit(ref quads, ResolvedFont, rect.Center, Caret == false ? glyphs.Count - 1 : glyphs.Count);
     }
 }

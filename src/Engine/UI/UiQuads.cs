@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 
 namespace Engine.UI;
 
@@ -9,7 +10,7 @@ namespace Engine.UI;
 /// clipped to the entry's mask. Upright quads are cut at the clip with their texture coordinates;
 /// slanted ones (a turned rectangle, a radial fill's wedge) are kept whole or dropped whole.
 /// </summary>
-internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Canvas canvas, float distance)
+internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Canvas canvas, float distance) : IGlyphSink
 {
     private const float Flat = 0.01f;
 
@@ -21,15 +22,17 @@ internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Ca
     private readonly bool _hasClip = entry.HasClip;
     private readonly Rect _clip = entry.Clip;
     private bool _open;
+    private Color _textColor;
+    private TextStyle _textStyle;
 
     public Color32 Color { get; private set; } = graphic.DrawnColor;
 
-    /// <summary>Starts the graphic's item: its texture and material (one item per graphic).</summary>
-    public void Begin(Texture texture, DrawMaterial material, Color color)
+    /// <summary>Starts an item of the graphic: its texture and material (a text has one per glyph page it uses).</summary>
+    public void Begin(Texture texture, DrawMaterial material, Color color, TextStyle style = default)
     {
         End();
         Color = color;
-        _list.BeginItem(_graphic, material == DrawMaterial.SdfText ? DrawItemKind.Text : DrawItemKind.Sprite, _canvas.SortingLayer, _canvas.SortingOrder, _distance, texture, material, color, (_graphic as Label)?.Text);
+        _list.BeginItem(_graphic, material == DrawMaterial.SdfText ? DrawItemKind.Text : DrawItemKind.Sprite, _canvas.SortingLayer, _canvas.SortingOrder, _distance, texture, material, color, (_graphic as Label)?.Text, style: style);
         _open = true;
     }
 
@@ -41,6 +44,19 @@ internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Ca
             _open = false;
         }
     }
+
+    /// <summary>The colour and style of the glyph runs a text block writes here next.</summary>
+    public void SetText(Color color, TextStyle style)
+    {
+        _textColor = color;
+        _textStyle = style;
+    }
+
+    void IGlyphSink.BeginPage(Texture page) => Begin(page, DrawMaterial.SdfText, _textColor, _textStyle);
+
+    void IGlyphSink.Glyph(float left, float bottom, float right, float top, float u0, float v0, float u1, float v1) => Rect(left, bottom, right, top, u0, v0, u1, v1);
+
+    void IGlyphSink.EndPage() => End();
 
     /// <summary>An upright rectangle with texture coordinates (u0, v0) at its lower left and (u1, v1) at its upper right.</summary>
     public void Rect(float left, float bottom, float right, float top, float u0, float v0, float u1, float v1)

@@ -78,4 +78,46 @@ public sealed class InputStateTests
             ],
             seen);
     }
+
+    /// <summary>
+    /// Each frame's presses (+) and releases (-) made between two polls, and what each frame reports: v down,
+    /// ^ up, h held, . nothing. Clicks quicker than a frame each take two frames, at most one and a half behind.
+    /// </summary>
+    [Theory]
+    [InlineData("+-,,", "v^.")]
+    [InlineData("+,-+,,-", "v^v^")]
+    [InlineData("+-+,", "vh")]
+    [InlineData("+-,+-,,,", "v^v^.")]
+    [InlineData("+-,+-,+-,,,,,", "v^v^....")]
+    [InlineData("+-+-+-+-,,,,,", "v^....")]
+    public void PressesAndReleasesBetweenTwoPollsComeOneAFrameInTheirOrder(string between, string expected)
+    {
+        using var t = new TestHost();
+        var input = t.Host.Input;
+        var pointer = new System.Text.StringBuilder();
+        var key = new System.Text.StringBuilder();
+        foreach (var frame in between.Split(','))
+        {
+            foreach (var change in frame)
+            {
+                t.Window.PointerHeld = change == '+';
+                if (change == '+')
+                {
+                    t.Window.Press(Key.Escape);
+                }
+                else
+                {
+                    t.Window.Release(Key.Escape);
+                }
+            }
+
+            t.RunFrames(1);
+            pointer.Append(input.PointerDown ? 'v' : input.PointerUp ? '^' : input.PointerHeld ? 'h' : '.');
+            Assert.False(input.PointerDown && input.PointerUp);
+            key.Append(input.GetKeyDown(Key.Escape) ? 'v' : input.GetKeyUp(Key.Escape) ? '^' : input.GetKey(Key.Escape) ? 'h' : '.');
+        }
+
+        Assert.Equal(expected, pointer.ToString());
+        Assert.Equal(expected, key.ToString());
+    }
 }

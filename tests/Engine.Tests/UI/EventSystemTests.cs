@@ -110,8 +110,10 @@ public sealed class EventSystemTests
         Assert.Equal(image.Color * Color.Black, rig.Frame.FindItems("Button")[0].Color);
     }
 
-    [Fact]
-    public void EventTriggerEntriesGetEnterDownUpClickAndExitWithThePointerData()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EventTriggerEntriesGetEnterDownUpClickAndExitWithThePointerData(bool quickerThanAFrame)
     {
         using var rig = new UiRig();
         var node = rig.Rect("Trigger", Centre, Size);
@@ -124,7 +126,18 @@ public sealed class EventSystemTests
         }
 
         rig.MoveTo(Centre);
-        rig.Click(Centre);
+        if (quickerThanAFrame)
+        {
+            // Pressed and released between two polls: still one down, one up and one click.
+            rig.Window.PointerHeld = true;
+            rig.Window.PointerHeld = false;
+            rig.Host.RunFrames(2);
+        }
+        else
+        {
+            rig.Click(Centre);
+        }
+
         rig.MoveTo(new Vector2(400f, 100f));
         Assert.Equal(["PointerEnter 100", "PointerDown 100", "PointerUp 100", "PointerClick 100", "PointerExit 400"], seen);
     }

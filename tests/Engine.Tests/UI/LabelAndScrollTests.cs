@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering.Text;
+using Engine.Tests.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -40,6 +41,45 @@ public sealed class LabelAndScrollTests
 
         rig.Host.RunFrames(1);
         Assert.NotEmpty(rig.Quads("Title"));
+    }
+
+    [Fact]
+    public void AUiTextOnTwoGlyphPagesDrawsEachGlyphFromItsOwnPageInTheLabelsStyle()
+    {
+        using var rig = new UiRig();
+        var font = rig.Host.Rendering.Fonts.GetOrLoad("text", [RenderScene.Font("DejaVuSans.ttf"), RenderScene.Font("DroidSansFallbackFull.ttf")]);
+
+        // Enough ideographs to fill the first page: the label's first character lies on it, its last on a later one.
+        var filler = new string([.. Enumerable.Range(0x4E00, 700).Select(c => (char)c)]);
+        font.Require(filler);
+        var label = rig.Rect("Two pages", new Vector2(270f, 480f), new Vector2(300f, 80f)).AddComponent<Label>(l =>
+        {
+            l.Text = new string([filler[0], ' ', filler[^1]]);
+            l.Font = font;
+            l.FontSize = 40f;
+            l.OutlineColor = Engine.Maths.Color.Black;
+            l.OutlineWidth = 1f;
+            l.ShadowColor = new Engine.Maths.Color(0f, 0f, 0f, 0.5f);
+            l.ShadowOffset = new Vector2(0.04f, -0.04f);
+        });
+        rig.Host.RunFrames(1);
+
+        var first = font.Glyph(filler[0]);
+        var last = font.Glyph(filler[^1]);
+        Assert.NotEqual(first.Page, last.Page);
+        var items = rig.Frame.FindItems("Two pages");
+        Assert.Equal([font.Pages[first.Page], font.Pages[last.Page]], items.Select(i => i.Texture));
+        foreach (var (item, glyph) in items.Zip([first, last]))
+        {
+            var quad = Assert.Single(rig.Frame.QuadsOf(item).ToArray());
+            Assert.Equal(glyph.AtlasX / (float)SdfFont.PageSize, quad.Uv0.X, 5);
+            Assert.Equal((glyph.AtlasY + glyph.AtlasHeight) / (float)SdfFont.PageSize, quad.Uv0.Y, 5);
+
+            // The outline is kept within the field's reach, as world text keeps it.
+            Assert.Equal(TextStyle.MaximumReach * 0.75f, item.Style.OutlineWidth, 5);
+            Assert.Equal(label.Style, item.Style);
+            Assert.True(item.Style.HasShadow);
+        }
     }
 
     [Fact]

@@ -17,12 +17,12 @@ internal sealed class FrameworkHost : IDisposable
 {
     public const string GameName = "Test Game";
 
-    public FrameworkHost(bool debugBuild = true, bool withDispatcher = true, Action<Scene>? build = null, string sceneName = "Boot", IAudioOutput? audioOutput = null, Func<EngineHost, OnlineServices>? online = null)
+    public FrameworkHost(bool debugBuild = true, bool withDispatcher = true, Action<Scene>? build = null, string sceneName = "Boot", IAudioOutput? audioOutput = null, Func<EngineHost, OnlineServices>? online = null, string? persistentDataPath = null)
     {
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         Clock = new ManualClock();
-        Host = new EngineHost(new EngineHostOptions { IsDebugBuild = debugBuild, Clock = Clock, AudioOutput = audioOutput, OnlineServices = online });
+        Host = new EngineHost(new EngineHostOptions { IsDebugBuild = debugBuild, Clock = Clock, AudioOutput = audioOutput, OnlineServices = online, PersistentDataPath = persistentDataPath ?? string.Empty });
         Host.Log.AddSink(Log);
         Host.Scenes.Register(sceneName, 0, scene =>
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Input;
 using Engine.Logging;
 using Engine.UI;
@@ -27,9 +28,15 @@ public sealed class UiTestSceneTests
         Assert.Equal("Welcome, Bram!", controller._greeting!.Text);
         Assert.Equal("Name set: Bram", controller.Status);
 
+        // The panel pops in through the shipped controller: small at first, then at its full size.
         Click(game, 270f, 904f);
+        var pop = controller._panel!.Node.Transform;
         game.Host.RunFrames(4);
-        Assert.True(controller._panel!.IsWaitingInput);
+        Assert.True(controller._panel.GetComponent<Animator>()!.IsInitialized);
+        Assert.True(controller._panel.IsWaitingInput);
+        Assert.InRange(pop.LocalScale.X, 0.05f, 0.95f);
+        game.Host.RunFrames(30);
+        Assert.Equal(1f, pop.LocalScale.X, 3);
 
         // The panel takes the first Escape as its "No"; the second, with nothing open, reaches the scene.
         Tap(game, Key.Escape);

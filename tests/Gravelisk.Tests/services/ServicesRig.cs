@@ -33,10 +33,11 @@ internal sealed class ServicesRig : IDisposable
         ] }
         """;
 
-    public ServicesRig(string? dataFolder = null, Action<ServicesRig>? setUp = null, bool withPanel = true, bool withManagers = true, bool databaseOnPool = false, bool withSocialManager = true)
+    public ServicesRig(string? dataFolder = null, Action<ServicesRig>? setUp = null, bool withPanel = true, bool withManagers = true, bool databaseOnPool = false, bool withSocialManager = true, string? persistentDataPath = null)
     {
         FacebookManager.HasInitializedFacebook = false;
         Framework = new FrameworkHost(
+            persistentDataPath: persistentDataPath,
             online: host =>
             {
                 Social = new LocalSocialNetwork(Scheduler, dataFolder, LoginPrompt, host.Log) { InitDelay = TimeSpan.Zero, AnswerDelay = TimeSpan.Zero };

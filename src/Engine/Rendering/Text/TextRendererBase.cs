@@ -9,7 +9,7 @@ namespace Engine.Rendering.Text;
 /// </summary>
 public abstract class TextRendererBase : Renderer
 {
-    private readonly List<PlacedGlyph> _glyphs = [];
+    private readonly TextBlock _block = new();
     private string _text = string.Empty;
     private SdfFont? _font;
     private float _size = 1f;
@@ -55,21 +55,7 @@ public abstract class TextRendererBase : Renderer
     public Vector2 ShadowOffset { get; set; }
 
     /// <summary>The outline and shadow as drawn: the width and offset kept within what the field reaches.</summary>
-    public TextStyle Style
-    {
-        get
-        {
-            var width = Math.Clamp(OutlineWidth, 0f, TextStyle.MaximumReach * 0.75f);
-            var offset = ShadowOffset;
-            var room = (TextStyle.MaximumReach * 0.9f) - width;
-            if (offset.Length() > room)
-            {
-                offset = room > 0f ? Vector2.Normalize(offset) * room : Vector2.Zero;
-            }
-
-            return new TextStyle(OutlineColor, width, ShadowColor, offset);
-        }
-    }
+    public TextStyle Style => TextStyle.Within(OutlineColor, OutlineWidth, ShadowColor, ShadowOffset);
 
     /// <summary>The box lines wrap and align in; a zero width or height aligns about the anchor point instead.</summary>
     public Vector2 BoxSize
@@ -104,13 +90,13 @@ public abstract class TextRendererBase : Renderer
     }
 
     /// <summary>The size of the laid-out block, in the text's units.</summary>
-    public Vector2 LaidOutSize { get; private set; }
+    public Vector2 LaidOutSize => _block.Size;
 
     /// <summary>The glyphs as laid out for the last frame.</summary>
-    public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
+    public IReadOnlyList<PlacedGlyph> Glyphs => _block.Glyphs;
 
     /// <summary>The number of lines laid out.</summary>
-    public int LineCount => _glyphs.Count == 0 ? 0 : _glyphs[^1].Line + 1;
+    public int LineCount => Glyphs.Count == 0 ? 0 : Glyphs[^1].Line + 1;
 
     internal SdfFont ResolvedFont => _font ?? Host.Rendering.Fonts.Default;
 
@@ -122,9 +108,7 @@ public abstract class TextRendererBase : Renderer
         }
 
         _dirty = false;
-        var font = ResolvedFont;
-        font.Require(_text);
-        LaidOutSize = TextLayout.Layout(font, _text, _size, _box, _alignment, _verticalAlignment, _lineSpacing, _wrap, _glyphs);
+        _block.Layout(ResolvedFont, _text, _size, _box, _alignment, _verticalAlignment, _lineSpacing, _wrap);
     }
 
     /// <summary>Lays the text out now (drawing does it by itself), so its size can be read at once.</summary>
@@ -134,48 +118,11 @@ public abstract class TextRendererBase : Renderer
         Prepare();
     }
 
-    /// <summary>Adds the glyph quads through <paramref name="m"/>, from layout units to target pixels.</summary>
+    /// <summary>Adds the glyph quads through <paramref name="m"/>, from layout units to target pixels: one item per glyph page the text uses.</summary>
     internal void EmitGlyphs(DrawList list, in Matrix4x4 m, float distance)
     {
-        if (_glyphs.Count == 0)
-        {
-            return;
-        }
-
-        var font = ResolvedFont;
-        var inverse = 1f / SdfFont.PageSize;
-        Color32 color = Color;
-        var style = Style;
-
-        // One item per glyph page the text uses; nearly always there is just the one.
-        var pages = font.Pages;
-        for (var page = 0; page < pages.Count; page++)
-        {
-            list.BeginItem(this, DrawItemKind.Text, SortingLayer, SortingOrder, distance, pages[page], DrawMaterial.SdfText, Color, _text, Blend, style);
-            foreach (var placed in _glyphs)
-            {
-                var g = font.Glyph(placed.Codepoint);
-                if (!g.HasQuad || g.Page != page)
-                {
-                    continue;
-                }
-
-                QuadWriter.Write(
-                    ref list.AddQuad(),
-                    m,
-                    placed.X + (g.Left * _size),
-                    placed.Y + (g.Bottom * _size),
-                    placed.X + (g.Right * _size),
-                    placed.Y + (g.Top * _size),
-                    g.AtlasX * inverse,
-                    g.AtlasY * inverse,
-                    (g.AtlasX + g.AtlasWidth) * inverse,
-                    (g.AtlasY + g.AtlasHeight) * inverse,
-                    color);
-            }
-
-            list.EndItem();
-        }
+        var sink = new ItemSink(this, list, m, distance);
+        _block.Emit(ref sink, ResolvedFont, Vector2.Zero, Glyphs.Count);
     }
 
     private void Set<T>(ref T field, T value)
@@ -185,5 +132,20 @@ public abstract class TextRendererBase : Renderer
             field = value;
             _dirty = true;
         }
+    }
+
+    /// <summary>Writes a page's glyphs as one draw item of this text, through the text's matrix.</summary>
+    private readonly struct ItemSink(TextRendererBase text, DrawList list, Matrix4x4 m, float distance) : IGlyphSink
+    {
+        private readonly Color32 _color = text.Color;
+        private readonly TextStyle _style = text.Style;
+
+        public void BeginPage(Texture page)
+            => list.BeginItem(text, DrawItemKind.Text, text.SortingLayer, text.SortingOrder, distance, page, DrawMaterial.SdfText, text.Color, text._text, text.Blend, _style);
+
+        public void Glyph(float left, float bottom, float right, float top, float u0, float v0, float u1, float v1)
+            => QuadWriter.Write(ref list.AddQuad(), m, left, bottom, right, top, u0, v0, u1, v1, _color);
+
+        public void EndPage() => list.EndItem();
     }
 }

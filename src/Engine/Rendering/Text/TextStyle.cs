@@ -13,6 +13,19 @@ public readonly record struct TextStyle(Color OutlineColor, float OutlineWidth, 
     /// <summary>How far past the glyph's outline the distance field reaches, in ems.</summary>
     public const float MaximumReach = SdfFont.Spread / (float)SdfFont.EmPixels;
 
+    /// <summary>A style whose outline width and shadow offset are kept within what the field reaches.</summary>
+    public static TextStyle Within(Color outlineColor, float outlineWidth, Color shadowColor, Vector2 shadowOffset)
+    {
+        var width = Math.Clamp(outlineWidth, 0f, MaximumReach * 0.75f);
+        var room = (MaximumReach * 0.9f) - width;
+        if (shadowOffset.Length() > room)
+        {
+            shadowOffset = room > 0f ? Vector2.Normalize(shadowOffset) * room : Vector2.Zero;
+        }
+
+        return new TextStyle(outlineColor, width, shadowColor, shadowOffset);
+    }
+
     public bool HasOutline => OutlineWidth > 0f && OutlineColor.A > 0f;
 
     public bool HasShadow => ShadowColor.A > 0f;

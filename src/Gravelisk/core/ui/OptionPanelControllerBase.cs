@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Animation;
 using Engine.Routines;
 using Engine.UI;
 using Orvandel.Core.Controllers.Scenes;
@@ -21,12 +22,13 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
     internal float _deactivationWait = 1f;
     internal bool _isBeingOpened;
     internal bool _isBeingClosed;
-    internal IPanelAnimator? _animator;
+    internal Animator? _animator;
     internal UIButtonController? _negateButton;
     internal List<UIButtonController?>? _buttons = [];
-    internal PanelTrigger _appear = new(AppearTrigger);
-    internal PanelTrigger _disappear = new(DisappearTrigger);
+    internal AnimatorParameter _appear = new(AppearTrigger, AnimatorParameterTypes.Trigger, 0f);
+    internal AnimatorParameter _disappear = new(DisappearTrigger, AnimatorParameterTypes.Trigger, 0f);
 
+    private readonly AnimationWaitWatch _initializeWatch = new();
     private Routine? _showRoutine;
 
     public event OnSelectionDoneHandler? OnSelectionDoneEvent;
@@ -45,9 +47,9 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
 
     public SceneState? StateWhenCalled { get; private set; }
 
-    public PanelTrigger Appear => _appear;
+    public AnimatorParameter Appear => _appear;
 
-    public PanelTrigger Disappear => _disappear;
+    public AnimatorParameter Disappear => _disappear;
 
     /// <summary>Opens the panel for a state, unless it waits for input already (or closes) or the state check refuses.</summary>
     public void Show(SceneState? currentState)
@@ -66,7 +68,14 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
     public void Hide()
     {
         _isBeingClosed = true;
-        _animator?.SetTrigger(_disappear.Name);
+
+        // A panel whose creation found no animator has said so already; it closes without motion or sound.
+        if (_animator is null)
+        {
+            return;
+        }
+
+        _animator.SetParameter(_disappear);
         _disappear.PlaySound();
     }
 
@@ -128,9 +137,10 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
     {
         var name = GetType().Name;
         DeactivationWait = _deactivationWait;
-        _animator = GetComponent<IPanelAnimator>();
-        if (_animator is null)
+        _animator = GetComponent<Animator>();
+        if (!Exists(_animator))
         {
+            _animator = null;
             GameException.LogException(this, true, "reference", "No animator found on '{0}'.", name);
             return;
         }
@@ -222,12 +232,20 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
     private IEnumerator ShowPanel()
     {
         yield return null;
-        while (_animator is { IsInitialized: false })
+        if (_animator is not { } animator)
         {
+            yield break;
+        }
+
+        // A controller that never binds keeps the panel appearing for ever; the watch says so once.
+        _initializeWatch.Stop();
+        while (!animator.IsInitialized)
+        {
+            _initializeWatch.Check(this, "its animator to be initialized before appearing");
             yield return null;
         }
 
-        _animator?.SetTrigger(_appear.Name);
+        animator.SetParameter(_appear);
         _appear.PlaySound();
         yield return null;
         IsWaitingInput = true;

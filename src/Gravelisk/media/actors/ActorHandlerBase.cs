@@ -155,9 +155,6 @@ public abstract class ActorHandlerBase : EntityHandlerBase, IActor
             PlayParticleSystemSet(value.ParticleSetId);
         }
 
-        if (value.SoundPool?.Pick(0, false) is { } clip)
-        {
-            Factory.GetManager<SoundManager>()?.Play(clip);
-        }
+        value.PlaySound();
     }
 }

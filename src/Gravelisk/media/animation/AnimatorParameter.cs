@@ -85,6 +85,15 @@ public sealed class AnimatorParameter : IAfterLoad
         _value = Normalise(_type, _value);
     }
 
+    /// <summary>Plays a clip of the sound pool, picked at random by weight (repeats allowed), when it gives one.</summary>
+    internal void PlaySound()
+    {
+        if (_sounds?.Pick(0, false) is { } clip)
+        {
+            Factory.GetManager<SoundManager>()?.Play(clip);
+        }
+    }
+
     public override string ToString() => string.IsNullOrEmpty(_name) ? "<none>" : _name;
 
     private void SetName(string? name, bool warn)

@@ -9,7 +9,7 @@ namespace Orvandel.Gravelisk.Scenes.UiTest;
 /// <summary>
 /// Wires the interface test's controls to what they show: the press counter, the moon slider's bars, the
 /// greeting, the list's pick, the panel's answer and, on the status line, the last thing that happened.
-/// The back key with nothing open says so on the status line.
+/// The back key with nothing open says so on the status line; a shade dims the rest while the panel is up.
 /// </summary>
 public sealed class UiTestController : ControllerBase
 {
@@ -23,6 +23,7 @@ public sealed class UiTestController : ControllerBase
     internal UIEventTriggerController? _trigger;
     internal List<UIButtonController> _listButtons = [];
     internal UiTestPanelController? _panel;
+    internal Engine.Objects.SceneNode? _shade;
     internal Label? _counter;
     internal Label? _sliderValue;
     internal Label? _greeting;
@@ -76,6 +77,12 @@ public sealed class UiTestController : ControllerBase
 
     protected override void OnUpdateExecuting()
     {
+        // The shade lies behind the panel for as long as the panel's node is on, its pop out included.
+        if (_shade is not null && _panel is not null)
+        {
+            _shade.SetActive(_panel.Node.ActiveSelf);
+        }
+
         // The panel takes the back key first while it waits; what is left reaches the scene.
         if (Host.Ui.BackKey.Consume())
         {

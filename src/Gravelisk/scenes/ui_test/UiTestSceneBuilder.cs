@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Audio;
 using Engine.Loop;
 using Engine.Maths;
@@ -44,6 +45,7 @@ public static class UiTestSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The interface test scene is built by a running host.");
+        GameData.Load(host);
         var managers = scene.AddRoot("MainManager");
         var events = managers.AddChild("EventSystem").AddComponent<EventSystem>(e => e.Enabled = false);
         managers.AddComponent<MainManager>(m =>
@@ -79,7 +81,11 @@ public static class UiTestSceneBuilder
             i.RaycastTarget = false;
         });
 
-        kit.Text(kit.Top(canvas, "Title", 56f, 0f, 480f, 60f), "Interface test: every control", 40f, TextAlignment.Center, autoSize: true);
+        var title = kit.Text(kit.Top(canvas, "Title", 56f, 0f, 480f, 60f), "Interface test: every control", 40f, TextAlignment.Center, autoSize: true);
+        title.OutlineColor = new Color(0.3f, 0.16f, 0.45f);
+        title.OutlineWidth = 0.06f;
+        title.ShadowColor = new Color(0f, 0f, 0f, 0.55f);
+        title.ShadowOffset = new Vector2(0.05f, -0.07f);
 
         var press = kit.Button(canvas, group, "Press", "Press me", 130f, -120f, 200f, 60f, kit.ButtonColor);
         press._soundClips = [kit.Click];
@@ -108,7 +114,7 @@ public static class UiTestSceneBuilder
         c._status = kit.Text(kit.Top(canvas, "Status", 850f, 0f, 480f, 40f), "Move, click, type, press Escape", 24f, TextAlignment.Center);
         c._status.Color = Lit;
         c._openPanelButton = kit.Button(canvas, group, "OpenPanel", "Open the panel", 904f, 0f, 260f, 60f, kit.ButtonColor);
-        c._panel = Panel(canvas, kit);
+        (c._panel, c._shade) = Panel(canvas, kit);
     }
 
     private static UIToggleController Toggle(SceneNode canvas, UIGroupController group, Kit kit)
@@ -284,31 +290,36 @@ public static class UiTestSceneBuilder
         return (stone.AddComponent<UIEventTriggerController>(w => w._handler = group), image);
     }
 
-    private static UiTestPanelController Panel(SceneNode canvas, Kit kit)
+    private static (UiTestPanelController, SceneNode) Panel(SceneNode canvas, Kit kit)
     {
-        var panel = kit.Rect(canvas, "Panel", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero);
-        panel.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.6f));
-        var buttons = panel.AddComponent<UIGroupController>(g => g._id = "Panel Buttons");
-        var box = kit.Rect(panel, "Box", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(440f, 280f));
-        box.AddComponent<Image>(i =>
+        // The shade dims the controls behind and takes their clicks; it is not part of the pop.
+        var shade = kit.Rect(canvas, "Shade", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero);
+        shade.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.6f));
+        shade.SetActive(false);
+
+        var panel = kit.Rect(canvas, "Panel", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(440f, 280f));
+        panel.AddComponent<Image>(i =>
         {
             i.Sprite = kit.PanelFrame;
             i.Type = ImageType.Sliced;
         });
-        kit.Text(kit.Rect(box, "Question", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(-60f, 120f), new Vector2(0f, -40f)), "Leave the graveyard?", 34f, TextAlignment.Center, autoSize: true);
-        var yes = kit.Button(box, buttons, "Yes", "Yes", 0f, -95f, 160f, 60f, new Color(0.7f, 1f, 0.78f), anchorY: 0f, y: 70f);
+        var buttons = panel.AddComponent<UIGroupController>(g => g._id = "Panel Buttons");
+        kit.Text(kit.Rect(panel, "Question", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(-60f, 120f), new Vector2(0f, -40f)), "Leave the graveyard?", 34f, TextAlignment.Center, autoSize: true);
+        var yes = kit.Button(panel, buttons, "Yes", "Yes", 0f, -95f, 160f, 60f, new Color(0.7f, 1f, 0.78f), anchorY: 0f, y: 70f);
         yes._id = UiTestPanelController.YesId;
-        var no = kit.Button(box, buttons, "No", "No", 0f, 95f, 160f, 60f, kit.ButtonColor, anchorY: 0f, y: 70f);
+        var no = kit.Button(panel, buttons, "No", "No", 0f, 95f, 160f, 60f, kit.ButtonColor, anchorY: 0f, y: 70f);
         no._id = "No";
-        panel.AddComponent<UiTestPanelAnimator>();
+        panel.AddComponent<Animator>(a => a.Controller = kit.PanelAnimation);
         var controller = panel.AddComponent<UiTestPanelController>(p =>
         {
             p._negateButton = no;
             p._buttons = [yes];
+            p._appear._sounds = kit.Sounds(kit.Pop);
+            p._disappear._sounds = kit.Sounds(kit.Click);
             p._deactivationWait = 0.35f;
         });
         panel.SetActive(false);
-        return controller;
+        return (controller, shade);
     }
 
     private static void Copy(UiTestController from, UiTestController to)
@@ -323,6 +334,7 @@ public static class UiTestSceneBuilder
         to._trigger = from._trigger;
         to._listButtons = from._listButtons;
         to._panel = from._panel;
+        to._shade = from._shade;
         to._counter = from._counter;
         to._sliderValue = from._sliderValue;
         to._greeting = from._greeting;
@@ -345,6 +357,7 @@ public static class UiTestSceneBuilder
             GhostTexture = host.Rendering.Art.LoadSvg(Path.Combine(host.Application.DataPath, "sprites", "item_3.svg"));
             Click = Sound(host, "click.wav");
             Pop = Sound(host, "pop_2.wav");
+            PanelAnimation = host.DataAssets.Find<AnimatorController>("panel");
         }
 
         public SdfFont Font { get; }
@@ -362,6 +375,8 @@ public static class UiTestSceneBuilder
         public SoundClipDefinition Click { get; }
 
         public SoundClipDefinition Pop { get; }
+
+        public AnimatorController? PanelAnimation { get; }
 
         public Color ButtonColor { get; } = Color.White;
 
@@ -415,6 +430,13 @@ public static class UiTestSceneBuilder
                 w._handler = group;
                 w._textField = label;
             });
+        }
+
+        public SoundPool Sounds(SoundClipDefinition clip)
+        {
+            var pool = new SoundPool();
+            pool.Add(new SoundPoolEntry { Clip = clip });
+            return pool;
         }
 
         private static SoundClipDefinition Sound(EngineHost host, string file)

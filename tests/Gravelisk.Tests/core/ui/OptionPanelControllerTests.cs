@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Input;
 using Engine.Logging;
 using Orvandel.Core.Audio;
@@ -12,41 +13,44 @@ public sealed class OptionPanelControllerTests
     private readonly SceneState _ending = new("Ending", 4);
 
     [Fact]
-    public void AShownPanelAppearsWhenItsAnimatorIsReadyAndThenWaitsForInput()
+    public void AShownPanelAppearsWithItsSoundOnceItsAnimatorIsBoundAndThenWaitsForInput()
     {
         using var ui = new UiFramework();
         var sound = new SoundClipDefinition();
-        var pool = new SoundPool();
-        pool.Add(new SoundPoolEntry { Clip = sound });
-        var rig = new PanelRig(ui, appearSounds: pool);
-        rig.Animator.IsInitialized = false;
+        var rig = new PanelRig(ui, appearSounds: Pool(sound), withController: false);
 
+        // Without a usable controller the panel stays appearing: no trigger, no sound, no input, and one warning after 5 s.
         rig.Panel.Show(_paused);
         Assert.True(rig.Panel.IsEnabled);
         Assert.True(rig.Panel.IsBeingOpened);
         ui.Framework.Frames(4);
-        Assert.Empty(rig.Animator.Triggers);
         Assert.False(rig.Panel.IsWaitingInput);
-
-        // Clicks while it appears are ignored.
+        Assert.Empty(ui.Sounds.Played);
         ui.Click(PanelRig.Yes);
         Assert.Empty(rig.Results);
+        ui.Framework.Frames(600);
+        var warning = Assert.Single(ui.Framework.Lines(LogLevel.Warning));
+        Assert.EndsWith("'Panel' has waited more than 5 s for its animator to be initialized before appearing.", warning, StringComparison.Ordinal);
+        Assert.False(rig.Panel.IsWaitingInput);
 
-        rig.Animator.IsInitialized = true;
+        rig.Animator.Controller = PanelAnimation.Controller();
         ui.Framework.Frames(1);
-        Assert.Equal([OptionPanelControllerBase.AppearTrigger], rig.Animator.Triggers);
+        Assert.Equal("Appearing", rig.State);
         Assert.Equal([sound], ui.Sounds.Played);
         Assert.False(rig.Panel.IsWaitingInput);
         ui.Framework.Frames(1);
         Assert.True(rig.Panel.IsWaitingInput);
         Assert.Same(_paused, rig.Panel.StateWhenCalled);
+        ui.Framework.Frames(12);
+        Assert.Equal("Shown", rig.State);
     }
 
     [Fact]
     public void ShowIsRefusedByTheStateCheckAndNotAskedWhileThePanelWaitsButASecondShowWhileOpeningTakesItsState()
     {
         using var ui = new UiFramework();
-        var rig = new PanelRig(ui, configure: p => p.Allows = false);
+        var sound = new SoundClipDefinition();
+        var rig = new PanelRig(ui, configure: p => p.Allows = false, appearSounds: Pool(sound));
         rig.Panel.Show(_paused);
         Assert.False(rig.Panel.IsEnabled);
         Assert.Null(rig.Panel.StateWhenCalled);
@@ -59,7 +63,11 @@ public sealed class OptionPanelControllerTests
         Assert.True(rig.Panel.IsWaitingInput);
         Assert.Equal([_paused, _paused, _ending], rig.Panel.Checked);
         Assert.Same(_ending, rig.Panel.StateWhenCalled);
-        Assert.Equal([OptionPanelControllerBase.AppearTrigger], rig.Animator.Triggers);
+
+        // One appear: one sound, and no second trigger left waiting in the animator.
+        Assert.Equal([sound], ui.Sounds.Played);
+        Assert.Equal("Appearing", rig.State);
+        Assert.False(rig.Animator.GetBool(OptionPanelControllerBase.AppearTrigger));
 
         rig.Panel.Show(_paused);
         Assert.Equal(3, rig.Panel.Checked.Count);
@@ -69,15 +77,18 @@ public sealed class OptionPanelControllerTests
     public void AClosingChoiceReportsThenDisappearsAndSwitchesThePanelOffAfterTheWaitIgnoringFurtherChoices()
     {
         using var ui = new UiFramework();
-        var rig = new PanelRig(ui);
+        var goodbye = new SoundClipDefinition();
+        var rig = new PanelRig(ui, configure: p => p._disappear._sounds = Pool(goodbye));
         Open(ui, rig);
-        var triggersAtReport = -1;
-        rig.Panel.OnSelectionDoneEvent += (_, _) => triggersAtReport = rig.Animator.Triggers.Count;
+        ui.Framework.Frames(12);
+        Assert.Equal("Shown", rig.State);
+        var disappearingAtReport = true;
+        rig.Panel.OnSelectionDoneEvent += (_, _) => disappearingAtReport = rig.Animator.GetBool(OptionPanelControllerBase.DisappearTrigger);
 
         ui.Click(PanelRig.Yes);
         Assert.Equal([1], rig.Results);
-        Assert.Equal(1, triggersAtReport);
-        Assert.Equal([OptionPanelControllerBase.AppearTrigger, OptionPanelControllerBase.DisappearTrigger], rig.Animator.Triggers);
+        Assert.False(disappearingAtReport);
+        Assert.Equal("Disappearing", rig.State);
         Assert.True(rig.Panel.IsBeingClosed);
 
         // During the closing second: a second choice, the back key and Show are all ignored.
@@ -87,7 +98,9 @@ public sealed class OptionPanelControllerTests
         rig.Panel.Show(_ending);
         Assert.Equal([1], rig.Results);
         Assert.True(rig.Panel.IsWaitingInput);
-        Assert.Equal(2, rig.Animator.Triggers.Count);
+        Assert.False(rig.Animator.GetBool(OptionPanelControllerBase.DisappearTrigger));
+        Assert.Equal("Disappearing", rig.State);
+        Assert.Equal([goodbye], ui.Sounds.Played);
 
         // 6 frames went by since the choice; the panel switches off one second (60 frames) after it.
         ui.Framework.Frames(53);
@@ -206,7 +219,7 @@ public sealed class OptionPanelControllerTests
         {
             if (missing != "animator")
             {
-                node.AddComponent<ProbeAnimator>();
+                node.AddComponent<Animator>(a => a.Controller = PanelAnimation.Controller());
             }
         });
         Assert.Contains(ui.Framework.Lines(LogLevel.Error), l => l.Contains("reference", StringComparison.Ordinal) && l.EndsWith(message, StringComparison.Ordinal));
@@ -226,6 +239,13 @@ public sealed class OptionPanelControllerTests
         Open(ui, rig);
         ui.Click(PanelRig.Back);
         Assert.Equal(["Back"], rig.Panel.Pressed);
+    }
+
+    private static SoundPool Pool(SoundClipDefinition clip)
+    {
+        var pool = new SoundPool();
+        pool.Add(new SoundPoolEntry { Clip = clip });
+        return pool;
     }
 
     private void Open(UiFramework ui, PanelRig rig)

@@ -1,21 +1,11 @@
 using System.Numerics;
-using Engine.Objects;
+using Engine.Animation;
 using Orvandel.Core;
 using Orvandel.Core.Audio;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Core.Controllers.UI;
 
 namespace Gravelisk.Tests.Core.UI;
-
-/// <summary>An animation controller that records the triggers it is given and is ready when told.</summary>
-internal sealed class ProbeAnimator : Component, IPanelAnimator
-{
-    public List<string> Triggers { get; } = [];
-
-    public bool IsInitialized { get; set; } = true;
-
-    public void SetTrigger(string name) => Triggers.Add(name);
-}
 
 /// <summary>A panel whose answers are set by the test: a result per button id, closing or not, and whether the back key counts.</summary>
 internal sealed class ProbePanel : OptionPanelControllerBase
@@ -56,7 +46,7 @@ internal sealed class PanelRig
     public static readonly Vector2 Store = new(200f, 100f);
     public static readonly Vector2 Back = new(300f, 100f);
 
-    public PanelRig(UiFramework ui, string name = "Panel", Action<ProbePanel>? configure = null, SoundPool? appearSounds = null)
+    public PanelRig(UiFramework ui, string name = "Panel", Action<ProbePanel>? configure = null, SoundPool? appearSounds = null, AnimatorController? controller = null, bool withController = true)
     {
         var group = ui.Group(name + " Buttons");
         var yes = ui.Button(group, "Yes", Yes, Engine.Maths.Color.White, b => b._id = "Yes");
@@ -69,19 +59,22 @@ internal sealed class PanelRig
             p._buttons = [yes, store];
             if (appearSounds is not null)
             {
-                p._appear = new PanelTrigger(OptionPanelControllerBase.AppearTrigger, appearSounds);
+                p._appear._sounds = appearSounds;
             }
 
             p.Answers["Yes"] = (1, true);
             p.Answers["Store"] = (2, false);
             configure?.Invoke(p);
-        }, node => Animator = node.AddComponent<ProbeAnimator>());
+        }, node => Animator = node.AddComponent<Animator>(a => a.Controller = withController ? controller ?? PanelAnimation.Controller() : null));
         Panel.OnSelectionDoneEvent += (_, result) => Results.Add(result);
     }
 
     public ProbePanel Panel { get; }
 
-    public ProbeAnimator Animator { get; private set; } = null!;
+    public Animator Animator { get; private set; } = null!;
+
+    /// <summary>The state the panel's animator is in.</summary>
+    public string State => PanelAnimation.StateOf(Animator);
 
     public List<int> Results { get; } = [];
 }

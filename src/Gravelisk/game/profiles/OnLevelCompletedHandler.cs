@@ -1,0 +1,3 @@
+namespace Orvandel.Gravelisk.Profiles;
+
+public delegate void OnLevelCompletedHandler(ILevelProgressSource gameManager);

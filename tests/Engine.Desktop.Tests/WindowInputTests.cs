@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Engine.Input;
+using Engine.Rendering;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>Input that the window system delivers faster than a frame: xdotool's clicks and key taps are instant.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests(WindowFixture fixture)
+{
+    public static bool HasXdotool() => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Any(folder => File.Exists(Path.Combine(folder, "xdotool")));
+
+    [XdotoolFact]
+    public void AnInstantClickAndAnInstantKeyTapEachGoDownOnceAndUpOnceInTheirOrder()
+    {
+        var window = fixture.Window;
+        Assert.True(window.SeesQuickClicks);
+        var id = Xdotool("search", "--name", "^Engine.Desktop.Tests$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Xdotool("windowfocus", "--sync", id);
+        Xdotool("mousemove", "--window", id, "--sync", "40", "40");
+        var input = new InputState();
+        Frames(window, input, 3);
+
+        Xdotool("click", "1");
+        Assert.Equal("v^", Edges(Frames(window, input, 30), f => (f.PointerDown, f.PointerUp)));
+
+        Xdotool("key", "Escape");
+        Assert.Equal("v^", Edges(Frames(window, input, 30), f => (f.KeyDown, f.KeyUp)));
+    }
+
+    /// <summary>Draws and polls <paramref name="count"/> frames, keeping each frame's edges.</summary>
+    private static List<(bool PointerDown, bool PointerUp, bool KeyDown, bool KeyUp)> Frames(Window.RaylibWindow window, InputState input, int count)
+    {
+        var frames = new List<(bool, bool, bool, bool)>();
+        for (var i = 0; i < count; i++)
+        {
+            window.Draw(new DrawList());
+            window.PollInput(input);
+            Assert.False(input.PointerDown && input.PointerUp);
+            frames.Add((input.PointerDown, input.PointerUp, input.GetKeyDown(Key.Escape), input.GetKeyUp(Key.Escape)));
+        }
+
+        return frames;
+    }
+
+    private static string Edges(List<(bool PointerDown, bool PointerUp, bool KeyDown, bool KeyUp)> frames, Func<(bool PointerDown, bool PointerUp, bool KeyDown, bool KeyUp), (bool Down, bool Up)> pick)
+        => string.Concat(frames.Select(pick).Where(e => e.Down || e.Up).Select(e => e.Down ? "v" : "^"));
+
+    private static string Xdotool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)}: {process.StandardError.ReadToEnd()}");
+        return output;
+    }
+}

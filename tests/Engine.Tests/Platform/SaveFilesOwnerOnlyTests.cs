@@ -3,7 +3,7 @@ using Engine.Platform;
 namespace Engine.Tests.Platform;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class AtomicFileTests
+public sealed class SaveFilesOwnerOnlyTests
 {
     [Fact]
     public void AnOwnerOnlyFileIsWrittenWholeWithNoOtherReaderAndNoTemporaryLeft()
@@ -13,7 +13,7 @@ public sealed class AtomicFileTests
         File.WriteAllText(path, "old");
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
-        AtomicFile.WriteAllText(path, "new", ownerOnly: true);
+        SaveFiles.WriteAllText(path, "new", ownerOnly: true);
 
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
@@ -28,9 +28,9 @@ public sealed class AtomicFileTests
         Directory.CreateDirectory(inbox);
         File.SetUnixFileMode(inbox, (UnixFileMode)Convert.ToInt32("777", 8));
 
-        AtomicFile.EnsureFolder(inbox, ownerOnly: true);
+        SaveFiles.EnsureFolder(inbox, ownerOnly: true);
 
         Assert.Equal((UnixFileMode)Convert.ToInt32("700", 8), File.GetUnixFileMode(inbox));
-        Assert.False(AtomicFile.IsWritableByOthers(inbox));
+        Assert.False(SaveFiles.IsWritableByOthers(inbox));
     }
 }

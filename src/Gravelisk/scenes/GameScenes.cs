@@ -2,6 +2,7 @@ using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.DevTest;
 using Orvandel.Gravelisk.Scenes.UiTest;
 
@@ -20,5 +21,6 @@ public static class GameScenes
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
         scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
         scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
+        PlaceholderScenes.RegisterAll(scenes);
     }
 }

@@ -101,6 +101,7 @@ public static class BootGameManager
         {
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = Vector2.One;
+            r.SizeDelta = Vector2.Zero;
         });
         body.SetActive(false);
         var frame = body.AddChild("Frame");
@@ -108,6 +109,7 @@ public static class BootGameManager
         {
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = Vector2.One;
+            r.SizeDelta = Vector2.Zero;
         });
         frame.AddComponent<Image>(i =>
         {

@@ -117,16 +117,22 @@ internal sealed class GameManagerFinalRig : IDisposable
     {
         var match = Manager.GetMatchProfiler()!;
         match.LoadProfile();
+        RunUntil(() => match.TaskState == ProfileControllerBase.TaskStates.Idle && match.HasLoadedDataOnce);
+        match.Data.MaximumLevelId = maximumLevelId;
+        match.Data.CurrentLevelId = currentLevelId;
+    }
+
+    /// <summary>Runs frames until the condition holds, giving workers and delayed answers a moment between frames.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 3000)
+    {
         using var tick = new ManualResetEventSlim(false);
-        for (var i = 0; i < 3000 && (match.TaskState != ProfileControllerBase.TaskStates.Idle || !match.HasLoadedDataOnce); i++)
+        for (var i = 0; i < maxFrames && !condition(); i++)
         {
             Host.RunFrames(1);
             tick.Wait(1);
         }
 
-        Assert.True(match.HasLoadedDataOnce);
-        match.Data.MaximumLevelId = maximumLevelId;
-        match.Data.CurrentLevelId = currentLevelId;
+        Assert.True(condition(), "the condition did not come true in time");
     }
 
     /// <summary>A push message with gifts in the backend's cache, as a tapped notification leaves it.</summary>

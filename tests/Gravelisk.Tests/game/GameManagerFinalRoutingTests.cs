@@ -24,6 +24,11 @@ public sealed class GameManagerFinalRoutingTests : IDisposable
         Assert.Same(_rig.State("Initializing"), initial.CurrentState);
         Assert.DoesNotContain(_rig.Log.Records, r => r.Level == LogLevel.Error);
         Assert.DoesNotContain(_rig.Lines, l => l.Contains("has been referenced", StringComparison.Ordinal) || l.Contains("not properly set", StringComparison.Ordinal));
+
+        // The services setup switches purchases on: its coin bundles went to the store at creation.
+        var store = Orvandel.Core.InApps.InAppsManager.Instance!;
+        _rig.RunUntil(() => store.IsServiceInitialized);
+        Assert.All(Enumerable.Range(0, _rig.Manager.ServicesSetup!.ProductCount), i => Assert.NotNull(store.GetProduct(_rig.Manager.ServicesSetup.GetInAppProduct(i))));
     }
 
     [Theory]

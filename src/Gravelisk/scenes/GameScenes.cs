@@ -3,6 +3,7 @@ using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.DevServices;
 using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.DevTest;
 using Orvandel.Gravelisk.Scenes.UiTest;
 
@@ -22,5 +23,6 @@ public static class GameScenes
         scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
         scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
         scenes.Register(ServicesTestSceneBuilder.SceneName, ServicesTestSceneBuilder.Build);
+        PlaceholderScenes.RegisterAll(scenes);
     }
 }

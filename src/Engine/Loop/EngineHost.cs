@@ -87,7 +87,9 @@ public sealed class EngineHost : IDisposable
         AddSystem(FramePhase.LateUpdate, () => Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
 
         DataAssets = new DataAssetRegistry(Log);
-        Analytics = Options.Analytics ?? new LocalAnalyticsService();
+        Templates = new TemplateLibrary(Log);
+        Analytics = Options.Analytics ?? new LocalAnalyticsService(
+            string.IsNullOrEmpty(Options.PersistentDataPath) ? null : Path.Combine(Options.PersistentDataPath, LocalAnalyticsService.FileName), _clock);
         Memory = new MemoryServices();
         Quality = new QualitySettings();
         Physics = new Physics2D();
@@ -100,6 +102,7 @@ public sealed class EngineHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         RemoteSettings = Options.RemoteSettings ?? new LocalRemoteSettingsService(DataFile(LocalRemoteSettingsService.DefaultFileName), Log, SyncContext);
         Current = this;
+        Online = Options.OnlineServices?.Invoke(this) ?? OnlineServices.CreateLocal(this);
     }
 
     /// <summary>The running host, or none.</summary>
@@ -137,11 +140,17 @@ public sealed class EngineHost : IDisposable
     /// <summary>The editor-made data assets read from JSON, each loaded once and shared.</summary>
     public DataAssetRegistry DataAssets { get; }
 
+    /// <summary>Object templates by name, for data that names the templates code makes.</summary>
+    public TemplateLibrary Templates { get; }
+
     /// <summary>Where screen visits and events are reported (the local stand-in unless the options give one).</summary>
     public IAnalyticsService Analytics { get; }
 
     /// <summary>Where shared files and text go; none when the options gave no share service.</summary>
     public IShareService? Share => Options.Share;
+
+    /// <summary>The online kits: backend, social network, video ads and in-app purchases.</summary>
+    public OnlineServices Online { get; }
 
     /// <summary>Unloading unused assets and collecting memory at scene changes.</summary>
     public MemoryServices Memory { get; }
@@ -267,6 +276,7 @@ public sealed class EngineHost : IDisposable
         Rendering.Dispose();
         Audio.Dispose();
         Web.Dispose();
+        Online.Dispose();
         Window.Dispose();
         if (Current == this)
         {

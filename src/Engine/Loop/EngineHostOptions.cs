@@ -50,6 +50,9 @@ public sealed class EngineHostOptions
     /// <summary>The share of files and text; none: sharing is unavailable and reports failure.</summary>
     public IShareService? Share { get; init; }
 
+    /// <summary>Makes the online kits for the host; null makes the local stand-ins.</summary>
+    public Func<EngineHost, OnlineServices>? OnlineServices { get; init; }
+
     /// <summary>The handler under the web requests' HTTP client; null reaches the real network (tests pass their own).</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
 

@@ -15,6 +15,9 @@ public sealed class Image : Graphic
 
     public Sprite? Sprite { get; set; }
 
+    /// <summary>The shader and its colour; none draws as a plain sprite.</summary>
+    public Material? Material { get; set; }
+
     public ImageType Type { get; set; }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
@@ -39,7 +42,8 @@ public sealed class Image : Graphic
     {
         var texture = Sprite is { Texture.IsReleased: false } sprite ? sprite.Texture : Host.Rendering.WhiteTexture;
         var (u0, v0, u1, v1) = Sprite is { Texture.IsReleased: false } s ? s.Uv() : (0f, 0f, 1f, 1f);
-        quads.Begin(texture, DrawMaterial.Sprite, DrawnColor);
+        var material = Objects.EngineObject.Exists(Material) ? Material : null;
+        quads.Begin(texture, material?.Shader ?? DrawMaterial.Sprite, material is null ? DrawnColor : DrawnColor * material.Color);
         switch (Type)
         {
             case ImageType.Sliced when Sprite is { Border: var border } && border != Vector4.Zero:

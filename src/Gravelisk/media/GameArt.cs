@@ -36,6 +36,20 @@ public static class GameArt
         return sprite.WithBorder(new System.Numerics.Vector4(FrameBorder));
     }
 
+    /// <summary>The font made of files of assets/fonts, by their names without ".ttf", loaded once and shared.</summary>
+    public static SdfFont Font(EngineHost host, params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(names);
+        return host.Rendering.Fonts.GetOrLoad(string.Join('+', names), [.. names.Select(name => FontFile(host, name))]);
+    }
+
+    public static string FontFile(EngineHost host, string name)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return Path.Combine(host.Application.DataPath, "fonts", name + ".ttf");
+    }
+
     public static SdfFont TextFont(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

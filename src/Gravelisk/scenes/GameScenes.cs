@@ -17,5 +17,6 @@ public static class GameScenes
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
         scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
+        scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
     }
 }

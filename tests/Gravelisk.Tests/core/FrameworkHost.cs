@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Objects;
+using Engine.Platform;
 using Engine.Scenes;
 using Engine.Time;
 using Orvandel.Core;
@@ -16,12 +17,12 @@ internal sealed class FrameworkHost : IDisposable
 {
     public const string GameName = "Test Game";
 
-    public FrameworkHost(bool debugBuild = true, bool withDispatcher = true, Action<Scene>? build = null, string sceneName = "Boot", IAudioOutput? audioOutput = null)
+    public FrameworkHost(bool debugBuild = true, bool withDispatcher = true, Action<Scene>? build = null, string sceneName = "Boot", IAudioOutput? audioOutput = null, Func<EngineHost, OnlineServices>? online = null)
     {
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         Clock = new ManualClock();
-        Host = new EngineHost(new EngineHostOptions { IsDebugBuild = debugBuild, Clock = Clock, AudioOutput = audioOutput });
+        Host = new EngineHost(new EngineHostOptions { IsDebugBuild = debugBuild, Clock = Clock, AudioOutput = audioOutput, OnlineServices = online });
         Host.Log.AddSink(Log);
         Host.Scenes.Register(sceneName, 0, scene =>
         {

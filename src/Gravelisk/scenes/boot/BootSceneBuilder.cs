@@ -40,6 +40,7 @@ public static class BootSceneBuilder
         managers.AddChild("SettingsManager").AddComponent<SettingsManager>();
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
         BootAudio.Build(scene, host, managers);
+        BootServices.Build(host, managers);
         BootStatusView.Build(scene, host);
         scene.AddRoot("BootSequence").AddComponent<BootSequenceController>(c => c._initialScene = new SceneToLoad(InitialSceneBuilder.SceneName));
     }

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Data;
+using Engine.Loop;
+using Engine.Objects;
+using Orvandel.Core;
+using Orvandel.Core.Controllers.Scenes;
+using Orvandel.Core.InApps;
+
+namespace Orvandel.Gravelisk;
+
+/// <summary>
+/// The data of the game model: the setups, levels, goals and scene states that data may make, how a layout
+/// row and a template are written in data, and the level list, which the game setup takes from the level
+/// assets (one file each, "level_NN"), so that a broken level is left out alone.
+/// </summary>
+public static class GameModelData
+{
+    public const string GameSetupId = "game";
+    public const string ServicesSetupId = "services";
+    public const string CoreSetupId = "core";
+    public const string LevelIdPrefix = "level_";
+
+    /// <summary>Slot kinds by their character in a layout row.</summary>
+    private static readonly Dictionary<char, SlotTypes> SlotCharacters = new()
+    {
+        ['-'] = SlotTypes.None,
+        ['.'] = SlotTypes.Empty,
+        ['1'] = SlotTypes.SingleBlock,
+        ['2'] = SlotTypes.DoubleBlock,
+        ['s'] = SlotTypes.SingleSolidBlock,
+        ['S'] = SlotTypes.DoubleSolidBlock,
+        ['t'] = SlotTypes.SingleThrivingBlock,
+        ['T'] = SlotTypes.DoubleThrivingBlock,
+        ['c'] = SlotTypes.CageBlock,
+        ['X'] = SlotTypes.UndestroyableBlock,
+    };
+
+    public static void Register(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var registry = host.DataAssets;
+        registry.RegisterValue(ReadRow);
+        registry.RegisterValue(ReadLong);
+        registry.RegisterValue(element => ReadTemplate(host.Templates, element));
+        registry.RegisterType<SceneState>(nameof(SceneState));
+        registry.RegisterType<CoreSetup>(nameof(CoreSetup));
+        registry.RegisterType<GameSetup>(nameof(GameSetup));
+        registry.RegisterType<ServicesSetup>(nameof(ServicesSetup));
+        registry.RegisterType<LevelDefinition>(nameof(LevelDefinition));
+        registry.RegisterType<BlocksGoalDefinition>(nameof(BlocksGoalDefinition));
+        registry.RegisterType<BombGoalDefinition>(nameof(BombGoalDefinition));
+        registry.RegisterType<CageGoalDefinition>(nameof(CageGoalDefinition));
+        registry.RegisterType<ScoreGoalDefinition>(nameof(ScoreGoalDefinition));
+        registry.RegisterType<ItemsGoalDefinition>(nameof(ItemsGoalDefinition));
+        registry.RegisterType<IngredientsGoalDefinition>(nameof(IngredientsGoalDefinition));
+        registry.RegisterType<InAppStoreSetup>(nameof(InAppStoreSetup));
+        registry.RegisterType<InAppIdSetup>(nameof(InAppIdSetup));
+        registry.RegisterType<InAppProductSetup>(nameof(InAppProductSetup));
+    }
+
+    /// <summary>Gives the game setup the loaded levels in order of their numbers; an asset that is not named "level_NN" is left out with a warning.</summary>
+    public static void AssembleLevels(DataAssetRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        if (registry.Find<GameSetup>(GameSetupId) is not { } setup)
+        {
+            return;
+        }
+
+        var numbered = new List<(int Number, LevelDefinition Level)>();
+        foreach (var level in registry.All<LevelDefinition>())
+        {
+            var id = registry.IdOf(level) ?? string.Empty;
+            if (id.StartsWith(LevelIdPrefix, StringComparison.Ordinal)
+                && int.TryParse(id.AsSpan(LevelIdPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= 1)
+            {
+                numbered.Add((number, level));
+            }
+            else
+            {
+                GameException.LogWarning(PriorityLevels.High, "The level '{0}' is not named '{1}' and a number; it is left out of the game.", id, LevelIdPrefix);
+            }
+        }
+
+        setup.SetLevels(numbered.OrderBy(l => l.Number).Select(l => l.Level));
+    }
+
+    /// <summary>A row as a text of one character per slot ('-' none, '.' empty, '1' '2' blocks, 's' 'S' solid, 't' 'T' thriving, 'c' cage, 'X' undestroyable) or a list of slot kind names.</summary>
+    private static BoardRow ReadRow(JsonElement element)
+    {
+        if (element.ValueKind == JsonValueKind.String)
+        {
+            var text = element.GetString() ?? string.Empty;
+            var slots = new BoardSlot[text.Length];
+            for (var i = 0; i < text.Length; i++)
+            {
+                slots[i] = SlotCharacters.TryGetValue(text[i], out var type)
+                    ? new BoardSlot(type)
+                    : throw new DataFormatException($"holds '{text[i]}' at column {i + 1}, which is no slot ('-', '.', '1', '2', 's', 'S', 't', 'T', 'c' or 'X')");
+            }
+
+            return new BoardRow(slots);
+        }
+
+        if (element.ValueKind == JsonValueKind.Array)
+        {
+            return new BoardRow([.. element.EnumerateArray().Select(ReadSlotName)]);
+        }
+
+        throw new DataFormatException("is not a row (a text of slot characters, or a list of slot kinds)");
+    }
+
+    private static BoardSlot ReadSlotName(JsonElement element)
+        => element.ValueKind == JsonValueKind.String && Enum.TryParse<SlotTypes>(element.GetString(), false, out var type) && Enum.IsDefined(type)
+            && !char.IsAsciiDigit(element.GetString()![0])
+            ? new BoardSlot(type)
+            : throw new DataFormatException($"is not one of {string.Join(", ", Enum.GetNames<SlotTypes>())}");
+
+    private static long ReadLong(JsonElement element)
+        => element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out var value) ? value : throw new DataFormatException("is not a whole number");
+
+    /// <summary>A template by its name in the host's template library; the code that makes it may register it after the data has loaded.</summary>
+    private static Template ReadTemplate(TemplateLibrary templates, JsonElement element)
+    {
+        var name = element.ValueKind == JsonValueKind.String ? element.GetString()?.Trim() : null;
+        return string.IsNullOrEmpty(name) ? throw new DataFormatException("is not a template name") : templates.Reference(name);
+    }
+}

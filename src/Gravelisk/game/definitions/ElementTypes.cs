@@ -1,0 +1,7 @@
+namespace Orvandel.Gravelisk;
+
+public enum ElementTypes
+{
+    Item = 0,
+    Ingredient = 1,
+}

@@ -1,0 +1,6 @@
+namespace Orvandel.Gravelisk;
+
+public enum GameStates
+{
+    Default = 0,
+}

@@ -1,0 +1,176 @@
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Loop;
+using Engine.Time;
+using Orvandel.Core.Controllers.Scenes;
+using Orvandel.Gravelisk;
+
+namespace Gravelisk.Tests.Game;
+
+public sealed class GameModelDataTests : IDisposable
+{
+    private readonly EngineHost _host = new(new EngineHostOptions { Clock = new ManualClock(), Window = new HeadlessWindow() });
+    private readonly MemoryLogSink _log = new();
+
+    public GameModelDataTests() => _host.Log.AddSink(_log);
+
+    public void Dispose() => _host.Dispose();
+
+    private GameSetup Setup => _host.DataAssets.Find<GameSetup>(GameModelData.GameSetupId)!;
+
+    [Fact]
+    public void The_shipped_setups_load_whole_with_three_zones_of_twenty_levels_each_ending_in_a_boss()
+    {
+        GameData.Load(_host);
+
+        Assert.Empty(_log.Records);
+        var setup = Setup;
+        Assert.Equal(60, setup.LevelCount);
+        Assert.Equal(3, setup.ZoneCount);
+        for (var position = 0; position < setup.ZoneCount; position++)
+        {
+            var zone = setup.GetZone(position)!;
+            Assert.Equal(20, setup.GetLevelCountForZone(zone));
+            Assert.Equal((position * 20) + 1, zone.FirstLevelId);
+        }
+
+        Assert.Equal([20, 40, 60], Enumerable.Range(1, 60).Where(id => setup.GetLevel(id - 1)!.IsBossFight));
+        Assert.True(setup.IsZoneAvailable(0));
+        Assert.False(setup.IsZoneAvailable(1));
+        Assert.Equal("https://gravelisk.example/store", _host.DataAssets.Find<ServicesSetup>(GameModelData.ServicesSetupId)!.GetUrl("Google Play"));
+        Assert.Equal(1500, _host.DataAssets.Find<ServicesSetup>(GameModelData.ServicesSetupId)!.GetInAppProduct("coins_urn")!.Value);
+    }
+
+    [Fact]
+    public void Every_shipped_level_asks_for_what_its_board_can_give_and_its_skull_marks_rise()
+    {
+        GameData.Load(_host);
+        var setup = Setup;
+
+        var kinds = new HashSet<MatchGoals>();
+        for (var position = 0; position < setup.LevelCount; position++)
+        {
+            var level = setup.GetLevel(position)!;
+            var slots = Enumerable.Range(1, level.RowCount).SelectMany(r => Enumerable.Range(1, level.ColumnCount).Select(c => level.GetRow(r)!.GetSlot(c)!.Type)).ToList();
+            var label = $"level {position + 1}";
+            kinds.Add(level.GoalType!.Value);
+            Assert.True(level.GetStarScore(1) < level.GetStarScore(2) && level.GetStarScore(2) < level.GetStarScore(3), label);
+            Assert.Contains(SlotTypes.Empty, slots);
+            switch (level.Goal)
+            {
+                case ItemsGoalDefinition goal:
+                    Assert.All(goal.ElementsToCollect!, e => Assert.InRange(e!.Id, 1, level.ColorCount));
+                    break;
+                case IngredientsGoalDefinition goal:
+                    Assert.All(goal.ElementsToCollect!, e => Assert.InRange(e!.Id, 1, setup.IngredientCount));
+                    break;
+                case BlocksGoalDefinition:
+                    Assert.Contains(slots, s => s is not (SlotTypes.None or SlotTypes.Empty or SlotTypes.UndestroyableBlock));
+                    break;
+                case CageGoalDefinition:
+                    Assert.Contains(SlotTypes.CageBlock, slots);
+                    break;
+            }
+        }
+
+        Assert.Equal(Enum.GetValues<MatchGoals>().ToHashSet(), kinds);
+        Assert.Contains(Enumerable.Range(0, 60), p => setup.GetLevel(p)!.LimitType == MatchLimits.Time);
+    }
+
+    [Fact]
+    public void Pieces_bombs_and_goals_are_wired_by_id_and_bombs_wear_their_items_colours()
+    {
+        GameData.Load(_host);
+        var setup = Setup;
+
+        Assert.Equal(6, setup.ItemCount);
+        Assert.Equal(6, setup.BombCount);
+        for (var id = 1; id <= setup.ItemCount; id++)
+        {
+            Assert.Equal(id, setup.GetItemGlobals(id)!.Id);
+            Assert.Equal(id, setup.GetBombGlobals(id)!.Id);
+            Assert.Equal(setup.GetItemGlobals(id)!.MainColor, setup.GetBombGlobals(id)!.MainColor);
+            Assert.Equal($"item_{id}", setup.GetItemGlobals(id)!.Prefab!.Name);
+        }
+
+        Assert.Equal(SlotTypes.CageBlock, setup.CageBlockPrefab!.Type);
+        Assert.Equal(SlotTypes.Empty, setup.EmptyBlockPrefab!.Type);
+        Assert.All(Enum.GetValues<MatchGoals>(), goal => Assert.False(string.IsNullOrEmpty(setup.GetGoalText(goal)?.DefaultData?.RawText)));
+        Assert.Equal(8, setup.InternalProductCount);
+        Assert.Same(setup.GetInternalProduct("Storm"), setup.GetInternalProduct(8));
+    }
+
+    [Fact]
+    public void Scene_states_are_one_shared_instance_wherever_they_are_named()
+    {
+        GameData.Load(_host);
+        var core = _host.DataAssets.Find<CoreSetup>(GameModelData.CoreSetupId)!;
+
+        Assert.Equal(10, core.StateCount);
+        Assert.Same(_host.DataAssets.Find<SceneState>("Off"), core.DefaultState);
+        var on = _host.DataAssets.Find<SceneState>("On")!;
+        var initializing = _host.DataAssets.Find<SceneState>("Initializing")!;
+        Assert.Equal(on.Value, initializing.Value);
+        Assert.NotSame(on, initializing);
+        Assert.Equal(8, _host.DataAssets.Find<SceneState>("Leaving")!.Value);
+    }
+
+    [Theory]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "rows": ["....", "..", "...."] }""", "entry 'level_02', field 'rows[1]': holds 2 slots where the first row holds 4")]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "rows": ["....", "..?.", "...."] }""", "entry 'level_02', field 'rows[1]': holds '?' at column 3")]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "rows": ["....", "...."] }""", "entry 'level_02', field 'rows': holds 2 rows; a board has 3 to 8")]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "rows": ["........", "........", "........"] }""", "entry 'level_02', field 'rows[0]': holds 8 slots; a board has 3 to 7 columns")]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "rows": ["...", "...", "..."] }""", "entry 'level_02', field 'goal': is missing")]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "goal": "nothing", "rows": ["...", "...", "..."] }""", "entry 'level_02', field 'goal': names no MatchGoalDefinitionBase")]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "limitValue": "many", "rows": ["...", "...", "..."] }""", "entry 'level_02', field 'limitValue': is not a whole number")]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "starScores": [100, 200], "rows": ["...", "...", "..."] }""", "entry 'level_02', field 'starScores': holds 2 marks")]
+    [InlineData("""{ "id": "level_02_goal", "type": "ItemsGoalDefinition", "elementsToCollect": [{ "id": 1, "elementType": "Ingredient", "count": 1 }] }, { "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "rows": ["...", "...", "..."] }""", "entry 'level_02_goal', field 'elementsToCollect[0]': is not an item to collect")]
+    [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "rows": [""", "is not valid JSON")]
+    public void A_malformed_level_is_left_out_with_one_line_naming_its_file_and_the_others_keep_their_order(string entries, string complaint)
+    {
+        GameModelData.Register(_host);
+        var goal = """{ "id": "level_02_goal", "type": "BlocksGoalDefinition" }""";
+        _host.DataAssets.Load([
+            ("game/game_setup.json", """{ "type": "GameSetup", "assets": [{ "id": "game", "zones": [{ "firstLevelId": 1 }] }] }"""),
+            ("game/levels/level_01.json", Level(1)),
+            ("game/levels/level_02.json", $$"""{ "assets": [{{(entries.Contains("level_02_goal\", \"type", StringComparison.Ordinal) ? string.Empty : goal + ",")}} {{entries}}] }"""),
+            ("game/levels/level_03.json", Level(3)),
+        ]);
+        GameModelData.AssembleLevels(_host.DataAssets);
+
+        // A broken goal takes its level with it: one line for the goal, one for the level that names it.
+        var lines = _log.Records.Select(r => r.Message).Where(m => m.StartsWith("Data file ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(complaint.Contains("'level_02_goal'", StringComparison.Ordinal) ? 2 : 1, lines.Count);
+        Assert.All(lines, line => Assert.StartsWith("Data file 'game/levels/level_02.json'", line, StringComparison.Ordinal));
+        Assert.Contains(complaint, lines[0], StringComparison.Ordinal);
+        Assert.Equal(2, Setup.LevelCount);
+        Assert.Equal(["first", "third"], new[] { Setup.GetLevel(0)!.Description, Setup.GetLevel(1)!.Description });
+    }
+
+    [Fact]
+    public void Values_from_data_go_through_the_setters_ranges_and_the_size_follows_the_rows()
+    {
+        GameModelData.Register(_host);
+        _host.DataAssets.Load([("game/levels/level_01.json", """
+            { "assets": [
+              { "id": "goal", "type": "BombGoalDefinition", "bombsToDestroy": 9, "hitsToDeactivate": 0 },
+              { "id": "level_01", "type": "LevelDefinition", "goal": "goal", "colors": 9, "limitType": "Time", "limitValue": 20,
+                "description": "  padded  ", "starScores": [0, 0, 500], "rows": ["-..c", "1sT.", "X2St"] } ] }
+            """)]);
+
+        var level = _host.DataAssets.Find<LevelDefinition>("level_01")!;
+        var goal = Assert.IsType<BombGoalDefinition>(level.Goal);
+        Assert.Equal((3, 4, 6, 60, "padded"), (level.RowCount, level.ColumnCount, level.ColorCount, level.LimitValue, level.Description));
+        Assert.Equal([10, 20, 500], level.StarScores);
+        Assert.Equal((6, 1, MatchGoals.Bombs), (goal.BombsToDestroy, goal.HitsToDeactivate, level.GoalType));
+        Assert.Equal(
+            [SlotTypes.None, SlotTypes.Empty, SlotTypes.Empty, SlotTypes.CageBlock, SlotTypes.SingleBlock, SlotTypes.SingleSolidBlock, SlotTypes.DoubleThrivingBlock, SlotTypes.Empty, SlotTypes.UndestroyableBlock, SlotTypes.DoubleBlock, SlotTypes.DoubleSolidBlock, SlotTypes.SingleThrivingBlock],
+            Enumerable.Range(1, 3).SelectMany(r => Enumerable.Range(1, 4).Select(c => level.GetRow(r)!.GetSlot(c)!.Type)));
+    }
+
+    private static string Level(int number) => $$"""
+        { "assets": [
+          { "id": "level_0{{number}}_goal", "type": "ScoreGoalDefinition", "starToReach": 1 },
+          { "id": "level_0{{number}}", "type": "LevelDefinition", "goal": "level_0{{number}}_goal", "description": "{{(number == 1 ? "first" : "third")}}", "rows": ["...", "...", "..."] } ] }
+        """;
+}

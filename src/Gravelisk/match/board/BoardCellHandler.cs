@@ -347,23 +347,34 @@ public sealed partial class BoardCellHandler : BoardActorHandlerBase
     public void DoTask_Switching(int colorId = 0)
     {
         Task = (int)Tasks.Move_Switching;
-        if (IsSwitchable && Board is { } board)
+        if (IsSwitchable)
         {
-            var mode = ((BoardItemHandler)_primaryElement!).Mode;
-            ReturnActorToBoard(ref _primaryElement);
-            var item = colorId > 0 ? board.AcquireItem(colorId) : board.AcquireItem();
-            Place(ref _primaryElement, item);
-            if (item is not null)
-            {
-                item.DoTask_Appear();
-                if (mode != BoardItemHandler.Modes.Single)
-                {
-                    item.DoTask_Transmute(mode == BoardItemHandler.Modes.Horizontal);
-                }
-            }
+            ReplaceItem(colorId);
         }
 
         MarkTaskAsEnded();
+    }
+
+    /// <summary>Swaps the cell's item for one of the given colour (a random one for 0) that keeps its direction, and lets it appear.</summary>
+    internal void ReplaceItem(int colorId)
+    {
+        if (_primaryElement is not BoardItemHandler old || Board is not { } board)
+        {
+            return;
+        }
+
+        var mode = old.Mode;
+        ReturnActorToBoard(ref _primaryElement);
+        var item = colorId > 0 ? board.AcquireItem(colorId) : board.AcquireItem();
+        Place(ref _primaryElement, item);
+        if (item is not null)
+        {
+            item.DoTask_Appear();
+            if (mode != BoardItemHandler.Modes.Single)
+            {
+                item.DoTask_Transmute(mode == BoardItemHandler.Modes.Horizontal);
+            }
+        }
     }
 
     protected override void OnAwakeExecutingAttendedly()

@@ -18,15 +18,21 @@ public sealed class BoardTestController : EntityHandlerBase
     internal Camera? _camera;
     internal ScreenText? _status;
     internal SpriteRenderer? _frame;
+    internal bool _autoStart = true;
 
     private readonly List<BoardCellHandler> _chain = new(BoardHandler.RowCount * BoardHandler.ColumnCount);
     private int _frames;
     private bool _ready;
     private int _moves;
+    private bool _exchangeStarted;
 
     public bool IsReady => _ready;
 
     public IReadOnlyList<BoardCellHandler> Chain => _chain;
+
+    public BoardHandler? Board => _board;
+
+    public Camera? Camera => _camera;
 
     protected override void OnAwakeExecuting()
     {
@@ -50,7 +56,7 @@ public sealed class BoardTestController : EntityHandlerBase
         }
 
         _frames++;
-        switch (_frames)
+        switch (_autoStart ? _frames : 0)
         {
             // The rows make their cells a frame after they are made; the board fills them after that.
             case 3:
@@ -67,7 +73,7 @@ public sealed class BoardTestController : EntityHandlerBase
                 break;
         }
 
-        if (_frames > 5 && !_exchangeStarted && _board.Phase == ActorPhases.Playing)
+        if (_autoStart && _frames > 5 && !_exchangeStarted && _board.Phase == ActorPhases.Playing)
         {
             _exchangeStarted = true;
             _board.DoTask_Exchanging();
@@ -89,8 +95,6 @@ public sealed class BoardTestController : EntityHandlerBase
             board.OnMovementProcessedEvent -= OnMovementProcessed;
         }
     }
-
-    private bool _exchangeStarted;
 
     private void OnBoardReady(BoardHandler board)
     {

@@ -32,15 +32,25 @@ public static class BoardTestSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The board-test scene is built by a running host.");
         GameData.Load(host);
-        BoardTemplates.Register(host);
-        scene.AddRoot("MainManager").AddComponent<MainManager>(m => m._gameName = Boot.BootSceneBuilder.GameName);
-        host.Rendering.SortingLayers.Set(BoardTemplates.SortingLayerOrder);
         var setup = host.DataAssets.Find<GameSetup>(GameModelData.GameSetupId);
         if (setup is null || levelId < 1 || levelId > setup.LevelCount)
         {
             host.Log.Warning($"The board test has no level {levelId} (the game has {setup?.LevelCount ?? 0}); it shows level {DefaultLevel}.");
             levelId = DefaultLevel;
         }
+
+        Build(scene, host, new BoardTestLevelSource(setup, levelId), true);
+    }
+
+    /// <summary>The scene around a level of the caller's choice; without <paramref name="autoStart"/> the caller fills and shows the board.</summary>
+    public static BoardTestController Build(Scene scene, EngineHost host, IBoardLevelSource source, bool autoStart)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(host);
+        BoardTemplates.Register(host);
+        scene.AddRoot("MainManager").AddComponent<MainManager>(m => m._gameName = Boot.BootSceneBuilder.GameName);
+        scene.AddRoot("DispatchManager").AddComponent<DispatchManager>();
+        host.Rendering.SortingLayers.Set(BoardTemplates.SortingLayerOrder);
 
         var cameraNode = scene.AddRoot("MainCamera");
         cameraNode.Tag = Camera.MainCameraTag;
@@ -88,7 +98,7 @@ public static class BoardTestSceneBuilder
         var board = boardNode.AddComponent<BoardHandler>(b =>
         {
             b._awakesUnattendedly = true;
-            b._levelSource = new BoardTestLevelSource(setup, levelId);
+            b._levelSource = source;
             b._rowTemplate = host.Templates.Find(BoardTemplates.RowTemplateName);
             b._connectorTemplate = host.Templates.Find(BoardTemplates.ConnectorTemplateName);
             b._playingState = new SceneState("Playing", 4);
@@ -103,12 +113,13 @@ public static class BoardTestSceneBuilder
             t.Size = 16f;
             t.Color = new Color(0.75f, 0.78f, 0.9f);
         });
-        scene.AddRoot("BoardTest").AddComponent<BoardTestController>(c =>
+        return scene.AddRoot("BoardTest").AddComponent<BoardTestController>(c =>
         {
             c._board = board;
             c._camera = camera;
             c._status = status;
             c._frame = frame;
+            c._autoStart = autoStart;
         });
     }
 }

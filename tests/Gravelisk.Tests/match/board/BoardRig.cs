@@ -145,6 +145,30 @@ internal sealed class BoardRig : IDisposable, IBoardLevelSource
 
     public bool IsBoardPlaying => Board.Phase == ActorPhases.Playing;
 
+    /// <summary>Puts the match's root scene in its playing state (thieves steal, too few pieces is no moves) or out of it.</summary>
+    public void SetPlaying(bool playing)
+    {
+        if (_root is null)
+        {
+            var node = new Engine.Objects.SceneNode("RootScene");
+            _root = node.AddComponent<Gravelisk.Tests.Core.Scenes.TestRootController>();
+            Host.Scenes.ActiveScene.AddRoot(node);
+            Board._sceneController = _root;
+        }
+
+        _root._currentSceneStatePair = new Orvandel.Core.Controllers.Scenes.SceneStateBehaviourPair(playing ? Board._playingState : new Orvandel.Core.Controllers.Scenes.SceneState("Ending", 7));
+    }
+
+    /// <summary>Tracks the items of one colour and the score, as the playing behaviour hands them over.</summary>
+    public MatchCountHandler.ElementAmount[] Track(params (Type Type, int Id)[] entries)
+    {
+        var set = entries.Select(e => new MatchCountHandler.ElementAmount(e.Type, e.Id, 0, 0)).Append(new MatchCountHandler.ElementAmount(MatchCountHandler.ElementAmount.ScoreType, 0, 0, 0)).ToArray();
+        Board.SetElementsToTrack(set);
+        return set;
+    }
+
+    private Gravelisk.Tests.Core.Scenes.TestRootController? _root;
+
     public IEnumerable<string> Lines(LogLevel level) => Log.Records.Where(r => r.Level == level).Select(r => r.Message);
 
     public void Dispose()

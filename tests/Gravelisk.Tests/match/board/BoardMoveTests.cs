@@ -165,17 +165,21 @@ public class BoardMoveTests
     [Fact]
     public void Earned_transmutations_beyond_the_candidates_are_lost()
     {
-        using var rig = new BoardRig(["...", "XXX", "XXX"]);
+        // The caged piece survives its hits and is no candidate: two pieces are left for three transmutations.
+        using var rig = new BoardRig(["..c", "XXX", "XXX"], new CageGoalDefinition { CageStrenght = 10 });
         rig.Appear();
-        foreach (var cell in new[] { rig.Cell(1, 1), rig.Cell(1, 2), rig.Cell(1, 3) })
+        var move = new[] { rig.Cell(1, 1), rig.Cell(1, 2), rig.Cell(1, 3) };
+        foreach (var cell in move)
         {
             cell.DoTask_Highlighting(ActivationStates.On);
         }
 
-        // Two of the three cells refill with line items already, so one single item is left to transmute.
-        Assert.True(rig.Board.DoTask_Processing([rig.Cell(1, 1), rig.Cell(1, 2), rig.Cell(1, 3)], true));
+        Assert.True(rig.Board.DoTask_Processing(move, true));
         rig.Settle();
-        Assert.Equal(3, rig.ReadyCells().Count(c => c.PrimaryElement is BoardItemHandler { Mode: not BoardItemHandler.Modes.Single }));
+        Assert.All(move, cell => Assert.False(cell.IsHighlighted));
+        Assert.Equal(BoardItemHandler.Modes.Single, ((BoardItemHandler)rig.Cell(1, 3).PrimaryElement!).Mode);
+        Assert.NotEqual(BoardItemHandler.Modes.Single, ((BoardItemHandler)rig.Cell(1, 1).PrimaryElement!).Mode);
+        Assert.NotEqual(BoardItemHandler.Modes.Single, ((BoardItemHandler)rig.Cell(1, 2).PrimaryElement!).Mode);
     }
 
     [Fact]

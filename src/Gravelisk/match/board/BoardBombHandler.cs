@@ -139,6 +139,10 @@ public class BoardBombHandler : BoardObstacleActorHandlerBase
     protected override void OnResetExecuting()
     {
         base.OnResetExecuting();
+
+        // A bomb from the pool starts from the ticks it is given next, never from a former life's.
+        InitalTicks = 0;
+        CurrentTicks = 0;
         IsSelected = false;
         Task = (int)Tasks.Transition_Unselecting;
         UpdateAnimator(_unselect);

@@ -235,9 +235,15 @@ public sealed class MatchTipHandHandler : EntityHandlerBase
             return;
         }
 
+        PlaceAt(_elapsedTime);
+    }
+
+    /// <summary>Puts the hand on its curve at a progress: from the first cell, bent towards the second, to the end.</summary>
+    internal void PlaceAt(float progress)
+    {
         var control = _initialPosition + ((_controlPosition - _initialPosition) * _controlPositionFactor);
         var end = control + ((_finalPosition - control) * _finalPositionFactor);
-        Transform.Position = HelpersOnCore.GetBezierValue(_initialPosition, end, control, Math.Clamp(_elapsedTime, 0f, 1f));
+        Transform.Position = HelpersOnCore.GetBezierValue(_initialPosition, end, control, Math.Clamp(progress, 0f, 1f));
     }
 
     protected override void OnResetExecuting()

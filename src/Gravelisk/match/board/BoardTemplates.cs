@@ -103,7 +103,8 @@ public static class BoardTemplates
         t.Color = color;
         t.OutlineColor = new Color32(43, 27, 54, 255);
         t.OutlineWidth = 0.12f;
-        t.SortingLayer = LabelsLayer;
+        t.SortingLayer = ObstaclesLayer;
+        t.SortingOrder = 10;
         t.Text = string.Empty;
     });
 
@@ -127,7 +128,7 @@ public static class BoardTemplates
         var points = node.AddChild("Points");
         var pointsAnimator = points.AddComponent<Animator>(a => a.Controller = Controller(host, "board_points"));
         var text = Counter(points.AddChild("Text"), host, 0.42f, Color.White);
-        text.SortingOrder = 10;
+        text.SortingLayer = LabelsLayer;
         node.AddComponent<BoardCellHandler>(c =>
         {
             c._awakesUnattendedly = true;
@@ -136,6 +137,9 @@ public static class BoardTemplates
             c._selection2 = selection2;
             c._animatorPoints = pointsAnimator;
             c._pointsTextField = text;
+
+            // The hint dims the rest of the board but leaves it readable.
+            c._colorForTips = new Color32(3, 11, 30, 170);
         });
         overlay.Node.SetActive(false);
         selection1.Node.SetActive(false);

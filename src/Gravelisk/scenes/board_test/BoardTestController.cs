@@ -232,7 +232,7 @@ public sealed class BoardTestController : EntityHandlerBase
         var goal = board.Level?.GoalType?.ToString() ?? "none";
         _status.Text = string.Format(
             CultureInfo.InvariantCulture,
-            "Board test · level {0} · goal {1} · gravity {2} · {3} · moves {4}",
+            "Level {0} · {1} · gravity {2} · {3} · {4} moves",
             board.LevelId,
             goal,
             board.Orientation == MatchOrientations.Downwards ? "down" : "up",

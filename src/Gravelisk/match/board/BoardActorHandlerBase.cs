@@ -90,6 +90,17 @@ public abstract class BoardActorHandlerBase : ActorHandlerBase, IBoardActor
 
     protected abstract void OnAnimationEnded(int task);
 
+    /// <summary>The end of an item's or bomb's animation: back to its size after an unselection (task 1), and no task left to tell of.</summary>
+    protected void SettleAfterSelection()
+    {
+        if (Task == 1)
+        {
+            Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+
+        Task = (int)Tasks.None;
+    }
+
     /// <summary>Sees an animation end when the controller leaves the state being watched.</summary>
     protected void WatchAnimation()
     {

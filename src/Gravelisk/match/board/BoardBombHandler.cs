@@ -148,15 +148,7 @@ public class BoardBombHandler : BoardObstacleActorHandlerBase
         UpdateAnimator(_unselect);
     }
 
-    protected override void OnAnimationEnded(int task)
-    {
-        if (Task == (int)Tasks.Transition_Unselecting)
-        {
-            Transform.LocalScale = Vector3.One;
-        }
-
-        Task = (int)Tasks.None;
-    }
+    protected override void OnAnimationEnded(int task) => SettleAfterSelection();
 
     protected override void OnDestroyExecuting()
     {

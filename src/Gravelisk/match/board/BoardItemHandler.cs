@@ -128,15 +128,7 @@ public class BoardItemHandler : BoardMovableActorHandlerBase
         SetArrowsActive(false);
     }
 
-    protected override void OnAnimationEnded(int task)
-    {
-        if (Task == (int)Tasks.Transition_Unselecting)
-        {
-            Transform.LocalScale = Vector3.One;
-        }
-
-        Task = (int)Tasks.None;
-    }
+    protected override void OnAnimationEnded(int task) => SettleAfterSelection();
 
     protected override void OnDestroyExecuting()
     {

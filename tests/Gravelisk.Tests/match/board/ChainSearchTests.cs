@@ -38,6 +38,16 @@ public class ChainSearchTests
         Assert.Equal([(1, 1), (2, 2), (3, 3)], path);
     }
 
+    [Fact]
+    public void A_step_that_joins_a_dead_end_stops_there_and_the_scan_moves_on()
+    {
+        // From (1, 2) the first red neighbour is the dead end (1, 3); the path from (1, 2) stays two long,
+        // so the move is found from (1, 3) through (1, 2) down the left column.
+        var (found, path) = Search("211", "132", "143");
+        Assert.True(found);
+        Assert.Equal([(1, 3), (1, 2), (2, 1), (3, 1)], path);
+    }
+
     [Theory]
     [InlineData(new[] { "120", "345", "621" }, false)] // pairs, none touching a third
     [InlineData(new[] { "123", "456", "123" }, false)]

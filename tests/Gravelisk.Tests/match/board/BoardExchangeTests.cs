@@ -97,6 +97,21 @@ public class BoardExchangeTests
     }
 
     [Fact]
+    public void Ingredients_beyond_the_free_cells_are_left_out_with_a_warning_naming_the_level()
+    {
+        var goal = new IngredientsGoalDefinition();
+        goal.SetIngredientsToCollect([new(ElementTypes.Ingredient, 1, 3), new(ElementTypes.Ingredient, 2, 3), new(ElementTypes.Ingredient, 3, 3)]);
+        using var rig = new BoardRig(["...", "...", "..."], goal);
+        var events = Exchange(rig);
+        Assert.Equal("ready", events[^1]);
+        // The hint's three cells are spared and the top and bottom rows are dropped as they are drawn.
+        var placed = rig.ReadyCells().Count(c => c.PrimaryElement is BoardIngredientHandler);
+        Assert.InRange(placed, 1, 3);
+        Assert.Equal(9 - placed, rig.Log.Records.Count(r => r.Message.Contains("No cell was found for ingredient", StringComparison.Ordinal) && r.Message.Contains("on level 7.", StringComparison.Ordinal)));
+        Assert.Contains(rig.Log.Records, r => r.Message.Contains("No cell was found for ingredient 3 on level 7.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Cages_show_their_hits_and_the_ready_event_follows_without_a_check()
     {
         using var rig = new BoardRig(["c..", ".c.", "..."], new CageGoalDefinition { CageStrenght = 7 });

@@ -138,6 +138,15 @@ public class BoardPopulationTests
     }
 
     [Fact]
+    public void Two_globals_of_one_block_kind_keep_the_first_with_one_warning()
+    {
+        using var rig = new BoardRig(FiveBySix, setup: s => s.doubleBlockPrefab!.Type = SlotTypes.SingleBlock);
+        Assert.Single(rig.Log.Records, r => r.Message.Contains("Block globals of type 'SingleBlock' are set twice", StringComparison.Ordinal));
+        Assert.Equal(SlotTypes.SingleBlock, rig.Board.AcquireBlock(SlotTypes.SingleBlock)!.SquareType);
+        Assert.False(rig.Board._blocks.ContainsKey(SlotTypes.DoubleBlock));
+    }
+
+    [Fact]
     public void The_settings_keep_their_ranges()
     {
         using var rig = new BoardRig(FiveBySix);

@@ -30,7 +30,7 @@ internal sealed class BoardRig : IDisposable, IBoardLevelSource
         ['X'] = SlotTypes.UndestroyableBlock,
     };
 
-    public BoardRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchOrientations orientation = MatchOrientations.Downwards, int seed = 11, bool populate = true)
+    public BoardRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchOrientations orientation = MatchOrientations.Downwards, int seed = 11, bool populate = true, Action<GameSetup>? setup = null)
     {
         Factory.Clear();
         DispatchManager.ClearCachedValues();
@@ -41,6 +41,7 @@ internal sealed class BoardRig : IDisposable, IBoardLevelSource
         {
             GameData.Load(Host);
             GameSetup = Host.DataAssets.Find<GameSetup>(GameModelData.GameSetupId);
+            setup?.Invoke(GameSetup!);
             Controller = BoardTestSceneBuilder.Build(scene, Host, this, false);
         });
         Assert.True(Host.Scenes.LoadScene("BoardRig"));

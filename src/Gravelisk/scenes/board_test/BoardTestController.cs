@@ -232,11 +232,12 @@ public sealed class BoardTestController : EntityHandlerBase
         var goal = board.Level?.GoalType?.ToString() ?? "none";
         _status.Text = string.Format(
             CultureInfo.InvariantCulture,
-            "Level {0} · {1} · gravity {2} · {3} · {4} moves",
+            "Level {0} · {1} · gravity {2} · {3} · {4} moves · chain {5}",
             board.LevelId,
             goal,
             board.Orientation == MatchOrientations.Downwards ? "down" : "up",
             board.CurrentStatus == BoardHandler.Status.Playable ? "playable" : "no moves",
-            _moves);
+            _moves,
+            _chain.Count);
     }
 }

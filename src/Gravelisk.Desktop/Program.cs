@@ -8,6 +8,7 @@ using Engine.Scenes;
 using Engine.Time;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes;
+using Orvandel.Gravelisk.Scenes.BoardTest;
 using Orvandel.Gravelisk.Scenes.Boot;
 
 namespace Orvandel.Gravelisk.Desktop;
@@ -74,7 +75,7 @@ public static class Program
 
         running = host.Application;
         GameSettings.Load(dataFolder, host.Log).ApplyToInternetProbe();
-        GameScenes.RegisterAll(host.Scenes);
+        GameScenes.RegisterAll(host.Scenes, options.Level ?? BoardTestSceneBuilder.DefaultLevel);
         host.Scenes.LoadScene(options.SceneName ?? BootSceneBuilder.SceneName);
 
         Run(host, window, options);

@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Orvandel.Gravelisk.Desktop;
 
-/// <summary>The program's command line: --frames N, --screenshot FILE, --data-dir DIR, --scene NAME, --debug, --help.</summary>
+/// <summary>The program's command line: --frames N, --screenshot FILE, --data-dir DIR, --scene NAME, --level N, --debug, --help.</summary>
 public sealed class ProgramOptions
 {
-    public const string Usage = "Usage: Gravelisk.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--debug] [--help]";
+    public const string Usage = "Usage: Gravelisk.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--level N] [--debug] [--help]";
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -16,6 +16,9 @@ public sealed class ProgramOptions
 
     /// <summary>A scene to open instead of the boot-up scene (for development).</summary>
     public string? SceneName { get; private set; }
+
+    /// <summary>The level a development scene that shows one (the board test) opens with.</summary>
+    public int? Level { get; private set; }
 
     public bool Debug { get; private set; }
 
@@ -80,6 +83,16 @@ public sealed class ProgramOptions
                     }
 
                     options.Set(arg, value);
+                    break;
+                case "--level":
+                    var level = Value();
+                    if (!int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var levelId) || levelId < 1)
+                    {
+                        error = $"--level takes a level number from 1, not '{level}'.";
+                        return null;
+                    }
+
+                    options.Level = levelId;
                     break;
                 case "--debug":
                     options.Debug = true;

@@ -12,6 +12,7 @@ using Orvandel.Core.InApps;
 using Orvandel.Core.Localization;
 using Orvandel.Gravelisk.Profiles;
 using static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData;
+using Orvandel.Gravelisk.Scenes.MatchScene;
 
 namespace Orvandel.Gravelisk;
 
@@ -24,7 +25,7 @@ namespace Orvandel.Gravelisk;
 public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
     DeviceProfiler, DeviceProfilerAction, DeviceProfiler.DeviceProfilerData,
     PlayerProfiler, PlayerProfilerAction, PlayerProfiler.PlayerProfilerData,
-    MatchProfiler, MatchProfilerAction, MatchProfiler.MatchProfilerData>, ILevelProgressSource
+    MatchProfiler, MatchProfilerAction, MatchProfiler.MatchProfilerData>, ILevelProgressSource, IBoardLevelSource
 {
     public const string MessageKey_Gifts = "gk_pm_gifts";
     public const int MinimumCoinAmountGifted = 0;

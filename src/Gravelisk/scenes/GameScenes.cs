@@ -2,6 +2,7 @@ using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.DevServices;
+using Orvandel.Gravelisk.Scenes.BoardTest;
 using Orvandel.Gravelisk.Scenes.Initial;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.DevTest;
@@ -12,7 +13,8 @@ namespace Orvandel.Gravelisk.Scenes;
 /// <summary>Registers the game's scenes with the engine: the boot-up scene at build index 0, then the scenes it leads to.</summary>
 public static class GameScenes
 {
-    public static void RegisterAll(SceneManager scenes)
+    /// <param name="boardTestLevel">The level the board test (--scene BoardTest --level N) shows.</param>
+    public static void RegisterAll(SceneManager scenes, int boardTestLevel = BoardTestSceneBuilder.DefaultLevel)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
@@ -24,5 +26,6 @@ public static class GameScenes
         scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
         scenes.Register(ServicesTestSceneBuilder.SceneName, ServicesTestSceneBuilder.Build);
         PlaceholderScenes.RegisterAll(scenes);
+        scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
     }
 }

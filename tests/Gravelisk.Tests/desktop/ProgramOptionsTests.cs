@@ -7,7 +7,7 @@ public class ProgramOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = ProgramOptions.Parse(["--frames", "120", "--screenshot", "out/a.png", "--data-dir", "/tmp/g", "--scene", "Boot", "--debug"], out var error);
+        var options = ProgramOptions.Parse(["--frames", "120", "--screenshot", "out/a.png", "--data-dir", "/tmp/g", "--scene", "Boot", "--level", "12", "--debug"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(options);
@@ -15,6 +15,7 @@ public class ProgramOptionsTests
         Assert.Equal("out/a.png", options.ScreenshotPath);
         Assert.Equal("/tmp/g", options.DataDirectory);
         Assert.Equal("Boot", options.SceneName);
+        Assert.Equal(12, options.Level);
         Assert.True(options.Debug);
         Assert.False(options.ShowHelp);
     }
@@ -39,6 +40,8 @@ public class ProgramOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--data-dir", "--debug")]
     [InlineData("--scene", " ")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "first")]
     [InlineData("--fullscreen")]
     public void Mistakes_are_refused_with_a_reason(params string[] args)
     {

@@ -40,6 +40,11 @@ public sealed class GameManagerFinalQueryTests : IDisposable
         var setup = _rig.Manager.GameSetup!;
         Assert.Same(setup.GetLevel(level - 1), _rig.Manager.GetCurrentLevel());
         Assert.Equal(zone, setup.GetZoneId(_rig.Manager.GetCurrentZone()));
+
+        // The board reads the level it plays from the game manager.
+        var board = Orvandel.Core.Factory.GetManager<Orvandel.Gravelisk.Scenes.MatchScene.IBoardLevelSource>();
+        Assert.Same(_rig.Manager, board);
+        Assert.Same(setup.GetLevel(level - 1), board!.GetCurrentLevel());
     }
 
     [Fact]

@@ -19,7 +19,9 @@ public sealed class ElementGlobalsTests : IDisposable
 
     public void Dispose() => _framework.Dispose();
 
-    private IEnumerable<string> Errors => _framework.Lines(LogLevel.Error);
+    // The board's pieces report their own missing parts (arrows, counters, renderers); these templates hold
+    // only what the globals check, so only the globals' own lines count here.
+    private IEnumerable<string> Errors => _framework.Lines(LogLevel.Error).Where(l => l.Contains("does not match", StringComparison.Ordinal));
 
     /// <summary>A piece template as the board's will be: an animated handler with its own id or kind set in the template.</summary>
     private static Template Piece<T>(string name, Action<T> configure)

@@ -106,6 +106,23 @@ public sealed class ReadBackTests(WindowFixture fixture)
         Assert.False(request.Succeeded);
     }
 
+    [DisplayFact]
+    public void ATargetReleasedWhileItsAsynchronousReadIsOnTheWayFails()
+    {
+        using var host = Host(out var target, out var camera, out _);
+        camera.Render();
+        var request = host.Rendering.RequestReadBack(target);
+        target.Release();
+        for (var frames = 0; !request.IsDone && frames < 3; frames++)
+        {
+            host.RunFrames(1);
+        }
+
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Null(request.Image);
+    }
+
     private EngineHost Host(out RenderTarget target, out Camera camera, out Camera windowCamera)
     {
         var host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new SharedWindow(fixture.Window) });

@@ -6,8 +6,10 @@ namespace Engine.Animation;
 public sealed class AnimationSystem
 {
     private readonly EngineHost _host;
-    private readonly List<Animator> _animators = [];
-    private readonly List<LegacyAnimation> _legacy = [];
+    private readonly List<Animator?> _animators = [];
+    private readonly List<LegacyAnimation?> _legacy = [];
+    private bool _evaluating;
+    private bool _hasGaps;
 
     internal AnimationSystem(EngineHost host) => _host = host;
 
@@ -15,32 +17,66 @@ public sealed class AnimationSystem
 
     internal void Add(Animator animator) => _animators.Add(animator);
 
-    internal void Remove(Animator animator) => _animators.Remove(animator);
+    internal void Remove(Animator animator) => Remove(_animators, animator);
 
     internal void Add(LegacyAnimation animation) => _legacy.Add(animation);
 
-    internal void Remove(LegacyAnimation animation) => _legacy.Remove(animation);
+    internal void Remove(LegacyAnimation animation) => Remove(_legacy, animation);
 
     /// <summary>One step of every active and enabled animator, then every legacy animation.</summary>
     public void Evaluate()
     {
         var deltaTime = _host.Time.DeltaTime;
-        for (var i = 0; i < _animators.Count; i++)
+        _evaluating = true;
+        try
         {
-            var animator = _animators[i];
-            if (animator.IsActiveAndEnabled)
+            for (var i = 0; i < _animators.Count; i++)
             {
-                animator.Evaluate(deltaTime);
+                if (_animators[i] is { IsActiveAndEnabled: true } animator)
+                {
+                    animator.Evaluate(deltaTime);
+                }
+            }
+
+            for (var i = 0; i < _legacy.Count; i++)
+            {
+                if (_legacy[i] is { IsActiveAndEnabled: true } animation)
+                {
+                    animation.Evaluate(deltaTime);
+                }
             }
         }
-
-        for (var i = 0; i < _legacy.Count; i++)
+        finally
         {
-            var animation = _legacy[i];
-            if (animation.IsActiveAndEnabled)
+            _evaluating = false;
+            if (_hasGaps)
             {
-                animation.Evaluate(deltaTime);
+                _hasGaps = false;
+                _animators.RemoveAll(static a => a is null);
+                _legacy.RemoveAll(static a => a is null);
             }
+        }
+    }
+
+    // An event handler may destroy an animator at once while the lists are walked: its slot is
+    // emptied rather than removed, so the ones after it are not skipped for the frame.
+    private void Remove<T>(List<T?> list, T item)
+        where T : class
+    {
+        var index = list.IndexOf(item);
+        if (index < 0)
+        {
+            return;
+        }
+
+        if (_evaluating)
+        {
+            list[index] = null;
+            _hasGaps = true;
+        }
+        else
+        {
+            list.RemoveAt(index);
         }
     }
 }

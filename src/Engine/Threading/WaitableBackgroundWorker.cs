@@ -25,7 +25,12 @@ public sealed class WaitableBackgroundWorker : BackgroundWorker
     /// <summary>Starts the body with the argument; throws, as the worker does, when it is already busy.</summary>
     public void Start(object? argument)
     {
-        _idle.Reset();
+        // A start refused because a body still runs must leave that body waitable.
+        var reset = !IsBusy;
+        if (reset)
+        {
+            _idle.Reset();
+        }
 
         // The worker reports to the context that is current when it starts.
         var previous = SynchronizationContext.Current;
@@ -36,7 +41,11 @@ public sealed class WaitableBackgroundWorker : BackgroundWorker
         }
         catch
         {
-            _idle.Set();
+            if (reset)
+            {
+                _idle.Set();
+            }
+
             throw;
         }
         finally

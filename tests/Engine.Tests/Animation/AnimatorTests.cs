@@ -117,9 +117,13 @@ public sealed class AnimatorTests : IDisposable
         animator.Controller = new AnimatorController();
         Assert.False(animator.IsInitialized);
 
-        animator.Controller = TestControllers.Pop(out _);
+        var controller = TestControllers.Pop(out _);
+        controller.AddParameter("Size", AnimatorParameterType.Float, 1.5f);
+        animator.Controller = controller;
         Assert.True(animator.IsInitialized);
+        Assert.Equal(1.5f, animator.GetFloat("Size"));
         animator.SetTrigger("LetPop");
+        animator.SetFloat("Size", 3f);
         _host.RunFrames(3);
         animator.Enabled = false;
         animator.Rebind();
@@ -127,6 +131,7 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(animator.IsInitialized);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
         Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.Equal(1.5f, animator.GetFloat("Size"));
 
         animator.Node.SetActive(false);
         animator.Rebind();
@@ -208,6 +213,29 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_state_at_the_animators_speed_raises_the_events_before_and_after_its_wrap_in_one_frame()
+    {
+        var clip = new AnimationClip("spin") { Loop = true, Length = 1f };
+        clip.AddCurve(string.Empty, AnimatedProperty.ScaleX, new Keyframe(0f, 1f), new Keyframe(1f, 2f));
+        clip.AddEvent(0f, "Start");
+        clip.AddEvent(0.97f, "End");
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").States.Add(new AnimatorState { Name = "Spin", Clip = clip });
+        var animator = Make(controller);
+        animator.Speed = 1.2f;
+        var raised = new List<string>();
+        animator.EventFired += (_, e) => raised.Add(e.Name);
+
+        // 0.06 a frame: frame 17 goes from 0.96 to 1.02, over "End" and then over the wrap to "Start".
+        _host.RunFrames(16);
+        Assert.Equal(["Start"], raised);
+        _host.RunFrames(1);
+
+        Assert.Equal(["Start", "End", "Start"], raised);
+        Assert.Equal(1.02f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+    }
+
+    [Fact]
     public void A_state_played_part_way_raises_only_the_events_after_that_point()
     {
         var animator = Make(TestControllers.Pop(out var clip));
@@ -240,6 +268,26 @@ public sealed class AnimatorTests : IDisposable
         _host.RunFrames(4);
 
         Assert.Contains(_host.Errors, r => r.Message == "handler failed");
+        Assert.Equal(0.4f, second.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+    }
+
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("the one before it")]
+    public void An_event_handler_that_destroys_an_animator_at_once_leaves_the_others_their_step(string whom)
+    {
+        var before = Make(TestControllers.Pop(out _));
+        var first = Make(TestControllers.Pop(out var clip));
+        clip.AddEvent(0.1f, "Gone");
+        first.EventFired += (a, _) => EngineObject.DestroyImmediate(whom == "itself" ? a.Node : before.Node);
+        var second = Make(TestControllers.Pop(out _));
+        before.Play("Pop");
+        first.Play("Pop");
+        second.Play("Pop");
+
+        _host.RunFrames(4);
+
+        Assert.False(EngineObject.Exists(whom == "itself" ? first : before));
         Assert.Equal(0.4f, second.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
     }
 

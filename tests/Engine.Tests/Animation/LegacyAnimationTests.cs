@@ -26,11 +26,15 @@ public sealed class LegacyAnimationTests : IDisposable
     {
         _animation.Play("fade");
         _animation.PlayQueued("spin");
+        _animation.PlayQueued("glow");
         _host.RunFrames(3);
         Assert.Equal(["fade"], Playing());
 
+        // Queued clips start one after the other, in the order they were queued.
         _host.RunFrames(1);
         Assert.Equal(["spin"], Playing());
+        _host.RunFrames(4);
+        Assert.Equal(["glow"], Playing());
         _host.RunFrames(4);
         Assert.Empty(Playing());
         Assert.False(_animation.IsPlaying);

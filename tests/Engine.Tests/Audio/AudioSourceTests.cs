@@ -361,6 +361,7 @@ public sealed class AudioSourceTests
     [Theory]
     [InlineData("seek")]
     [InlineData("group")]
+    [InlineData("seek, then volume")]
     public void SeeksAndGroupMovesRampLikeGains(string change)
     {
         using var rig = new AudioTestRig();
@@ -368,18 +369,25 @@ public sealed class AudioSourceTests
         var loud = mixer.AddGroup("loud");
         var soft = mixer.AddGroup("soft", volumeDb: -20f);
         var source = rig.Source(loud);
-        source.Clip = change == "seek" ? rig.Ramp(48000, top: 0.5f) : rig.Constant(0.5f);
+        var seeks = change.StartsWith("seek", StringComparison.Ordinal);
+        source.Clip = seeks ? rig.Ramp(48000, top: 0.5f) : rig.Constant(0.5f);
         source.Play();
         rig.Frame();
         var before = rig.PullLeft(1000)[^1];
 
-        if (change == "seek")
+        if (seeks)
         {
             source.TimeSamples = 40000;
         }
         else
         {
             source.OutputAudioMixerGroup = soft;
+        }
+
+        // A level change while the seek fades out waits for the fade, not cutting it short.
+        if (change == "seek, then volume")
+        {
+            source.Volume = 0.5f;
         }
 
         rig.Frame();
@@ -390,7 +398,8 @@ public sealed class AudioSourceTests
         Assert.True(largestStep <= (0.5f / rig.Audio.RampFrames) + 1e-3f, $"step {largestStep}");
 
         // The old place plays on while it fades out; then the new one follows, frame by frame.
-        var expected = change == "seek" ? 0.5f * (40000 + samples.Length - 1 - rig.Audio.RampFrames) / 48000f : 0.05f;
+        var level = change == "seek, then volume" ? 0.5f : 1f;
+        var expected = seeks ? level * 0.5f * (40000 + samples.Length - 1 - rig.Audio.RampFrames) / 48000f : 0.05f;
         Assert.Equal(expected, samples[^1], 1e-3f);
     }
 }

@@ -37,6 +37,21 @@ public sealed class DataAssetRegistryTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
+    [Fact]
+    public void A_later_load_cannot_replace_an_asset_of_the_same_type_and_id_and_a_base_type_finds_it()
+    {
+        Registry.Load([("clips.json", File("AnimationClip", PopClip))]);
+        var clip = Registry.Find<AnimationClip>("pop");
+
+        Registry.Load([("again.json", File("AnimationClip", """{ "id": "pop", "length": 2 }"""))]);
+
+        var error = Assert.Single(_host.Errors);
+        Assert.Equal("Data file 'again.json', entry 'pop', field 'id': another AnimationClip already has this id. The entry is left out.", error.Message);
+        Assert.Same(clip, Registry.Find<AnimationClip>("pop"));
+        Assert.Equal(0.5f, clip!.Length);
+        Assert.Same(clip, Registry.Find<DataAsset>("pop"));
+    }
+
     [Theory]
     [InlineData("""{ "id": "bad", "length": "long" }""", "AnimationClip", "length")]
     [InlineData("""{ "id": "bad", "lenght": 1 }""", "AnimationClip", "lenght")]

@@ -113,6 +113,7 @@ public sealed class SvgArtTests
 
         // Art asked for while the worker runs is drawn at the new scale when the pages are swapped.
         var skull = art.SvgSprite(RenderScene.Svg("skull_filled"), 128f);
+        var lone = art.LoadSvg(RenderScene.Svg("skull_filled"));
         held!.RunSynchronously();
         world.Host.RunFrames(1);
         Assert.Equal((false, 1, 2f), (art.IsRescaling, art.RescaleCount, art.RasterScale));
@@ -121,6 +122,7 @@ public sealed class SvgArtTests
         Assert.Equal(before, page.Pixels!.GetPixel(128, 128));
         var alone = SvgRasterizer.Rasterize(File.ReadAllText(RenderScene.Svg("skull_filled")), 2f)!.Value.Image;
         Assert.Equal(alone.GetPixel(128, 120), page.Pixels.GetPixel((int)(skull.Rect.X * 2f) + 128, (int)(skull.Rect.Y * 2f) + 120));
+        Assert.Equal((alone.Width, alone.Height), (lone.Width, lone.Height));
         Assert.Equal(coin.Rect, world.Host.Rendering.Art.SvgSprite(RenderScene.Svg("coin"), 128f).Rect);
     }
 }

@@ -22,6 +22,9 @@ public sealed class RenderTargetPoolTests
         Assert.False(rendering.TryReadBack(first, out _));
 
         Assert.NotSame(first, pool.Rent(32, 64));
+        var deep = pool.Rent(64, 32, hasDepth: true);
+        Assert.NotSame(first, deep);
+        Assert.True(deep.HasDepth);
         Assert.Same(first, pool.Rent(64, 32));
         pool.Return(first);
 
@@ -30,6 +33,6 @@ public sealed class RenderTargetPoolTests
         Assert.False(first.IsReleased);
         test.RunFrames(2);
         Assert.True(first.IsReleased);
-        Assert.Equal((1, 0, live - 1), (pool.LentCount, pool.FreeCount, rendering.LiveTextureCount));
+        Assert.Equal((2, 0, live - 1), (pool.LentCount, pool.FreeCount, rendering.LiveTextureCount));
     }
 }

@@ -306,6 +306,40 @@ public sealed class SceneManagerTests
     }
 
     [Fact]
+    public void RootsALastHookAddsToSeveralUnloadedScenesOfASingleLoadAreAllDestroyed()
+    {
+        using var t = new TestHost();
+        var targets = new List<Scene>();
+        var added = new List<Probe>();
+        t.Scenes.Register("Root", _ => { });
+        t.Scenes.Register("Overlay", _ => { });
+        t.Scenes.Register("Last", s => s.AddRoot("Spawner").AddComponent<Probe>(p => p.Destroyed = _ =>
+        {
+            foreach (var scene in targets)
+            {
+                var node = new SceneNode("Left");
+                added.Add(node.AddComponent<Probe>());
+                scene.AddRoot(node);
+            }
+        }));
+        t.Scenes.Register("Next", _ => { });
+        t.Scenes.LoadScene("Root");
+        t.Scenes.LoadScene("Overlay", LoadSceneMode.Additive);
+        t.Scenes.LoadScene("Last", LoadSceneMode.Additive);
+        t.RunFrames(1);
+        targets.Add(t.Scenes.GetSceneByName("Root"));
+        targets.Add(t.Scenes.GetSceneByName("Overlay"));
+
+        t.Scenes.LoadScene("Next");
+        t.RunFrames(1);
+
+        // Both scenes were unloaded before the last one's hook ran; neither may keep what it added.
+        Assert.Equal(2, added.Count);
+        Assert.All(targets, s => Assert.Empty(s.Roots));
+        Assert.All(added, p => Assert.False(EngineObject.Exists(p)));
+    }
+
+    [Fact]
     public void AFailingBuilderIsLoggedAndWhatItBuiltStillLoads()
     {
         using var t = new TestHost();

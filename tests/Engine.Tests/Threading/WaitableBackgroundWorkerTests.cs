@@ -42,4 +42,22 @@ public sealed class WaitableBackgroundWorkerTests
         }, 5000));
         Assert.Equal([Environment.CurrentManagedThreadId], completions);
     }
+
+    [Fact]
+    public void AStartRefusedWhileTheBodyRunsLeavesTheWorkerWaitable()
+    {
+        using var host = new TestHost();
+        using var gate = new ManualResetEventSlim(false);
+        using var worker = new WaitableBackgroundWorker(host.Host.SyncContext);
+        worker.DoWork += (_, _) => gate.Wait();
+        worker.Start(null);
+
+        Assert.Throws<InvalidOperationException>(() => worker.Start(null));
+
+        // The first body still runs: a quit that waits for it must not be told it has ended.
+        Assert.True(worker.IsWorking);
+        Assert.False(worker.WaitForBody(0));
+        gate.Set();
+        Assert.True(worker.WaitForBody(5000));
+    }
 }

@@ -56,6 +56,20 @@ public sealed class LimiterTests
         Assert.Equal(0.5f, rig.PullLeft(1)[0], 1e-4f);
     }
 
+    [Fact]
+    public void ASampleThatIsNotANumberBecomesSilenceAndTheLimiterGoesOnHoldingTheCeiling()
+    {
+        var limiter = new Limiter(48000);
+        float[] stereo = [float.NaN, 0.5f, 0.25f, 0.25f, 2f, -2f, 0.25f, 0.25f];
+
+        limiter.Process(stereo);
+
+        Assert.Equal([0f, 0f, 0.25f, 0.25f], stereo[..4]);
+        Assert.Equal(Limiter.Ceiling, stereo[4], 1e-6f);
+        Assert.Equal(-Limiter.Ceiling, stereo[5], 1e-6f);
+        Assert.All(stereo[6..], s => Assert.InRange(s, 0.1f, 0.25f));
+    }
+
     private static float Sine(double frequency, int frame, int rate) => (float)Math.Sin(2 * Math.PI * frequency * frame / rate);
 
     private static AudioClip Tone(AudioTestRig rig, float amplitude, double frequency, float seconds)

@@ -187,7 +187,7 @@ internal sealed class FileProfilerAction : ThreadedProfilerActionBase<FileProfil
         e.Result = true;
     }
 
-    protected override int GetDeserializationResultCode(RunWorkerCompletedEventArgs e) => e.Error is null && e.Result is true ? 1 : 0;
+    protected override int GetDeserializationResultCode(RunWorkerCompletedEventArgs e) => ThrowInResult ? throw new InvalidOperationException("no result") : e.Error is null && e.Result is true ? 1 : 0;
 
     protected override bool SerializeLocallyOnQuit(FileProfiler.FileData data, string filePath)
     {

@@ -125,6 +125,22 @@ public sealed class ThreadedProfilerActionBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_load_that_ends_as_failed_leaves_the_live_data_as_it_was()
+    {
+        File.WriteAllText(_rig.FilePath("match"), "12;4;owner");
+        var profiler = _rig.AddFile();
+        _rig.FileBuilder.ThrowInResult = true;
+
+        profiler.LoadProfile();
+        _rig.RunUntil(() => profiler.TaskState == TaskStates.Idle);
+
+        // The body read the file, but the task failed: its data must not replace the player's.
+        Assert.True(_rig.Flow.HasLine(LogLevel.Warning, "Loading task ended for 'FileProfiler' with result: 'fail'."));
+        Assert.Equal((0, 0), (profiler.Data.Coins, profiler.Data.Level));
+        Assert.False(profiler.HasLoadedDataOnce);
+    }
+
+    [Fact]
     public void Without_a_data_folder_a_task_fails_and_writes_nothing()
     {
         var profiler = _rig.AddFile();

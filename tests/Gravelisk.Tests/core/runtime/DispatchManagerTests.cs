@@ -123,10 +123,12 @@ public class DispatchManagerTests
 
         worker.Start();
         Assert.True(worker.Join(5000));
+
+        // Gone before the next pump, not only skipped by it.
+        Assert.Equal(0, Dispatcher.PendingCount);
         f.Frames(1);
 
         Assert.False(answered);
-        Assert.Equal(0, Dispatcher.PendingCount);
         Assert.False(ran);
     }
 

@@ -123,6 +123,15 @@ public sealed class SettingsManagerTests : IDisposable
         Assert.Equal(3, _coins.CurrentValue);
         _flow.Clock.UtcStart += TimeSpan.FromTicks(1);
         Assert.Equal(1, _coins.CurrentValue);
+
+        // The expiry check drops the deadline at that very moment too, not one tick later.
+        var held = _coins.Deadline;
+        _notices.Clear();
+        _coins.ValidateDateTimeValue(held.AddTicks(-1));
+        Assert.Equal((held, 0), (_coins.Deadline, _notices.Count));
+        _coins.ValidateDateTimeValue(held);
+        Assert.Equal(DateTime.MinValue, _coins.Deadline);
+        Assert.Equal(["coins"], _notices);
     }
 
     [Fact]

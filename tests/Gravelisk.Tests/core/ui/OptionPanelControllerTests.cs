@@ -95,6 +95,9 @@ public sealed class OptionPanelControllerTests
         ui.Click(PanelRig.Yes);
         ui.Click(PanelRig.Store);
         ui.Tap(Key.Escape);
+
+        // The closing panel does not take the release: it is left for whoever reads it next.
+        Assert.True(ui.Framework.Host.Ui.BackKey.Consume());
         rig.Panel.Show(_ending);
         Assert.Equal([1], rig.Results);
         Assert.True(rig.Panel.IsWaitingInput);

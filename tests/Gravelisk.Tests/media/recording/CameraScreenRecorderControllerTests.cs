@@ -41,6 +41,11 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
 
         _rig.FramesUntil(() => recorder.Worker!.IsBusy);
         Assert.False(recorder.DoesRecordingExist);
+
+        // Moved into place, but the worker's completion has not come back: not offered to a share yet.
+        Assert.True(recorder.Worker!.WaitForBody(60_000));
+        Assert.True(File.Exists(recorder.RecordingPath));
+        Assert.False(recorder.DoesRecordingExist);
         _rig.AwaitWorker(recorder.Worker!);
 
         Assert.Equal(Stages.Idle, recorder.RecordingStage);
@@ -135,6 +140,20 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
 
         Assert.InRange(frames, 30, 31);
         Assert.InRange(recorder._recordingSet!.Count, 30, 31);
+    }
+
+    [Fact]
+    public void AtFiftyFramesASecond_TheTimeLeftOverFromEachTickCountsTowardsTheNext()
+    {
+        // A tick of 1/15 s is 3.33 frames of 0.02 s: dropping the remainder would take a frame every 4.
+        _rig.Dispose();
+        _rig = new CaptureRig(frameDelta: 0.02);
+        var recorder = SmallRecorder();
+
+        recorder.RecordGif();
+        _rig.FramesUntil(() => recorder.RecordingStage != Stages.Recording);
+
+        Assert.InRange(recorder._recordingSet!.Count, 44, 46);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed partial class DataAssetRegistry
             {
                 texts.Add((name, File.ReadAllText(file)));
             }
-            catch (IOException exception)
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
                 _log.Error($"Data file '{name}' cannot be read: {exception.Message}. The file is left out.");
             }

@@ -90,7 +90,7 @@ public sealed partial class MatchMessagePanelController : ControllerBase
         IsMessageBeingDisplayed = false;
         _animator.SetParameter(_disappear);
         _elapsedSeconds = 0f;
-        PlaySound(_disappear.SoundPool?.Pick(0, false));
+        GameAudio.PlaySound(_disappear.SoundPool?.Pick(0, false));
     }
 
     protected override void OnAwakeExecuting()
@@ -151,14 +151,6 @@ public sealed partial class MatchMessagePanelController : ControllerBase
         }
     }
 
-    private static void PlaySound(SoundClipDefinition? clip)
-    {
-        if (clip is not null)
-        {
-            Factory.GetManager<SoundManager>()?.Play(clip);
-        }
-    }
-
     private void StopSequence()
     {
         if (_sequence is { IsDone: false })
@@ -186,7 +178,7 @@ public sealed partial class MatchMessagePanelController : ControllerBase
             }
 
             _animator.SetParameter(_appear);
-            PlaySound(appearSound);
+            GameAudio.PlaySound(appearSound);
             IsMessageBeingDisplayed = true;
         }
 
@@ -205,7 +197,7 @@ public sealed partial class MatchMessagePanelController : ControllerBase
                 {
                     if (message is null)
                     {
-                        GameException.LogException(this, false, "reference", "Null localized match message on '{0}' and localization '{1}'.", nameof(MatchMessagePanelController), GameProfiles.CurrentLanguageName);
+                        GameException.LogException(this, false, "reference", "Null localized match message on '{0}' and localization '{1}'.", nameof(MatchMessagePanelController), GameLinks.CurrentLanguageName);
                         continue;
                     }
 
@@ -227,7 +219,7 @@ public sealed partial class MatchMessagePanelController : ControllerBase
                     }
                     else
                     {
-                        GameException.LogException(this, false, "reference", "Localized match message invalid on '{0}' and localization '{1}': '{2}'.", nameof(MatchMessagePanelController), GameProfiles.CurrentLanguageName, message.Text?.Name is { Length: > 0 } id ? id : "unknown");
+                        GameException.LogException(this, false, "reference", "Localized match message invalid on '{0}' and localization '{1}': '{2}'.", nameof(MatchMessagePanelController), GameLinks.CurrentLanguageName, message.Text?.Name is { Length: > 0 } id ? id : "unknown");
                     }
                 }
 

@@ -44,6 +44,7 @@ public sealed class MatchTargetPresenterController : MatchStorePanelControllerBa
     internal AnimatorParameter _orientation = new("LetSetOrientation", AnimatorParameterTypes.Int, -1f);
 
     private LevelDefinition? _level;
+    private AnimatorParameter? _pendingGoal;
     private int _levelId;
 
     public enum Results
@@ -72,8 +73,7 @@ public sealed class MatchTargetPresenterController : MatchStorePanelControllerBa
         }
 
         _orientation = new AnimatorParameter(_orientation.Name, AnimatorParameterTypes.Int, -(int)level.Orientation);
-        _animatorBoard.SetParameter(_orientation);
-        _animatorBoard.SetParameter(level.GoalType switch
+        _pendingGoal = level.GoalType switch
         {
             MatchGoals.Blocks => _blocks,
             MatchGoals.Bombs => _bombs,
@@ -81,7 +81,8 @@ public sealed class MatchTargetPresenterController : MatchStorePanelControllerBa
             MatchGoals.Ingredients => _ingredients,
             MatchGoals.Items => _items,
             _ => _skulls,
-        });
+        };
+        ApplyBoardPreview();
     }
 
     /// <summary>Loads the goal, gravity and limit lines into the bubble, looping, and with voices queues their five clips.</summary>
@@ -176,6 +177,28 @@ public sealed class MatchTargetPresenterController : MatchStorePanelControllerBa
         HideBubble();
         result = (int)Results.Play;
         return true;
+    }
+
+    protected override void OnUpdateExecuting()
+    {
+        base.OnUpdateExecuting();
+        ApplyBoardPreview();
+    }
+
+    /// <summary>
+    /// The example board takes the level's goal and gravity once its animator is bound: the panel is
+    /// prepared while still hidden, when an animator has nothing to play them on.
+    /// </summary>
+    private void ApplyBoardPreview()
+    {
+        if (_pendingGoal is null || _animatorBoard is not { IsInitialized: true } board || !board.Node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        board.SetParameter(_orientation);
+        board.SetParameter(_pendingGoal);
+        _pendingGoal = null;
     }
 
     private void HideBubble()

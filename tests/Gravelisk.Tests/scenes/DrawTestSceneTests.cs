@@ -47,11 +47,11 @@ public sealed class DrawTestSceneTests
         Assert.Equal(order.Order(), order);
 
         var sprites = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), "*.svg").Select(Path.GetFileNameWithoutExtension).ToArray();
-        Assert.Equal(64, sprites.Length);
+        Assert.Equal(66, sprites.Length);
         var itemLayer = items.Where(i => i.SortingLayer == "Items").Select(i => i.Name).ToArray();
         Assert.Equal(sprites.Order(StringComparer.Ordinal).Concat(["Button", "PreviewQuad", "Shaker"]), itemLayer);
 
-        // Whole rows of nine cells (eight for 64 sprites) under the frame, which is drawn in nine slices.
+        // Whole rows of nine cells (eight for 66 sprites) under the frame, which is drawn in nine slices.
         var board = items.Where(i => i.SortingLayer == "Board").ToArray();
         Assert.Equal(73, board.Length);
         Assert.Equal(("BoardFrame", 9), (board[^1].Name, board[^1].QuadCount));

@@ -206,7 +206,7 @@ public sealed class AudioMixer
 
         foreach (var group in _groups)
         {
-            var gain = AudioDecibels.ToLinear(group.CurrentVolumeDb);
+            var gain = AudioDecibels.ToLinear(group.CurrentVolumeDb + group.DuckDb);
             if (gain != group.SentGain)
             {
                 group.SentGain = gain;

@@ -8,6 +8,7 @@ public sealed class AudioMixerGroup
 {
     private readonly List<AudioMixerGroup> _children = [];
     private float _volumeDb;
+    private float _duckDb;
 
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent, int index, float volumeDb)
     {
@@ -48,6 +49,16 @@ public sealed class AudioMixerGroup
 
     /// <summary>The level the group has now: a set exposed parameter, else the snapshot blend.</summary>
     public float CurrentVolumeDb => Override ?? Mixer.BlendedVolume(this);
+
+    /// <summary>
+    /// A cut in dB (0 down to -80) on top of the level, whatever sets the level: an overlay that ducks the
+    /// group leaves the player's level, its parameter and the snapshots as they are.
+    /// </summary>
+    public float DuckDb
+    {
+        get => _duckDb;
+        set => _duckDb = Math.Clamp(float.IsNaN(value) ? 0f : value, AudioDecibels.Minimum, 0f);
+    }
 
     internal int Index { get; }
 

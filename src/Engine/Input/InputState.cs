@@ -13,28 +13,40 @@ public sealed class InputState
     private readonly HashSet<Key> _up = [];
     private readonly Dictionary<Key, ButtonTrack> _keys = [];
     private ButtonTrack _pointer;
+    private bool _pointerHeld;
+    private bool _pointerDown;
+    private bool _pointerUp;
+    private string _typedText = string.Empty;
+    private bool _withheld;
 
     public Vector2 PointerPosition { get; private set; }
 
-    public bool PointerHeld { get; private set; }
+    public bool PointerHeld => !_withheld && _pointerHeld;
 
     /// <summary>True in the frame the pointer went down.</summary>
-    public bool PointerDown { get; private set; }
+    public bool PointerDown => !_withheld && _pointerDown;
 
     /// <summary>True in the frame the pointer was released.</summary>
-    public bool PointerUp { get; private set; }
+    public bool PointerUp => !_withheld && _pointerUp;
 
     /// <summary>Text typed during the frame.</summary>
-    public string TypedText { get; private set; } = string.Empty;
+    public string TypedText => _withheld ? string.Empty : _typedText;
 
     /// <summary>The device's acceleration in g; zero on a desktop, set by scripted input.</summary>
     public Vector3 Acceleration { get; set; }
 
-    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKey(Key key) => !_withheld && _held.Contains(key);
 
-    public bool GetKeyDown(Key key) => _down.Contains(key);
+    public bool GetKeyDown(Key key) => !_withheld && _down.Contains(key);
 
-    public bool GetKeyUp(Key key) => _up.Contains(key);
+    public bool GetKeyUp(Key key) => !_withheld && _up.Contains(key);
+
+    /// <summary>
+    /// Hides the rest of this frame's pointer button, keys and typed text from later readers: a modal
+    /// overlay that has had the frame's input in the UI phase withholds it from the game's pass. What the
+    /// buttons really do is still followed, so the next poll starts afresh.
+    /// </summary>
+    public void Withhold() => _withheld = true;
 
     /// <summary>Takes the back end's view of this frame: pointer position and button, held keys and typed text.</summary>
     public void Update(Vector2 pointer, bool pointerHeld, IEnumerable<Key> heldKeys, string typedText = "")
@@ -52,11 +64,12 @@ public sealed class InputState
         ArgumentNullException.ThrowIfNull(heldKeys);
         ArgumentNullException.ThrowIfNull(pressedKeys);
         ArgumentNullException.ThrowIfNull(releasedKeys);
+        _withheld = false;
         PointerPosition = pointer;
-        var wasHeld = PointerHeld;
-        PointerHeld = _pointer.Step(pointerHeld, pointerPressed, pointerReleased);
-        PointerDown = PointerHeld && !wasHeld;
-        PointerUp = !PointerHeld && wasHeld;
+        var wasHeld = _pointerHeld;
+        _pointerHeld = _pointer.Step(pointerHeld, pointerPressed, pointerReleased);
+        _pointerDown = _pointerHeld && !wasHeld;
+        _pointerUp = !_pointerHeld && wasHeld;
 
         var now = new HashSet<Key>(heldKeys);
         var pressed = new HashSet<Key>(pressedKeys);
@@ -97,7 +110,7 @@ public sealed class InputState
             }
         }
 
-        TypedText = typedText;
+        _typedText = typedText;
     }
 
     /// <summary>One button: the state reported last, the back end's last state, and the changes still to report.</summary>

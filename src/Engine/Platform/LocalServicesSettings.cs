@@ -9,7 +9,7 @@ namespace Engine.Platform;
 /// <summary>
 /// How the local stand-ins behave, read from "local-services.json" in the data folder when it is there,
 /// so that a person can take the game's other paths by hand: another store kind, a backend that is not
-/// available or refuses sign-ins, slower or sparser ads, another social user's name. An unreadable file
+/// available or refuses sign-ins, slower or sparser ads, videos that never call back, another social user's name. An unreadable file
 /// gives one log line and the defaults.
 /// </summary>
 public sealed class LocalServicesSettings
@@ -28,6 +28,9 @@ public sealed class LocalServicesSettings
 
     public double? AdsRefillSeconds { get; init; }
 
+    /// <summary>Videos play and close but the service never calls back.</summary>
+    public bool AdsNeverCallBack { get; init; }
+
     public static LocalServicesSettings Read(string? dataFolder, EngineLog? log)
     {
         if (string.IsNullOrEmpty(dataFolder))
@@ -38,7 +41,7 @@ public sealed class LocalServicesSettings
         var path = Path.Combine(dataFolder, FileName);
         try
         {
-            return AtomicFile.ReadAllText(path) is { } text ? Parse(text) : new LocalServicesSettings();
+            return SaveFiles.ReadAllText(path) is { } text ? Parse(text) : new LocalServicesSettings();
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -58,6 +61,7 @@ public sealed class LocalServicesSettings
             SocialUserName = record["socialUserName"]?.GetValue<string>(),
             AdsFirstReadySeconds = record["adsFirstReadySeconds"]?.GetValue<double>(),
             AdsRefillSeconds = record["adsRefillSeconds"]?.GetValue<double>(),
+            AdsNeverCallBack = record["adsNeverCallBack"]?.GetValue<bool>() ?? false,
         };
     }
 

@@ -35,7 +35,8 @@ public sealed class OnlineServices : IDisposable
     /// The local stand-ins, set as "local-services.json" of the data folder says and keeping their files
     /// there (nowhere without a data folder): the
     /// backend and the social network answer on pool threads, as their kits do; ads and purchases on the
-    /// main thread, where their kits call back.
+    /// main thread, where their kits call back. Where the kits would ask the player (log-in, purchase, the
+    /// "video"), they open their windows over the game's window.
     /// </summary>
     public static OnlineServices CreateLocal(EngineHost host)
     {
@@ -44,17 +45,17 @@ public sealed class OnlineServices : IDisposable
         var settings = LocalServicesSettings.Read(folder, host.Log);
         var pool = new PoolKitScheduler();
         var main = new ContextKitScheduler(host.SyncContext);
-        var social = new LocalSocialNetwork(pool, folder, log: host.Log);
+        var social = new LocalSocialNetwork(pool, folder, new SocialLoginDialog(host), host.Log);
         if (settings.SocialUserName is { Length: > 0 } name)
         {
             social.UserName = name;
         }
 
         var backend = new LocalBackendKit(pool, social, folder, host.Log, host.Clock) { DependencyAnswer = settings.Dependencies, SignInOutcome = settings.SignIn };
-        var ads = new LocalVideoAdsService(main, host.Clock);
+        var ads = new LocalVideoAdsService(main, host.Clock, new AdPlaybackOverlay(host) { NeverAnswers = settings.AdsNeverCallBack });
         ads.FirstReadySeconds = settings.AdsFirstReadySeconds ?? ads.FirstReadySeconds;
         ads.RefillSeconds = settings.AdsRefillSeconds ?? ads.RefillSeconds;
-        var purchases = new LocalPurchaseService(main, () => ReadCatalogue(host), folder, log: host.Log, clock: host.Clock) { StoreKind = settings.StoreKind };
+        var purchases = new LocalPurchaseService(main, () => ReadCatalogue(host), folder, new PurchaseDialog(host), host.Log, host.Clock) { StoreKind = settings.StoreKind };
         if (folder is not null)
         {
             backend.LocalMessaging.StartInbox();

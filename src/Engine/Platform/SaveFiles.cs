@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine.Logging;
 
 namespace Engine.Platform;
@@ -8,6 +9,7 @@ namespace Engine.Platform;
 /// flushed to the disk and then moved over the target in one step, so a kill at any moment leaves the
 /// old file or the new one, never none and never a torn one. A file that cannot be read is moved aside
 /// before anything is written over it, so a bad save is kept for a person to look at rather than lost.
+/// Files that hold tokens, ledgers or other people's data are written readable by their owner alone.
 /// </summary>
 public static class SaveFiles
 {
@@ -17,14 +19,31 @@ public static class SaveFiles
 
     public const string BackupInfix = ".backup-";
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    public static void WriteAllBytes(string path, byte[] bytes, bool ownerOnly = false)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        Write(path, stream => stream.Write(bytes, 0, bytes.Length));
+        Write(path, stream => stream.Write(bytes, 0, bytes.Length), ownerOnly);
     }
 
-    /// <summary>Replaces the file with what <paramref name="write"/> puts into the stream; throws when it cannot, leaving the old file.</summary>
-    public static void Write(string path, Action<Stream> write)
+    /// <summary>Replaces the file with the text in UTF-8.</summary>
+    public static void WriteAllText(string path, string text, bool ownerOnly = false)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteAllBytes(path, Encoding.UTF8.GetBytes(text), ownerOnly);
+    }
+
+    /// <summary>The file's text, or none when it does not exist.</summary>
+    public static string? ReadAllText(string path) => File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
+
+    /// <summary>
+    /// Replaces the file with what <paramref name="write"/> puts into the stream; throws when it cannot, leaving
+    /// the old file. An owner-only file is created so from the start: no other reader ever sees it open.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write, bool ownerOnly = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
@@ -36,7 +55,13 @@ public static class SaveFiles
         var temporary = Path.Combine(folder, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}{TemporaryExtension}");
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = OwnerFile;
+            }
+
+            using (var stream = new FileStream(temporary, options))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);
@@ -93,6 +118,32 @@ public static class SaveFiles
             log.Error($"{subject} cannot be moved aside: {exception.Message}");
             return null;
         }
+    }
+
+    /// <summary>Creates the folder when missing; an owner-only folder is also narrowed when it exists.</summary>
+    public static void EnsureFolder(string path, bool ownerOnly)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path, OwnerFolder);
+            File.SetUnixFileMode(path, OwnerFolder);
+            return;
+        }
+
+        Directory.CreateDirectory(path);
+    }
+
+    /// <summary>Whether someone other than the owner may change the file or folder (always false off Unix).</summary>
+    public static bool IsWritableByOthers(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+
+        var mode = File.GetUnixFileMode(path);
+        return (mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0;
     }
 
     private static void TryDelete(string path)

@@ -27,6 +27,8 @@ public static class GameData
         registry.RegisterValue(element => ReadClip(host, element));
         registry.RegisterType<Material>(nameof(Material));
         registry.RegisterType<SoundClipData>(nameof(SoundClipData));
+        registry.RegisterType<SoundPoolData>(nameof(SoundPoolData));
+        registry.RegisterType<MusicPoolData>(nameof(MusicPoolData));
         registry.RegisterType<LocalizationLanguageSetup>(nameof(LocalizationLanguageSetup));
         registry.RegisterType<LocalizationTextSetup>(nameof(LocalizationTextSetup));
         registry.RegisterType<LocalizationImageSetup>(nameof(LocalizationImageSetup));
@@ -51,18 +53,26 @@ public static class GameData
         return GameArt.Font(host, names);
     }
 
-    /// <summary>A clip by the name of its WAV or Ogg file under assets/audio, without the extension; read when it first plays.</summary>
+    /// <summary>
+    /// A clip by the name of its WAV or Ogg file under assets/audio, without the extension, with its folders
+    /// before it ("voices/english/match_ready"); read when it first plays. Only plain names are taken, so a
+    /// name in data never reaches outside the audio folder.
+    /// </summary>
     private static AudioClip ReadClip(EngineHost host, JsonElement element)
     {
         var name = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
         var folder = Path.Combine(host.Application.DataPath, "audio");
-        var file = string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_')
+        var segments = name?.Split('/') ?? [];
+        var file = segments.Length == 0 || !segments.All(IsPlainName)
             ? null
-            : new[] { ".wav", ".ogg" }.Select(extension => Path.Combine(folder, name + extension)).FirstOrDefault(File.Exists);
+            : new[] { ".wav", ".ogg" }.Select(extension => Path.Combine([folder, .. segments]) + extension).FirstOrDefault(File.Exists);
         return file is null
-            ? throw new DataFormatException("is not the name of a sound under audio (lower-case letters, digits and '_', without the extension)")
+            ? throw new DataFormatException("is not the name of a sound under audio (lower-case letters, digits and '_', folders before it with '/', without the extension)")
             : host.Audio.LoadClip(file, AudioClipLoadMode.Deferred);
     }
+
+    private static bool IsPlainName(string segment) =>
+        segment.Length > 0 && segment.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_');
 
     private static string FontName(JsonElement element)
     {

@@ -4,16 +4,16 @@ using Orvandel.Gravelisk.Profiles;
 namespace Orvandel.Gravelisk;
 
 /// <summary>
-/// Where the scenes find the three profiles and the game's setups: the game manager keeps the profiles
-/// as its children, so the first live one of each kind in the loaded scenes is the one.
+/// Where the scenes find the three profiles and the game's setups: the game manager's profiles, or, in a
+/// scene without the game manager, the first live one of each kind in the loaded scenes.
 /// </summary>
 internal static class GameLinks
 {
-    public static DeviceProfiler? Device => Find<DeviceProfiler>();
+    public static DeviceProfiler? Device => Manager?.GetDeviceProfiler() ?? Find<DeviceProfiler>();
 
-    public static PlayerProfiler? Player => Find<PlayerProfiler>();
+    public static PlayerProfiler? Player => Manager?.GetPlayerProfiler() ?? Find<PlayerProfiler>();
 
-    public static MatchProfiler? Match => Find<MatchProfiler>();
+    public static MatchProfiler? Match => Manager?.GetMatchProfiler() ?? Find<MatchProfiler>();
 
     public static ServicesSetup? Services => EngineHost.Current?.DataAssets.Find<ServicesSetup>(GameModelData.ServicesSetupId);
 
@@ -22,6 +22,9 @@ internal static class GameLinks
     /// <summary>The name of the current language's setup, "unknown" without one.</summary>
     public static string CurrentLanguageName => Device?.CurrentLocalization?.Name is { Length: > 0 } name ? name : "unknown";
 
+    private static GameManagerFinal? Manager => Orvandel.Core.Factory.GetManager<GameManagerFinal>();
+
+    // A development scene without the game manager holds the profiles itself.
     private static T? Find<T>()
         where T : Engine.Objects.Component
         => EngineHost.Current?.Scenes.FindFirstObjectOfType<T>(true);

@@ -2,7 +2,9 @@ using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.DevPanels;
 using Orvandel.Gravelisk.Scenes.DevRecording;
+using Orvandel.Gravelisk.Scenes.DevServices;
 using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.StorePlaceholder;
 using Orvandel.Gravelisk.Scenes.DevTest;
 using Orvandel.Gravelisk.Scenes.UiTest;
@@ -22,6 +24,8 @@ public static class GameScenes
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
         scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
         scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
+        scenes.Register(ServicesTestSceneBuilder.SceneName, ServicesTestSceneBuilder.Build);
+        PlaceholderScenes.RegisterAll(scenes);
         scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
         scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);
     }

@@ -48,6 +48,31 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void ADuckCutsTheGroupOnTopOfASetParameterAndLiftingItRestoresTheLevel()
+    {
+        using var rig = new AudioTestRig();
+        var mixer = rig.Audio.CreateMixer("main");
+        var music = mixer.AddGroup("music");
+        mixer.ExposeVolume("musicVolume", music);
+        Assert.True(mixer.TrySetFloat("musicVolume", -6.0206f));
+        var source = rig.Source(music);
+        source.Clip = rig.Constant(0.8f);
+        source.Play();
+        rig.Frame();
+        Assert.Equal(0.4f, rig.SettledLevel(), Tolerance);
+
+        music.DuckDb = -6.0206f;
+        rig.Frame();
+        Assert.Equal(0.2f, rig.SettledLevel(), Tolerance);
+        Assert.True(mixer.TryGetFloat("musicVolume", out var level));
+        Assert.Equal(-6.0206f, level, Tolerance);
+
+        music.DuckDb = 0f;
+        rig.Frame();
+        Assert.Equal(0.4f, rig.SettledLevel(), Tolerance);
+    }
+
+    [Fact]
     public void GroupsOfSeveralMixersAndUnroutedSourcesSumIntoTheOutput()
     {
         using var rig = new AudioTestRig();

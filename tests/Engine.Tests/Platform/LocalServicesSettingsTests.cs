@@ -10,13 +10,15 @@ public sealed class LocalServicesSettingsTests
     [Fact]
     public void TheFileSetsTheStandInsOtherPaths()
     {
-        var settings = LocalServicesSettings.Parse("""{"storeKind":"xiaomimipay","dependencies":"UnavailableMissing","signIn":"Cancelled","socialUserName":"Moth Mallow","adsRefillSeconds":5}""");
+        var settings = LocalServicesSettings.Parse("""{"storeKind":"xiaomimipay","dependencies":"UnavailableMissing","signIn":"Cancelled","socialUserName":"Moth Mallow","adsRefillSeconds":5,"adsNeverCallBack":true}""");
 
         Assert.Equal(AppStore.XiaomiMiPay, settings.StoreKind);
         Assert.Equal(BackendDependencyStatus.UnavailableMissing, settings.Dependencies);
         Assert.Equal(BackendSignInOutcome.Cancelled, settings.SignIn);
         Assert.Equal("Moth Mallow", settings.SocialUserName);
         Assert.Equal(5, settings.AdsRefillSeconds);
+        Assert.True(settings.AdsNeverCallBack);
+        Assert.False(LocalServicesSettings.Parse("{}").AdsNeverCallBack);
         Assert.Null(settings.AdsFirstReadySeconds);
     }
 

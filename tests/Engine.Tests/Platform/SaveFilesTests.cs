@@ -82,4 +82,21 @@ public sealed class SaveFilesTests : IDisposable
         Assert.Contains("bad version", warning.Message, StringComparison.Ordinal);
         Assert.Null(SaveFiles.MoveAside(path, now, _log, "gone"));
     }
+
+    [Fact]
+    public void AFileKeptAsABackupIsNamedAsSuchAndSaysWhy()
+    {
+        var path = Path.Combine(_folder, "player");
+        var now = new DateTime(2026, 12, 26, 13, 5, 9, DateTimeKind.Utc);
+        File.WriteAllText(path, "someone else's progress");
+
+        var kept = SaveFiles.KeepAsBackup(path, now, _log, "it belongs to another user");
+
+        Assert.Equal(path + ".backup-20261226-130509", kept);
+        Assert.Equal("someone else's progress", File.ReadAllText(kept!));
+        Assert.False(File.Exists(path));
+        var warning = Assert.Single(_sink.Records);
+        Assert.Contains("it belongs to another user", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("cannot be read", warning.Message, StringComparison.Ordinal);
+    }
 }

@@ -35,10 +35,12 @@ public class BootAudioTests
         Assert.Contains(BootAudio.ChimeFiles, f => sounds.Clip?.Clip?.Name + ".wav" == f);
         Assert.True(output.TakeCaptured().Max(Math.Abs) > 0.1f);
         // Lowest-priority warnings trace the managers' routine work (the settings' first update), and the
-        // online-service managers note their kits' start-up on debug builds; anything else is a problem.
+        // online-service managers note their kits' start-up on debug builds, and the game manager's profilers
+        // their first reset; anything else is a problem.
         Assert.DoesNotContain(log.Records, r => r.Level != LogLevel.Information
             && !r.Message.Contains("Lowest Priority", StringComparison.Ordinal)
-            && r.Context is not (FacebookManager or FirebaseManager or AdsManager or InAppsManager));
+            && r.Context is not (FacebookManager or FirebaseManager or AdsManager or InAppsManager)
+            && !r.Message.EndsWith("' has been reset.", StringComparison.Ordinal));
 
         // The sound toggle of the menu mutes the sounds: the chime is gone at once.
         sounds.IsMuted = true;

@@ -3,6 +3,7 @@ using Engine.Loop;
 using Engine.Rendering;
 using Engine.Time;
 using Orvandel.Core;
+using Orvandel.Core.Localization;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 
@@ -48,5 +49,32 @@ public class BootSceneBuilderTests
         Assert.Equal(host.Scenes.FindFirstObjectOfType<BootStatusController>()!.StatusLine, lines[1].Text);
         Assert.All(lines, l => Assert.Equal(DrawMaterial.SdfText, l.Material));
         Factory.Clear();
+    }
+
+    [Fact]
+    public void The_sign_in_panel_pops_up_with_its_text_in_the_current_language_and_goes_away_by_itself()
+    {
+        Factory.Clear();
+        using var host = new EngineHost(new EngineHostOptions { IsDebugBuild = true, Clock = new ManualClock() });
+        GameScenes.RegisterAll(host.Scenes);
+        Assert.True(host.Scenes.LoadScene(0));
+        host.RunFrames(2);
+        var firebase = FirebaseManager.Instance!;
+        var farewell = host.DataAssets.Find<LocalizationTextSetup>(BootServices.SignOutTextId)!;
+        Assert.Empty(host.LastDrawList.FindItems("AuthText"));
+
+        firebase.DisplayAuthMessage(farewell, false);
+        host.RunFrames(30);
+        var english = farewell.DefaultData!.TextToShow;
+        Assert.Contains(host.LastDrawList.FindItems("AuthText"), item => item.Text == english);
+
+        host.RunFrames(240);
+        Assert.Empty(host.LastDrawList.FindItems("AuthText"));
+
+        var german = host.DataAssets.All<LocalizationLanguageSetup>().Single(l => l.LanguageId == LocalizationLanguages.German);
+        farewell.SetLocalization(german);
+        firebase.DisplayAuthMessage(farewell, false);
+        host.RunFrames(30);
+        Assert.Contains(host.LastDrawList.FindItems("AuthText"), item => item.Text == farewell.CurrentData!.TextToShow && item.Text != english);
     }
 }

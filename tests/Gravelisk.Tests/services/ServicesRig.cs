@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Logging;
 using Engine.Objects;
 using Engine.Platform;
@@ -5,10 +6,11 @@ using Engine.Platform.Ads;
 using Engine.Platform.Backend;
 using Engine.Platform.Purchases;
 using Engine.Platform.Social;
-using Engine.Rendering.Text;
+using Engine.UI;
 using Gravelisk.Tests.Core;
 using Orvandel.Core;
 using Orvandel.Core.InApps;
+using Orvandel.Core.Localization;
 
 namespace Gravelisk.Tests.Services;
 
@@ -55,10 +57,11 @@ internal sealed class ServicesRig : IDisposable
                 }
 
                 var managers = scene.AddRoot("Services");
-                Panel = managers.AddChild("AuthPanel");
-                Panel.SetActive(false);
-                PanelText = Panel.AddChild("AuthText").AddComponent<ScreenText>();
+                var panel = managers.AddChild("AuthPanel");
+                Panel = panel.AddComponent<Animator>(a => a.Controller = PanelController());
+                PanelText = panel.AddChild("AuthText").AddComponent<Label>();
                 PicturePanel = managers.AddChild("Picture");
+                Picture = PicturePanel.AddComponent<RawImage>();
                 if (withSocialManager)
                 {
                     managers.AddChild("FacebookManager").AddComponent<FacebookManager>();
@@ -72,10 +75,11 @@ internal sealed class ServicesRig : IDisposable
                         m._authText = PanelText;
                     }
 
-                    m._logInText = Greeting;
-                    m._logOutText = Farewell;
-                    m._logFailText = Failure;
+                    m._logInText = Text(Greeting);
+                    m._logOutText = Text(Farewell);
+                    m._logFailText = Text(Failure);
                     m._authPicturePanel = PicturePanel;
+                    m._authPicture = Picture;
                 });
                 managers.AddChild("AdsManager").AddComponent<AdsManager>();
                 managers.AddChild("InAppsManager").AddComponent<InAppsManager>();
@@ -100,11 +104,16 @@ internal sealed class ServicesRig : IDisposable
 
     public FrameworkHost Framework { get; }
 
-    public SceneNode Panel { get; private set; } = null!;
+    /// <summary>The sign-in panel's animation controller: "Hidden" until "LetAppear" moves it to "Shown".</summary>
+    public Animator Panel { get; private set; } = null!;
 
-    public ScreenText PanelText { get; private set; } = null!;
+    public bool PanelShown => Panel.GetCurrentAnimatorStateInfo(0).IsName("Shown");
+
+    public Label PanelText { get; private set; } = null!;
 
     public SceneNode PicturePanel { get; private set; } = null!;
+
+    public RawImage Picture { get; private set; } = null!;
 
     public FirebaseManager Firebase => FirebaseManager.Instance ?? throw new InvalidOperationException("No backend manager.");
 
@@ -142,6 +151,28 @@ internal sealed class ServicesRig : IDisposable
         LoginPrompt.Enqueue(SocialLoginChoice.Accept);
         Social.LogInWithReadPermissions(["public_profile"], _ => { });
         Answer();
+    }
+
+    /// <summary>A text setup with the default entry alone, as a setup reads before the first language switch.</summary>
+    public static LocalizationTextSetup Text(string text)
+    {
+        var entry = new LocalizationTextSetup.LocalizedText { RawText = text };
+        entry.UpdateTextToShow(LocalizationTextSetup.TextDisplayTypes.Default);
+        return new LocalizationTextSetup { _defaultData = entry };
+    }
+
+    private static AnimatorController PanelController()
+    {
+        var controller = new AnimatorController("auth panel");
+        controller.AddParameter(FirebaseManager.AuthTrigger, AnimatorParameterType.Trigger);
+        var layer = controller.AddLayer("Base", "Hidden");
+        var hidden = new AnimatorState { Name = "Hidden" };
+        var shown = new StateTransition { To = "Shown" };
+        shown.Conditions.Add(new TransitionCondition { Parameter = FirebaseManager.AuthTrigger, Mode = ConditionMode.If });
+        hidden.Transitions.Add(shown);
+        layer.States.Add(hidden);
+        layer.States.Add(new AnimatorState { Name = "Shown" });
+        return controller;
     }
 
     public void Dispose()

@@ -21,7 +21,8 @@ public sealed class LocalVideoAdsService : IVideoAdsService
     {
         _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
-        _prompt = prompt ?? new AutomaticAdPlaybackPrompt();
+        // Without a prompt nobody can answer: the question stays open, as a window nobody looks at.
+        _prompt = prompt ?? new ScriptedAdPlaybackPrompt();
     }
 
     public bool IsSupported { get; set; } = true;

@@ -257,12 +257,12 @@ public sealed class LocalBackendKit : IBackendKit, IDisposable
 
                 if (_usersPath is not null)
                 {
-                    AtomicFile.WriteAllText(_usersPath, users.ToJsonString(), ownerOnly: true);
+                    SaveFiles.WriteAllText(_usersPath, users.ToJsonString(), ownerOnly: true);
                 }
 
                 if (_sessionPath is not null && uid is not null)
                 {
-                    AtomicFile.WriteAllText(_sessionPath, new JsonObject { ["uid"] = uid }.ToJsonString(), ownerOnly: true);
+                    SaveFiles.WriteAllText(_sessionPath, new JsonObject { ["uid"] = uid }.ToJsonString(), ownerOnly: true);
                 }
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -318,7 +318,7 @@ public sealed class LocalBackendKit : IBackendKit, IDisposable
 
             try
             {
-                return AtomicFile.ReadAllText(path) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+                return SaveFiles.ReadAllText(path) is { } text ? JsonNode.Parse(text) as JsonObject : null;
             }
             catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
             {

@@ -143,7 +143,7 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
 
         try
         {
-            AtomicFile.EnsureFolder(_inbox, ownerOnly: true);
+            SaveFiles.EnsureFolder(_inbox, ownerOnly: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -203,7 +203,7 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
     {
         try
         {
-            if (AtomicFile.IsWritableByOthers(file) || AtomicFile.IsWritableByOthers(_inbox!))
+            if (SaveFiles.IsWritableByOthers(file) || SaveFiles.IsWritableByOthers(_inbox!))
             {
                 Refuse(file, "others can write it");
                 return null;

@@ -223,7 +223,7 @@ public sealed class LocalRealtimeDatabase : IBackendDatabase
     {
         if (_path is not null)
         {
-            AtomicFile.WriteAllText(_path, _root.ToJsonString(), ownerOnly: true);
+            SaveFiles.WriteAllText(_path, _root.ToJsonString(), ownerOnly: true);
         }
     }
 
@@ -236,7 +236,7 @@ public sealed class LocalRealtimeDatabase : IBackendDatabase
 
         try
         {
-            var text = AtomicFile.ReadAllText(_path);
+            var text = SaveFiles.ReadAllText(_path);
             return text is null ? new JsonObject() : JsonNode.Parse(text) as JsonObject ?? throw new JsonException("The root is not an object.");
         }
         catch (JsonException exception)

@@ -38,7 +38,8 @@ public sealed class LocalPurchaseService : IPurchaseService
     public LocalPurchaseService(KitScheduler scheduler, Func<string?> catalogue, string? dataFolder = null, IPurchasePrompt? prompt = null, EngineLog? log = null, IClock? clock = null)
     {
         _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
-        _prompt = prompt ?? new AutomaticPurchasePrompt();
+        // Without a prompt nobody can answer: the question stays open, as a window nobody looks at.
+        _prompt = prompt ?? new ScriptedPurchasePrompt();
         _log = log;
         _clock = clock;
         _ledgerPath = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, LedgerFileName);
@@ -256,7 +257,7 @@ public sealed class LocalPurchaseService : IPurchaseService
 
         try
         {
-            AtomicFile.WriteAllText(_ledgerPath, _ledger.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
+            SaveFiles.WriteAllText(_ledgerPath, _ledger.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -273,7 +274,7 @@ public sealed class LocalPurchaseService : IPurchaseService
 
         try
         {
-            return AtomicFile.ReadAllText(_ledgerPath) is { } text ? JsonNode.Parse(text) as JsonArray ?? throw new JsonException("The ledger is not a list.") : [];
+            return SaveFiles.ReadAllText(_ledgerPath) is { } text ? JsonNode.Parse(text) as JsonArray ?? throw new JsonException("The ledger is not a list.") : [];
         }
         catch (JsonException exception)
         {

@@ -31,7 +31,8 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialTokenVerifier
     public LocalSocialNetwork(KitScheduler scheduler, string? dataFolder = null, ISocialLoginPrompt? prompt = null, EngineLog? log = null)
     {
         _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
-        _prompt = prompt ?? new AutomaticSocialLoginPrompt();
+        // Without a prompt nobody can answer: the question stays open, as a window nobody looks at.
+        _prompt = prompt ?? new ScriptedSocialLoginPrompt();
         _log = log;
         _sessionPath = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, SessionFileName);
         _token = LoadSession();
@@ -283,7 +284,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialTokenVerifier
                 ["userId"] = token.UserId,
                 ["permissions"] = new JsonArray([.. permissions.Select(p => (JsonNode?)JsonValue.Create(p))]),
             };
-            AtomicFile.WriteAllText(_sessionPath, record.ToJsonString(), ownerOnly: true);
+            SaveFiles.WriteAllText(_sessionPath, record.ToJsonString(), ownerOnly: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -300,7 +301,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialTokenVerifier
 
         try
         {
-            if (AtomicFile.ReadAllText(_sessionPath) is not { } text)
+            if (SaveFiles.ReadAllText(_sessionPath) is not { } text)
             {
                 return null;
             }

@@ -57,7 +57,7 @@ internal static class MatchPanelsBuilder
         panels.GameOver = GameOver(kit, canvas, panels, storeScene, coinStoreScene);
         panels.Pause = Pause(kit, canvas, panels, storeScene, coinStoreScene);
         panels.NoMoves = NoMoves(kit, canvas);
-        panels.PauseQuit = Quit(kit, canvas, panels.Bubble, "quit_level_question", "quit_level_message");
+        panels.PauseQuit = Quit(kit, canvas, panels.Bubble, "match_quit_title", "match_quit_message");
         panels.Pause._quitPanel = panels.PauseQuit;
 
         // The coin offer draws over the panels it sits beside, and only they bring it out.
@@ -68,7 +68,7 @@ internal static class MatchPanelsBuilder
 
     private static MatchMessagePanelController Bubble(Kit kit, SceneNode canvas)
     {
-        var node = kit.Top(canvas, "Bubble", 96f, 0f, 480f, 132f);
+        var node = kit.Top(canvas, "Bubble", 80f, 0f, 480f, 120f);
         var frame = kit.Rect(node, "Frame", Vector2.Zero, Vector2.One, new Vector2(0.5f));
         frame.AddComponent<Image>(i =>
         {
@@ -90,8 +90,8 @@ internal static class MatchPanelsBuilder
         var bubble = node.AddComponent<MatchMessagePanelController>(b =>
         {
             b._messageField = text;
-            b._appear._sounds = kit.Pool(kit.Pop);
-            b._disappear._sounds = kit.Pool(kit.Click);
+            b._appear._sounds = kit.Pool(kit.Effect("panel_appear"));
+            b._disappear._sounds = kit.Pool(kit.Effect("panel_disappear"));
         });
         return bubble;
     }
@@ -110,10 +110,10 @@ internal static class MatchPanelsBuilder
         {
             c._adButton = button;
             c._rewardSettings = kit.Setting(CoinOfferRewardSetting);
-            c._offerGranted = kit.Chime;
+            c._offerGranted = kit.Effect("coin_grant");
             c._messagePanel = bubble;
-            c._message = kit.Message("coin_offer_message", 2.5f, kit.Chime);
-            c._appear._sounds = kit.Pool(kit.Pop);
+            c._message = kit.Message("coinoffer_message", 2.5f, kit.Voice("coinoffer_message"));
+            c._appear._sounds = kit.Pool(kit.Effect("coin_offer"));
             c._analyticsDescription = "OnMatch";
         });
     }
@@ -157,9 +157,12 @@ internal static class MatchPanelsBuilder
 
         board.AddComponent<Animator>(a => a.Controller = kit.BoardAnimation);
         var play = kit.Button(node, group, "Play", "play", 0f, -170f, Moss);
-        var store = kit.Button(node, group, "Store", "store", -110f, -250f, Ember, width: 190f);
+        var store = kit.Button(node, group, "Store", "match_store", -110f, -250f, Ember, width: 190f);
         var back = kit.Button(node, group, "Back", "back", 110f, -250f, Dusk, width: 190f);
-        var pools = (kit.Pool([.. Enumerable.Repeat(kit.Chime, 6)]), kit.Pool([.. Enumerable.Repeat(kit.Chime, 4)]), kit.Pool([.. Enumerable.Repeat(kit.Chime, 3)]));
+        var pools = (
+            kit.Pool([.. new[] { "goal_blocks", "goal_bombs", "goal_cages", "goal_ingredients", "goal_items", "goal_score" }.Select(kit.Voice)]),
+            kit.Pool([.. new[] { "match_gravity_intro", "match_gravity_down", "match_gravity_up", "match_gravity_random" }.Select(kit.Voice)]),
+            kit.Pool([.. new[] { "match_limit_intro", "match_limit_moves", "match_limit_time" }.Select(kit.Voice)]));
         return kit.Finish<MatchTargetPresenterController>(node, back, [play, store], p =>
         {
             p._messageController = panels.Bubble;
@@ -169,20 +172,21 @@ internal static class MatchPanelsBuilder
             p._inappsScene = coinStoreScene;
             p._levelText = level;
             p._animatorBoard = board.GetComponent<Animator>();
-            p._messageLevel = kit.Text("level_word");
-            p._messageTime = kit.Text("limit_time");
-            p._messageMoves = kit.Text("limit_moves");
-            p._messageUp = kit.Text("gravity_up");
-            p._messageDown = kit.Text("gravity_down");
-            p._messageRandom = kit.Text("gravity_random");
+            p._messageLevel = kit.Text("match_level");
+            p._messageTime = kit.Text("match_limit_time");
+            p._messageMoves = kit.Text("match_limit_moves");
+            p._messageUp = kit.Text("match_gravity_up");
+            p._messageDown = kit.Text("match_gravity_down");
+            p._messageRandom = kit.Text("match_gravity_random");
             (p._goalSoundPool, p._orientationSoundPool, p._limitSoundPool) = pools;
         });
     }
 
     private static MatchCompletedPanelController Completed(Kit kit, SceneNode canvas, MatchPanels panels, CameraScreenRecorderController? recorder)
     {
-        var (node, group) = kit.Panel(canvas, "Completed", 460f, 600f, "completed_title");
-        var skull = kit.Top(node, "Skull", -20f, 0f, 120f, 120f);
+        var (node, group) = kit.Panel(canvas, "Completed", 460f, 600f, "match_completed_title");
+        // The skull perches on the panel's corner, clear of the bubble above.
+        var skull = kit.Top(node, "Skull", 16f, -196f, 92f, 92f);
         skull.AddComponent<Image>(i => i.Sprite = kit.Skull);
         skull.AddComponent<Animator>(a => a.Controller = kit.SkullAnimation);
         var chest = kit.Top(node, "Chest", 200f, 0f, 150f, 120f).AddComponent<Image>(i => i.Sprite = kit.ChestEmpty);
@@ -196,7 +200,7 @@ internal static class MatchPanelsBuilder
         duplicate.Node.AddComponent<Animator>(a => a.Controller = kit.OfferAnimation);
         var multiplierField = kit.Text(kit.Rect(duplicate.Node, "Figure", Vector2.Zero, Vector2.One, Vector2.Zero), "x2", 30f, TextAlignment.Center);
         multiplierPanel.SetActive(false);
-        var social = kit.Button(node, group, "Social", "share", 100f, -180f, Dusk, width: 190f);
+        var social = kit.Button(node, group, "Social", "match_share", 100f, -180f, Dusk, width: 190f);
         social.UIControl!.Interactable = false;
         var play = kit.Button(node, group, "Play", "next", 100f, -260f, Moss, width: 190f);
         var back = kit.Button(node, group, "Back", "back", -100f, -260f, Dusk, width: 190f);
@@ -209,8 +213,8 @@ internal static class MatchPanelsBuilder
             p._goodMessage = kit.Text("completed_good");
             p._greatMessage = kit.Text("completed_great");
             p._awesomeMessage = kit.Text("completed_awesome");
-            p._offerMessage = kit.Message("completed_offer", 2.25f, null);
-            p._socialMessage = kit.Message("completed_share", 2.25f, null);
+            p._offerMessage = kit.Message("completed_offer", 2.25f, kit.Voice("completed_offer"));
+            p._socialMessage = kit.Message("completed_social", 2.25f, kit.Voice("completed_social"));
             p._multiplierSettings = kit.Setting(CoinMultiplierSetting);
             p._shareSettings = kit.Setting(ShareCoinsSetting);
             p._skullAnimator = skull.GetComponent<Animator>();
@@ -225,8 +229,8 @@ internal static class MatchPanelsBuilder
             p._fullChest = kit.ChestFull;
             p._emptyChest = kit.ChestEmpty;
             p._chestRingLight = null;
-            (p._coinCountSound, p._resultSound, p._offerSound, p._grantSound, p._socialSound) = (kit.Click, kit.Chime, kit.Pop, kit.Chime, kit.Pop);
-            (p._hummmSound, p._goodSound, p._greatSound, p._awesomeSound) = (kit.Click, kit.Pop, kit.Chime, kit.Chime);
+            (p._coinCountSound, p._resultSound, p._offerSound, p._grantSound, p._socialSound) = (kit.Effect("coin_count"), kit.Effect("coin_result"), kit.Effect("coin_offer"), kit.Effect("coin_grant"), kit.Effect("coin_social"));
+            (p._hummmSound, p._goodSound, p._greatSound, p._awesomeSound) = (kit.Voice("completed_hum"), kit.Voice("completed_good"), kit.Voice("completed_great"), kit.Voice("completed_awesome"));
             p._recorder = recorder;
             _ = light;
         });
@@ -234,12 +238,12 @@ internal static class MatchPanelsBuilder
 
     private static MatchGameOverPanelController GameOver(Kit kit, SceneNode canvas, MatchPanels panels, SceneToLoad storeScene, SceneToLoad coinStoreScene)
     {
-        var (node, group) = kit.Panel(canvas, "GameOver", 440f, 480f, "gameover_title");
+        var (node, group) = kit.Panel(canvas, "GameOver", 440f, 480f, "match_gameover_title");
         var skull = kit.Top(node, "Skull", 190f, 0f, 150f, 150f);
         skull.AddComponent<Image>(i => i.Sprite = kit.Skull);
         skull.AddComponent<Animator>(a => a.Controller = kit.SkullAnimation);
         var play = kit.Button(node, group, "Play", "retry", 0f, -90f, Moss);
-        var store = kit.Button(node, group, "Store", "store", -105f, -180f, Ember, width: 180f);
+        var store = kit.Button(node, group, "Store", "match_store", -105f, -180f, Ember, width: 180f);
         var back = kit.Button(node, group, "Back", "back", 105f, -180f, Dusk, width: 180f);
         return kit.Finish<MatchGameOverPanelController>(node, back, [play, store], p =>
         {
@@ -248,15 +252,15 @@ internal static class MatchPanelsBuilder
             p._storeController = panels.StoreSelector;
             p._coinOfferController = panels.CoinOffer;
             p._messagePanel = panels.Bubble;
-            p._messageToShow = kit.Message("gameover_laugh", 1.5f, null);
+            p._messageToShow = kit.Message("gameover_message", 1.5f, kit.Voice("gameover_message"));
             p._animatorSkull = skull.GetComponent<Animator>();
-            p._laughing._sounds = kit.Pool(kit.Pop);
+            p._laughing._sounds = kit.Pool(kit.Voice("gameover_laugh"));
         });
     }
 
     private static MatchPausePanelController Pause(Kit kit, SceneNode canvas, MatchPanels panels, SceneToLoad storeScene, SceneToLoad coinStoreScene)
     {
-        var (node, group) = kit.Panel(canvas, "Pause", 440f, 560f, "pause_title");
+        var (node, group) = kit.Panel(canvas, "Pause", 440f, 560f, "match_pause_title");
         var skull = kit.Top(node, "Skull", 150f, 0f, 110f, 110f);
         skull.AddComponent<Image>(i => i.Sprite = kit.Skull);
         skull.AddComponent<Animator>(a => a.Controller = kit.SkullAnimation);
@@ -270,7 +274,7 @@ internal static class MatchPanelsBuilder
         }
 
         var play = kit.Button(node, group, "Play", "play", 0f, -90f, Moss);
-        var store = kit.Button(node, group, "Store", "store", -105f, -180f, Ember, width: 180f);
+        var store = kit.Button(node, group, "Store", "match_store", -105f, -180f, Ember, width: 180f);
         var back = kit.Button(node, group, "Back", "quit", 105f, -180f, Dusk, width: 180f);
 
         // "Back" is one of the options here: it asks the quit question; the back key resumes the match.
@@ -299,14 +303,14 @@ internal static class MatchPanelsBuilder
         node.AddComponent<LocalizedTitleController>(t =>
         {
             t._titleLabel = text;
-            t._localizedText = kit.Text("nomoves_text");
+            t._localizedText = kit.Text("nomoves_shuffle");
         });
         node.AddComponent<Animator>(a => a.Controller = kit.PanelAnimation);
         var panel = node.AddComponent<MatchNoMovesPanelController>(p =>
         {
-            p._shufflingSound = kit.Chime;
-            p._appear._sounds = kit.Pool(kit.Pop, kit.Click);
-            p._disappear._sounds = kit.Pool(kit.Click);
+            p._shufflingSound = kit.Voice("nomoves_shuffle");
+            p._appear._sounds = kit.Pool(kit.Effect("panel_appear"), kit.Voice("nomoves_oops"));
+            p._disappear._sounds = kit.Pool(kit.Effect("panel_disappear"));
         });
         return panel;
     }
@@ -323,7 +327,7 @@ internal static class MatchPanelsBuilder
             p._title = label;
             p._titleText = kit.Text(title);
             p._messagePanel = bubble;
-            p._message = kit.Message(message, 1.25f, kit.Chime);
+            p._message = kit.Message(message, 1.25f, kit.Voice(message));
         });
     }
 
@@ -385,6 +389,19 @@ internal static class MatchPanelsBuilder
         public LocalizationTextSetup? Text(string id) => _host.DataAssets.Find<LocalizationTextSetup>(id);
 
         public SettingsDataInt? Setting(string id) => _host.DataAssets.Find<SettingsDataInt>(id);
+
+        /// <summary>The first clip of an effect pool of the game's sounds; a click when the pool is missing.</summary>
+        public SoundClipDefinition Effect(string poolId)
+            => _host.DataAssets.Find<SoundPoolData>(poolId)?.Pool.Pick(1, false) ?? Click;
+
+        /// <summary>
+        /// The host's spoken line of a text, in the default language: the panels hold one definition per
+        /// line, built before any language is chosen. A line without a voice gets the chime.
+        /// </summary>
+        public SoundClipDefinition Voice(string textId)
+            => _host.DataAssets.Find<LocalizationSoundSetup>("voice_" + textId)?.DefaultData?.Clip is { } data
+                ? new SoundClipDefinition { Clip = data.Clip, Volume = data.Volume, Delay = data.Delay }
+                : Chime;
 
         public MatchMessagePanelController.MessageDefinition Message(string id, float duration, SoundClipDefinition? voice)
             => new(duration) { Text = Text(id), Clip = voice };
@@ -516,8 +533,8 @@ internal static class MatchPanelsBuilder
             {
                 p._negateButton = negate;
                 p._buttons = buttons;
-                p._appear._sounds = Pool(Pop);
-                p._disappear._sounds = Pool(Click);
+                p._appear._sounds = Pool(Effect("panel_appear"));
+                p._disappear._sounds = Pool(Effect("panel_disappear"));
                 p._deactivationWait = 0.4f;
                 configure(p);
             });

@@ -20,6 +20,9 @@ public static class BootAudio
     public const string VoiceVolume = "VoiceVolume";
     public const string VoiceOverVolume = "VoiceOverVolume";
 
+    /// <summary>The whole game's level, which the game manager reads and writes.</summary>
+    public const string MasterVolume = "volume";
+
     /// <summary>Ends the name of the parent group that holds the player's level of a channel ("Music Level").</summary>
     public const string LevelSuffix = " Level";
 
@@ -64,6 +67,7 @@ public static class BootAudio
         }
 
         var mixer = audio.CreateMixer(MixerName);
+        mixer.ExposeVolume(MasterVolume, mixer.Master);
         AddChannel(mixer, "Music", MusicVolume);
         AddChannel(mixer, "Sound", SoundVolume);
         AddChannel(mixer, "Voice", VoiceVolume);

@@ -4,14 +4,13 @@ using Engine.Scenes;
 using Engine.UI;
 using Orvandel.Core;
 using Orvandel.Core.Settings;
-using Orvandel.Gravelisk.Scenes.Initial;
 
 namespace Orvandel.Gravelisk.Scenes.Boot;
 
 /// <summary>
 /// The boot-up scene: <see cref="MainManager"/> first, since every framework object registers with it,
 /// then the other framework managers under its node, so that they are kept across root loads with it,
-/// then what the scene shows, and the sequence that loads the first root scene.
+/// then what the scene shows; the game manager, last of them, loads the first root scene.
 /// </summary>
 public static class BootSceneBuilder
 {
@@ -41,7 +40,7 @@ public static class BootSceneBuilder
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
         BootAudio.Build(scene, host, managers);
         BootServices.Build(host, managers);
+        BootGameManager.Build(host, managers);
         BootStatusView.Build(scene, host);
-        scene.AddRoot("BootSequence").AddComponent<BootSequenceController>(c => c._initialScene = new SceneToLoad(InitialSceneBuilder.SceneName));
     }
 }

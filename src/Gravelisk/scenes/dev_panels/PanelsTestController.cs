@@ -103,7 +103,7 @@ public sealed class PanelsTestController : SceneControllerBase
         switch (sender.Id)
         {
             case "Bubble":
-                panels.Bubble.PrepareController(false, [Line("completed_great"), Line("gravity_random"), Line("nomoves_text")]);
+                panels.Bubble.PrepareController(false, [Line("completed_great"), Line("match_gravity_random"), Line("nomoves_shuffle")]);
                 panels.Bubble.Show(0f);
                 SetStatus("The bubble speaks three lines");
                 break;

@@ -5,7 +5,10 @@ using Orvandel.Gravelisk.Scenes.Boot;
 
 namespace Orvandel.Gravelisk.Scenes.Initial;
 
-/// <summary>The initial scene, the first root scene: for now its controller, its one state and the status view.</summary>
+/// <summary>
+/// The initial scene, the first root scene: for now its controller, resting in the shared "Initializing"
+/// state with "Leaving" to hand over in, and the status view.
+/// </summary>
 public static class InitialSceneBuilder
 {
     public const string SceneName = "Initial";
@@ -16,7 +19,7 @@ public static class InitialSceneBuilder
         var host = EngineHost.Current ?? throw new InvalidOperationException("The initial scene is built by a running host.");
         var controller = scene.AddRoot("InitialSceneController");
         controller.Tag = SceneControllerBase.SceneControllerTag;
-        controller.AddComponent<InitialSceneController>(c => c._sceneStates = [new SceneStateBehaviourPair(new SceneState("Initializing", 0))]);
+        controller.AddComponent<InitialSceneController>(c => c._sceneStates = SharedSceneStates.Pairs(host, "Initializing", "Leaving"));
         BootStatusView.Build(scene, host);
     }
 }

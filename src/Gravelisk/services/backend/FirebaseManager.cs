@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Animation;
 using Engine.Loop;
 using Engine.Objects;
 using Engine.Platform.Backend;
@@ -7,7 +8,9 @@ using Engine.Platform.Social;
 using Engine.Rendering;
 using Engine.Rendering.Text;
 using Engine.Routines;
+using Engine.UI;
 using Orvandel.Core.Audio;
+using Orvandel.Core.Localization;
 
 namespace Orvandel.Core;
 
@@ -26,19 +29,18 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
 
     internal const float RemoteGreetingWait = 0.25f;
 
-    /// <summary>How long the sign-in panel stays up once shown.</summary>
-    internal const float PanelShowSeconds = 3f;
+    public const string AuthTrigger = "LetAppear";
 
-    // The sign-in panel: its node, its text and the three texts it shows (plain for now; they become
-    // localized texts with the localization tables), the picture holder and the panel's sound.
-    internal SceneNode? _authPanel;
-    internal TextRendererBase? _authText;
-    internal string? _logInText;
-    internal string? _logOutText;
-    internal string? _logFailText;
+    // The sign-in panel: its animation controller (which shows and hides it on the trigger), its text, the
+    // three texts it shows, the picture holder and picture, and the trigger whose sound pool gives its sound.
+    internal Animator? _authPanel;
+    internal Label? _authText;
+    internal LocalizationTextSetup? _logInText;
+    internal LocalizationTextSetup? _logOutText;
+    internal LocalizationTextSetup? _logFailText;
     internal SceneNode? _authPicturePanel;
-    internal SpriteRenderer? _authPicture;
-    internal SoundPool? _authSound;
+    internal RawImage? _authPicture;
+    internal AnimatorParameter _authParameter = new(AuthTrigger, AnimatorParameterTypes.Trigger, 0f);
     internal float _waitToDisplayAuthMessage = 2f;
 
     /// <summary>The realtime database's address in the backend project (a setting).</summary>
@@ -144,8 +146,12 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
         facebook.LogOut();
     }
 
-    /// <summary>Shows a text of the panel with the text label's own font.</summary>
-    public void DisplayAuthMessage(string? text, bool showPicture) => DisplayAuthMessage(text, _authText?.Font, showPicture);
+    /// <summary>Shows a localized text of the panel in the current language, with that entry's font.</summary>
+    public void DisplayAuthMessage(LocalizationTextSetup? text, bool showPicture)
+    {
+        var entry = CurrentEntry(text);
+        DisplayAuthMessage(entry?.TextToShow, entry?.Font, showPicture);
+    }
 
     public void DisplayAuthMessage(string? message, SdfFont? font, bool showPicture)
     {
@@ -154,7 +160,7 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
             _authPicturePanel?.SetActive(false);
             if (_authPicture is not null)
             {
-                _authPicture.Sprite = null;
+                _authPicture.Texture = null;
             }
         }
 
@@ -446,7 +452,7 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
 
         if (_authPicture is not null)
         {
-            _authPicture.Sprite = picture is null ? null : new Sprite("social picture", picture, new Engine.Maths.Rect(0, 0, picture.LogicalWidth, picture.LogicalHeight), new System.Numerics.Vector2(0.5f, 0.5f), picture.LogicalWidth);
+            _authPicture.Texture = picture;
         }
 
         _authPicturePanel?.SetActive(true);
@@ -455,28 +461,57 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
     private IEnumerator GreetingRoutine(float wait, string? name)
     {
         yield return new WaitForSeconds(Math.Max(wait, 0f));
-        DisplayAuthMessage(string.Format(CultureInfo.InvariantCulture, "{0} {1}!", _logInText, name ?? string.Empty), _authText?.Font, true);
+        var entry = CurrentEntry(_logInText);
+        DisplayAuthMessage(string.Format(CultureInfo.InvariantCulture, "{0} {1}!", entry?.TextToShow, name ?? string.Empty), entry?.Font, true);
+    }
+
+    /// <summary>
+    /// The entry of the language in use; before the first switch of language (the device profile makes it)
+    /// the default language's, so the panel never greets with an empty text.
+    /// </summary>
+    private static LocalizationTextSetup.LocalizedText? CurrentEntry(LocalizationTextSetup? text)
+    {
+        if (text?.CurrentData is { } current)
+        {
+            return current;
+        }
+
+        if (text?.DefaultData is not { } fallback)
+        {
+            return null;
+        }
+
+        text.PrepareLocalizeData(fallback);
+        return fallback;
     }
 
     private IEnumerator PanelRoutine()
     {
-        var panel = _authPanel;
-        if (panel is null)
+        var animator = _authPanel;
+        if (!Exists(animator))
         {
             yield break;
         }
 
-        panel.SetActive(true);
-        yield return null;
-        if (_authSound?.Pick(0, false) is { } clip)
+        if (!animator.Enabled)
         {
-            Factory.GetManager<SoundManager>()?.Play(clip);
+            animator.Enabled = true;
         }
 
-        yield return new WaitForSeconds(PanelShowSeconds);
-        if (Exists(panel))
+        while (!animator.IsInitialized)
         {
-            panel.SetActive(false);
+            animator.Rebind();
+            yield return null;
+            if (!Exists(animator))
+            {
+                yield break;
+            }
+        }
+
+        animator.SetParameter(_authParameter);
+        if (_authParameter.SoundPool?.Pick(0, false) is { } clip)
+        {
+            Factory.GetManager<SoundManager>()?.Play(clip);
         }
     }
 

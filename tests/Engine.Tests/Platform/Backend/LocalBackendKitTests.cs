@@ -11,7 +11,7 @@ public sealed class LocalBackendKitTests
     public async Task OnlyATokenTheSocialNetworkIssuedSignsIn()
     {
         var scheduler = new ManualKitScheduler();
-        var social = new LocalSocialNetwork(scheduler, prompt: new AutomaticSocialLoginPrompt()) { AnswerDelay = TimeSpan.Zero };
+        var social = new LocalSocialNetwork(scheduler, prompt: Accepting()) { AnswerDelay = TimeSpan.Zero };
         var kit = new LocalBackendKit(scheduler, social) { SignInDelay = TimeSpan.Zero };
         social.LogInWithReadPermissions(["public_profile"], _ => { });
         scheduler.RunDue();
@@ -32,7 +32,7 @@ public sealed class LocalBackendKitTests
     {
         using var folder = new TempFolder();
         var scheduler = new ManualKitScheduler();
-        var social = new LocalSocialNetwork(scheduler, folder.Path) { AnswerDelay = TimeSpan.Zero };
+        var social = new LocalSocialNetwork(scheduler, folder.Path, Accepting()) { AnswerDelay = TimeSpan.Zero };
         var kit = new LocalBackendKit(scheduler, social, folder.Path) { SignInDelay = TimeSpan.Zero };
         social.LogInWithReadPermissions(["public_profile"], _ => { });
         scheduler.RunDue();
@@ -53,7 +53,7 @@ public sealed class LocalBackendKitTests
     {
         using var folder = new TempFolder();
         var scheduler = new ManualKitScheduler();
-        var social = new LocalSocialNetwork(scheduler, folder.Path) { AnswerDelay = TimeSpan.Zero };
+        var social = new LocalSocialNetwork(scheduler, folder.Path, Accepting()) { AnswerDelay = TimeSpan.Zero };
         var kit = new LocalBackendKit(scheduler, social, folder.Path) { SignInDelay = TimeSpan.Zero };
         social.LogInWithReadPermissions(["public_profile"], _ => { });
         scheduler.RunDue();
@@ -64,5 +64,12 @@ public sealed class LocalBackendKitTests
 
         Assert.Null(kit.Auth.CurrentUser);
         Assert.Null(new LocalBackendKit(scheduler, social, folder.Path).Auth.CurrentUser);
+    }
+
+    private static ScriptedSocialLoginPrompt Accepting()
+    {
+        var prompt = new ScriptedSocialLoginPrompt();
+        prompt.Enqueue(SocialLoginChoice.Accept);
+        return prompt;
     }
 }

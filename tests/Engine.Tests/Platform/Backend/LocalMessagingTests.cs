@@ -15,7 +15,7 @@ public sealed class LocalMessagingTests
         var scheduler = new ManualKitScheduler();
         var messaging = new LocalMessaging(scheduler, inbox);
         var heard = new List<PushMessage?>();
-        AtomicFile.WriteAllText(Path.Combine(inbox, "gift.json"), """{"opened":true,"link":"https://gravelisk.invalid/gift","data":{"gk_pm_strict":"true","gk_pm_gifts":"c:50;b:3"}}""", ownerOnly: true);
+        SaveFiles.WriteAllText(Path.Combine(inbox, "gift.json"), """{"opened":true,"link":"https://gravelisk.invalid/gift","data":{"gk_pm_strict":"true","gk_pm_gifts":"c:50;b:3"}}""", ownerOnly: true);
 
         Assert.Equal(0, messaging.CheckInbox());
         messaging.MessageReceived += heard.Add;
@@ -41,7 +41,7 @@ public sealed class LocalMessagingTests
         engineLog.AddSink(log);
         var messaging = new LocalMessaging(new ManualKitScheduler(), inbox, engineLog);
         messaging.MessageReceived += _ => { };
-        AtomicFile.EnsureFolder(inbox, ownerOnly: true);
+        SaveFiles.EnsureFolder(inbox, ownerOnly: true);
         var file = Path.Combine(inbox, "gift.json");
         File.WriteAllText(file, text);
         File.SetUnixFileMode(file, (UnixFileMode)Convert.ToInt32("666", 8));

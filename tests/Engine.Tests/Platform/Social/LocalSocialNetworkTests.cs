@@ -31,7 +31,9 @@ public sealed class LocalSocialNetworkTests
     public void EachLogInIssuesANewTokenAndLogOutRevokesIt()
     {
         var scheduler = new ManualKitScheduler();
-        var social = new LocalSocialNetwork(scheduler) { AnswerDelay = TimeSpan.Zero };
+        var prompt = new ScriptedSocialLoginPrompt();
+        prompt.Enqueue(SocialLoginChoice.Accept, SocialLoginChoice.Accept);
+        var social = new LocalSocialNetwork(scheduler, prompt: prompt) { AnswerDelay = TimeSpan.Zero };
         social.LogInWithReadPermissions(["public_profile"], _ => { });
         var first = social.CurrentAccessToken!.TokenString;
         social.LogInWithReadPermissions(["public_profile"], _ => { });

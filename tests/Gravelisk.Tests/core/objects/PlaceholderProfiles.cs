@@ -19,19 +19,7 @@ internal static class PlaceholderProfiles
         where TProfiler : ProfileControllerBase<TProfiler, TAction, TData>, new()
         where TAction : ProfilerActionBase<TProfiler, TAction, TData>, new()
         where TData : ProfileControllerBase.ProfilerDataBase<TData>, new()
-        => new(name, () =>
-        {
-            var root = new SceneNode(name);
-            var builder = root.AddChild("Builder").AddComponent<TAction>();
-            var profiler = root.AddComponent<TProfiler>(p =>
-            {
-                p._fileName = name;
-                p._developmentBuilder = builder;
-                p._productionBuilder = builder;
-            });
-            builder._profiler = profiler;
-            return root;
-        });
+        => ProfilerTemplate.Of<TProfiler, TAction, TData>(name, p => p._fileName = name);
 
     public static void NoteCreation(Component builder, string profilerName)
         => GameException.LogMessage(builder, "Note", "{0} {1} (game manager enabled: {2})", CreatedNote, profilerName, TestGameManager.Instance?.IsEnabled);

@@ -162,7 +162,7 @@ public sealed class MatchPanelsSceneTests
         var lines = scene.Panels.Bubble.Messages!;
         Assert.Equal(3, lines.Length);
         Assert.True(scene.Panels.Bubble.ShallLoop);
-        Assert.Equal(level.LimitType == Orvandel.Gravelisk.MatchLimits.Time ? "limit_time" : "limit_moves", lines[2].Text!.Name);
+        Assert.Equal(level.LimitType == Orvandel.Gravelisk.MatchLimits.Time ? "match_limit_time" : "match_limit_moves", lines[2].Text!.Name);
         Assert.Equal(5, voices.Count);
     }
 

@@ -67,10 +67,14 @@ internal sealed class CaptureRig : IDisposable
 
     public void Frames(int count = 1) => Host.RunFrames(count);
 
-    /// <summary>Runs frames until the condition holds; fails past the limit.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; fails past the limit. A condition that waits on a worker
+    /// thread also gets real time: on a loaded machine the limit's frames can pass before the worker has run.
+    /// </summary>
     public int FramesUntil(Func<bool> condition, int limit = 2000)
     {
-        for (int frames = 0; frames < limit; frames++)
+        long giveUp = Environment.TickCount64 + 30_000;
+        for (int frames = 0; frames < limit || Environment.TickCount64 < giveUp; frames++)
         {
             if (condition())
             {

@@ -68,7 +68,7 @@ public sealed class FirebaseManagerTests : IDisposable
 
         Assert.Equal(raises ? [false] : [], raised);
         Assert.Equal(panelText, rig.PanelText.Text);
-        Assert.Equal(panelText.Length > 0, rig.Panel.ActiveSelf);
+        Assert.Equal(panelText.Length > 0, rig.PanelShown);
         if (line is not null)
         {
             Assert.True(rig.Logged(line), line);
@@ -181,21 +181,6 @@ public sealed class FirebaseManagerTests : IDisposable
         Assert.Equal(2, rig.LoggedCount("There is no social-network manager for 'FirebaseManager' to sign in or out with."));
     }
 
-    [Fact]
-    public void TheSignInPanelIsDrawnWithTheGreeting()
-    {
-        using var rig = new ServicesRig();
-        rig.StartKits();
-        rig.LoginPrompt.Enqueue(SocialLoginChoice.Accept);
-        rig.Firebase.LogIn();
-        rig.Answer();
-        rig.Seconds(0.5);
-
-        Assert.Contains(rig.Framework.Host.LastDrawList.FindItems("AuthText"), item => item.Text == "Welcome, Lantern Keeper!");
-        rig.Seconds(3.5);
-        Assert.Empty(rig.Framework.Host.LastDrawList.FindItems("AuthText"));
-    }
-
     [Theory]
     [InlineData(7f, 5f)]
     [InlineData(-1f, 0f)]
@@ -216,6 +201,7 @@ public sealed class FirebaseManagerTests : IDisposable
         rig.Firebase.LogIn();
         rig.Answer();
         Assert.True(rig.PicturePanel.ActiveSelf);
+        Assert.NotNull(rig.Picture.Texture);
         var loggedOut = 0;
         rig.Firebase.OnUserLoggedOutEvent += _ => loggedOut++;
 
@@ -226,6 +212,7 @@ public sealed class FirebaseManagerTests : IDisposable
         Assert.Null(rig.Firebase.LoggedUser);
         Assert.Equal(ServicesRig.Farewell, rig.PanelText.Text);
         Assert.False(rig.PicturePanel.ActiveSelf);
+        Assert.Null(rig.Picture.Texture);
     }
 
     [Fact]

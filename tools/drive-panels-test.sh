@@ -65,5 +65,5 @@ click 205 900; shot 17-no-moves 0.9
 sleep 2.5; shot 18-no-moves-gone 0.5
 click 335 900; shot 19-shops 1.2
 click 270 600; shot 20-shops-back 1.2
-click 465 900; click 465 900; shot 21-language 0.4
+click 465 900; click 465 900; click 465 900; shot 21-language 0.4
 click 335 830; shot 22-pause-in-portuguese 1.5

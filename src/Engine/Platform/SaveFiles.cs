@@ -101,12 +101,7 @@ public static class SaveFiles
         }
 
         var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = path + infix + stamp;
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = string.Create(CultureInfo.InvariantCulture, $"{path}{infix}{stamp}-{n}");
-        }
-
+        var aside = FreeName(path + infix + stamp);
         try
         {
             File.Move(path, aside);
@@ -118,6 +113,19 @@ public static class SaveFiles
             log.Error($"{subject} cannot be moved aside: {exception.Message}");
             return null;
         }
+    }
+
+    /// <summary>The path, or the first "&lt;path&gt;-N" that names no file yet, so a file set aside never replaces an earlier one.</summary>
+    public static string FreeName(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var free = path;
+        for (var n = 1; File.Exists(free); n++)
+        {
+            free = string.Create(CultureInfo.InvariantCulture, $"{path}-{n}");
+        }
+
+        return free;
     }
 
     /// <summary>Creates the folder when missing; an owner-only folder is also narrowed when it exists.</summary>

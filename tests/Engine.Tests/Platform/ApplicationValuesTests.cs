@@ -80,5 +80,6 @@ public sealed class ApplicationValuesTests
 
         var warning = Assert.Single(t.Log.Records);
         Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("only https addresses are", warning.Message, StringComparison.Ordinal);
     }
 }

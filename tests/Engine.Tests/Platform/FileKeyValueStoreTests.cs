@@ -54,6 +54,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"IsMusicMuted\": 1.5}")]
+    [InlineData("{\"IsSoundMuted\": 1, \"IsMusicMuted\": 1.5}")]
     public void ABadFileIsMovedAsideWithOneWarningAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -61,10 +62,26 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var store = Open();
 
         Assert.False(store.HasKey("IsMusicMuted"));
+        Assert.False(store.HasKey("IsSoundMuted"));
         Assert.Single(_sink.Records, r => r.Level == LogLevel.Warning);
         Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_folder, "*.corrupt-*"))));
         store.SetInt("IsMusicMuted", 1);
         store.Flush();
+        Assert.Equal(1, Open().GetInt("IsMusicMuted"));
+    }
+
+    [Fact]
+    public void AFailedWriteIsLoggedAndTheValuesAreWrittenByTheNextFlush()
+    {
+        var store = Open();
+        store.SetInt("IsMusicMuted", 1);
+        Directory.CreateDirectory(FilePath);
+
+        store.Flush();
+        Assert.Single(_sink.Records, r => r.Level == LogLevel.Error);
+        Directory.Delete(FilePath);
+        store.Flush();
+
         Assert.Equal(1, Open().GetInt("IsMusicMuted"));
     }
 

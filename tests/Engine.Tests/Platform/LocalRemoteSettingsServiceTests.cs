@@ -53,6 +53,19 @@ public sealed class LocalRemoteSettingsServiceTests : IDisposable
         Assert.False(Service.GetBool("coins", false));
     }
 
+    [Theory]
+    [InlineData("2.5", 2.5f)]
+    [InlineData("7", 7f)]
+    [InlineData("1e39", -1f)]
+    [InlineData("\"2.5\"", -1f)]
+    public void AFloatIsAFiniteNumberOrTheFallback(string value, float expected)
+    {
+        Write($$"""{ "scale": {{value}} }""");
+        Service.ForceUpdate();
+
+        Assert.Equal(expected, Service.GetFloat("scale", -1f));
+    }
+
     [Fact]
     public void AMalformedFileLogsOneLineAndCountsAsEmptyAndNoFileGivesFallbacks()
     {

@@ -51,6 +51,29 @@ public sealed class BackKeyTests
         Assert.False(rig.Host.Ui.BackKey.Consume());
         rig.Host.RunFrames(1);
         Assert.False(rig.Host.Ui.BackKey.IsReleased);
+
+        // The next release is a new one: taking the last one does not hide it.
+        rig.Window.Press(Key.Escape);
+        rig.Host.RunFrames(1);
+        rig.Window.Release(Key.Escape);
+        rig.Host.RunFrames(1);
+        Assert.True(rig.Host.Ui.BackKey.Consume());
+    }
+
+    [Fact]
+    public void AHandlerThatThrowsIsLoggedAndTheReleaseGoesOnToTheOnesBehindIt()
+    {
+        using var rig = new UiRig();
+        var taken = new List<string>();
+        Panel(rig, "Behind", rig.Canvas.Node, taken, takes: true);
+        var broken = Panel(rig, "Broken", rig.Canvas.Node, taken, takes: true);
+        broken.Throws = true;
+
+        rig.Tap(Key.Escape);
+
+        Assert.Equal(["Behind took"], taken);
+        Assert.False(rig.Host.Ui.BackKey.Consume());
+        Assert.Contains(rig.Log.Records, r => r.Message.Contains("boom", StringComparison.Ordinal));
     }
 
     private static BackProbe Panel(UiRig rig, string name, SceneNode parent, List<string> journal, bool takes)
@@ -71,8 +94,15 @@ public sealed class BackKeyTests
 
         public bool Takes { get; set; }
 
+        public bool Throws { get; set; }
+
         public bool OnBackKeyReleased()
         {
+            if (Throws)
+            {
+                throw new InvalidOperationException("boom");
+            }
+
             if (!IsActiveAndEnabled)
             {
                 return false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Maths;
 using Engine.Objects;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -179,5 +180,25 @@ public sealed class EventSystemTests
         rig.Click(Centre);
         Assert.Equal(1, after);
         Assert.Contains(rig.Log.Records, r => r.Message.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OfTwoCameraCanvasesTheOneOfTheCameraDrawnLaterTakesTheClick()
+    {
+        using var rig = new UiRig();
+        var clicked = new List<string>();
+        foreach (var (name, depth) in new[] { ("Later", 2f), ("Earlier", 1f) })
+        {
+            var camera = rig.Host.Scenes.Persistent.AddRoot(name + "Camera").AddComponent<Camera>(c => c.Depth = depth);
+            var canvas = rig.AddCanvas(name);
+            canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = camera;
+            rig.Button(name, new Vector2(100f, 100f), new Vector2(40f, 40f), canvas.Node).OnClick.AddListener(() => clicked.Add(name));
+        }
+
+        rig.Host.RunFrames(1);
+        rig.Click(new Vector2(100f, 100f));
+
+        Assert.Equal(["Later"], clicked);
     }
 }

@@ -241,10 +241,10 @@ public sealed class LocalRealtimeDatabase : IBackendDatabase
         }
         catch (JsonException exception)
         {
-            // The broken file is kept aside rather than written over.
-            var aside = _path + ".broken";
+            // The broken file is kept aside rather than written over, and so is an earlier one.
+            var aside = SaveFiles.FreeName(_path + ".broken");
             _log?.Warning($"The local database '{_path}' cannot be read ({exception.Message}); it is kept as '{aside}' and the database starts empty.");
-            File.Move(_path, aside, overwrite: true);
+            File.Move(_path, aside);
             return new JsonObject();
         }
     }

@@ -279,9 +279,10 @@ public sealed class LocalPurchaseService : IPurchaseService
         catch (JsonException exception)
         {
             // A broken ledger is set aside, never written over: it records money.
-            var aside = _ledgerPath + ".broken";
+            // An earlier broken ledger stays too.
+            var aside = SaveFiles.FreeName(_ledgerPath + ".broken");
             _log?.Error($"The purchase ledger '{_ledgerPath}' cannot be read ({exception.Message}); it is kept as '{aside}'.");
-            File.Move(_ledgerPath, aside, overwrite: true);
+            File.Move(_ledgerPath, aside);
             return [];
         }
     }

@@ -17,10 +17,12 @@ public sealed class LocalBackendKitTests
         scheduler.RunDue();
 
         var forged = kit.Auth.SignInWithCredentialAsync(kit.Auth.GetCredential("made-up"))!;
+        var otherProvider = kit.Auth.SignInWithCredentialAsync(new BackendCredential("password", social.CurrentAccessToken!.TokenString))!;
         var real = kit.Auth.SignInWithCredentialAsync(kit.Auth.GetCredential(social.CurrentAccessToken!.TokenString))!;
         scheduler.RunDue();
 
         Assert.True(forged.IsFaulted);
+        Assert.True(otherProvider.IsFaulted);
         var user = (await real)!;
         Assert.Equal("Lantern Keeper", user.DisplayName);
         Assert.Contains(LocalSocialNetwork.LocalUserId, user.PhotoUrl!.AbsoluteUri, StringComparison.Ordinal);

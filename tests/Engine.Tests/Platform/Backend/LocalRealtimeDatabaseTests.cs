@@ -37,6 +37,7 @@ public sealed class LocalRealtimeDatabaseTests
     [InlineData("users/other/player", true, "me")]
     [InlineData("settings", false, "me")]
     [InlineData("users/me/player", false, null)]
+    [InlineData("users", true, "me")]
     public void AUserReachesOnlyTheirOwnRecord(string path, bool write, string? signedIn)
     {
         _signedIn = signedIn;
@@ -94,5 +95,20 @@ public sealed class LocalRealtimeDatabaseTests
 
         Assert.Null(database.Peek("users"));
         Assert.Equal("{ not json", File.ReadAllText(path + ".broken"));
+    }
+
+    [Fact]
+    public void ASecondBrokenFileKeepsTheFirstOneSetAside()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("db.json");
+        File.WriteAllText(path, "{ first");
+        _ = new LocalRealtimeDatabase(new ManualKitScheduler(), path, () => _signedIn);
+        File.WriteAllText(path, "{ second");
+
+        _ = new LocalRealtimeDatabase(new ManualKitScheduler(), path, () => _signedIn);
+
+        Assert.Equal("{ first", File.ReadAllText(path + ".broken"));
+        Assert.Equal("{ second", File.ReadAllText(path + ".broken-1"));
     }
 }

@@ -148,6 +148,7 @@ public sealed class FirebaseManagerTests : IDisposable
 
         rig.StartKits();
         Assert.Equal([true], raised);
+        Assert.Contains(rig.Social.GraphQueries, query => query.Contains("/picture", StringComparison.Ordinal));
         rig.Seconds(1.8);
         Assert.Equal(string.Empty, rig.PanelText.Text);
         rig.Seconds(0.3);

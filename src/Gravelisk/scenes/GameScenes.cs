@@ -28,11 +28,8 @@ public static class GameScenes
         scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
         scenes.Register(ServicesTestSceneBuilder.SceneName, ServicesTestSceneBuilder.Build);
         PlaceholderScenes.RegisterAll(scenes);
-<<<<<<< HEAD
         scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
-=======
         scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
         scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);
->>>>>>> matchpanels
     }
 }

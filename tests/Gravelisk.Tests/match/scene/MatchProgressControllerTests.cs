@@ -21,6 +21,7 @@ public sealed class MatchProgressControllerTests : IDisposable
     private RectTransform _marker1 = null!;
     private RectTransform _marker2 = null!;
     private Image _fill = null!;
+    private ExampleTargetCounterController _example = null!;
 
     public MatchProgressControllerTests()
     {
@@ -63,6 +64,9 @@ public sealed class MatchProgressControllerTests : IDisposable
                 b._skulls3 = marker3;
             });
             _progress._progressBar = _bar;
+            var exampleNode = root.AddChild("Example");
+            exampleNode.AddComponent<Label>();
+            _example = exampleNode.AddComponent<ExampleTargetCounterController>();
         });
         Assert.True(_host.Scenes.LoadScene("Hud"));
         _host.RunFrames(2);
@@ -218,5 +222,40 @@ public sealed class MatchProgressControllerTests : IDisposable
 
         Assert.All(_items, c => Assert.Equal(0, c.Count));
         Assert.Equal(4, _progress.GetAchievedScore());
+    }
+
+    [Theory]
+    [InlineData(0, 10, false, 1f, 0f)]
+    [InlineData(5, 10, false, 0f, 1f)]
+    [InlineData(10, 10, false, 0f, 0f)]
+    [InlineData(10, 10, true, 1f, 0f)]
+    [InlineData(0, 0, false, 0f, 0f)]
+    public void A_counters_text_goes_from_the_initial_through_the_middle_to_the_final_colour(long count, long goal, bool reversed, float red, float green)
+    {
+        var behaviour = new SceneNode("Counter").AddComponent<MatchCounterColorBehaviour>(b =>
+        {
+            b._isDirectionReversed = reversed;
+            b._textInitialColor = new Engine.Maths.Color(1f, 0f, 0f);
+            b._textMiddleColor = new Engine.Maths.Color(0f, 1f, 0f);
+            b._textFinalColor = new Engine.Maths.Color(0f, 0f, 1f);
+        });
+
+        var colour = behaviour.ColorFor(count, goal);
+
+        Assert.Equal((red, green), (colour.R, colour.G));
+        Assert.False(float.IsNaN(colour.B));
+    }
+
+    [Fact]
+    public void The_example_counter_shows_the_whole_part_and_holds_it_until_the_next_change()
+    {
+        var text = _example.Node.GetComponent<Label>()!;
+        _example.Count = 7.9f;
+        _host.RunFrames(1);
+        Assert.Equal(("7", 7f), (text.Text, _example.Count));
+
+        text.Text = "kept";
+        _host.RunFrames(1);
+        Assert.Equal("kept", text.Text);
     }
 }

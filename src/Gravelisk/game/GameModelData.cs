@@ -6,6 +6,7 @@ using Engine.Objects;
 using Orvandel.Core;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Core.InApps;
+using Orvandel.Core.Settings;
 
 namespace Orvandel.Gravelisk;
 
@@ -57,6 +58,7 @@ public static class GameModelData
         registry.RegisterType<InAppStoreSetup>(nameof(InAppStoreSetup));
         registry.RegisterType<InAppIdSetup>(nameof(InAppIdSetup));
         registry.RegisterType<InAppProductSetup>(nameof(InAppProductSetup));
+        registry.RegisterType<SettingsDataInt>(nameof(SettingsDataInt));
     }
 
     /// <summary>Gives the game setup the loaded levels in order of their numbers; an asset that is not named "level_NN" is left out with a warning.</summary>

@@ -1,10 +1,12 @@
 using Engine.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
+using Orvandel.Gravelisk.Scenes.DevPanels;
 using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.DevServices;
 using Orvandel.Gravelisk.Scenes.BoardTest;
 using Orvandel.Gravelisk.Scenes.Initial;
 using Orvandel.Gravelisk.Scenes.Placeholders;
+using Orvandel.Gravelisk.Scenes.StorePlaceholder;
 using Orvandel.Gravelisk.Scenes.DevTest;
 using Orvandel.Gravelisk.Scenes.UiTest;
 
@@ -27,5 +29,7 @@ public static class GameScenes
         scenes.Register(ServicesTestSceneBuilder.SceneName, ServicesTestSceneBuilder.Build);
         PlaceholderScenes.RegisterAll(scenes);
         scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
+        scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
+        scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);
     }
 }

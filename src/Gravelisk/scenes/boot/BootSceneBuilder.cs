@@ -36,7 +36,7 @@ public static class BootSceneBuilder
             m._eventSystem = events;
         });
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
-        managers.AddChild("SettingsManager").AddComponent<SettingsManager>();
+        managers.AddChild("SettingsManager").AddComponent<SettingsManager>(s => s._intSettings = [.. host.DataAssets.All<Orvandel.Core.Settings.SettingsDataInt>()]);
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
         BootAudio.Build(scene, host, managers);
         BootServices.Build(host, managers);

@@ -1,0 +1,24 @@
+using Orvandel.Core;
+using Orvandel.Core.Audio;
+
+namespace Orvandel.Gravelisk;
+
+/// <summary>The scenes' one-line plays: an absent clip or manager plays nothing.</summary>
+internal static class GameAudio
+{
+    public static void PlaySound(SoundClipDefinition? clip)
+    {
+        if (clip is not null)
+        {
+            Factory.GetManager<SoundManager>()?.Play(clip);
+        }
+    }
+
+    public static void Say(SoundClipDefinition? clip)
+    {
+        if (clip is not null)
+        {
+            Factory.GetManager<VoiceManager>()?.Play(clip);
+        }
+    }
+}

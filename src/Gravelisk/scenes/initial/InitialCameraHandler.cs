@@ -1,0 +1,11 @@
+using Orvandel.Core.Cameras;
+
+namespace Orvandel.Gravelisk.Scenes.Initial;
+
+/// <summary>The initial scene's camera: no theme, since no profile has loaded yet when it shows.</summary>
+public sealed class InitialCameraHandler : CameraHandlerBase
+{
+    protected override void OnUpdateExecuting()
+    {
+    }
+}

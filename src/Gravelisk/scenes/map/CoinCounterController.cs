@@ -1,0 +1,66 @@
+using System.Globalization;
+using Engine.UI;
+using Orvandel.Core;
+using Orvandel.Core.Controllers;
+using Orvandel.Core.Controllers.Scenes;
+using Orvandel.Core.Controllers.UI;
+using Orvandel.Gravelisk.Profiles;
+
+namespace Orvandel.Gravelisk.Scenes.MapScene;
+
+/// <summary>Shows the player's coins as seven digits, rewritten only when they change.</summary>
+public sealed class CoinCounterController : ControllerBase
+{
+    public const string CoinsFormat = "0000000";
+
+    internal Label? _coinsTextField;
+    internal UIButtonController? _buyCoinsButton;
+    internal SceneToLoad? _buyCoinsStoreScene;
+    internal PlayerProfiler? _playerProfiler;
+    internal int _lastDisplayedCoins;
+
+    protected override void OnAwakeExecuting()
+    {
+        if (_coinsTextField is null || !Exists(_coinsTextField))
+        {
+            GameException.LogException(this, true, "reference", "No text field attached to {0} for coins.", nameof(CoinCounterController));
+            return;
+        }
+
+        if (_buyCoinsButton is null || !Exists(_buyCoinsButton) || _buyCoinsStoreScene is null)
+        {
+            GameException.LogException(this, true, "reference", "No button or scene attached to {0} to buy coins.", nameof(CoinCounterController));
+            return;
+        }
+
+        _playerProfiler ??= GameLinks.Player;
+    }
+
+    protected override void OnDestroyExecuting()
+    {
+        _buyCoinsButton.Dismiss(this);
+        _coinsTextField = null;
+        _playerProfiler = null;
+    }
+
+    protected override void OnResetExecuting()
+    {
+    }
+
+    protected override void OnUpdateExecuting()
+    {
+        if (_playerProfiler is null || !Exists(_playerProfiler) || _coinsTextField is null)
+        {
+            return;
+        }
+
+        var coins = _playerProfiler.Data.Coins;
+        if (coins == _lastDisplayedCoins)
+        {
+            return;
+        }
+
+        _lastDisplayedCoins = coins;
+        _coinsTextField.Text = coins.ToString(CoinsFormat, CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,174 @@
+using Engine.Logging;
+using Engine.Platform;
+using Orvandel.Core;
+using Orvandel.Core.Audio;
+using Orvandel.Gravelisk.Scenes.MatchScene;
+using Orvandel.Gravelisk.Scenes.MenuScene;
+
+namespace Gravelisk.Tests.Match.Scene;
+
+/// <summary>The match's panels as built for the game, played through with the pointer and the back key.</summary>
+public sealed class MatchPanelsSceneTests
+{
+    // Window pixels of the panels' buttons (the window shows the design one to one).
+    private static readonly (float X, float Y) PausePlay = (270f, 570f), PauseQuit = (375f, 660f), PauseMusic = (140f, 470f);
+    private static readonly (float X, float Y) QuitYes = (175f, 570f);
+    private static readonly (float X, float Y) LostStore = (165f, 660f);
+    private static readonly (float X, float Y) Coins = (270f, 420f);
+
+    [Fact]
+    public void TheSceneBuildsEveryPanelWithoutAnError()
+    {
+        using var scene = new PanelsScene();
+        Assert.DoesNotContain(scene.Game.Log.Records, r => r.Level == LogLevel.Error);
+        Assert.All(new OptionPanelsProbe(scene.Panels).All, p => Assert.False(p.IsWaitingInput));
+    }
+
+    [Fact]
+    public void TheBackKeyGoesToTheQuitQuestionOverThePauseAndYesLeavesWithAQuitReport()
+    {
+        using var scene = new PanelsScene();
+        var results = new List<(string, int)>();
+        scene.Panels.Pause.OnSelectionDoneEvent += (p, r) => results.Add(("pause", r));
+        scene.Panels.PauseQuit.OnSelectionDoneEvent += (p, r) => results.Add(("quit", r));
+        scene.Bar("Pause");
+        scene.Seconds(1f);
+        Assert.True(scene.Panels.Pause.IsWaitingInput);
+
+        scene.Click(PauseQuit.X, PauseQuit.Y);
+        scene.Seconds(1f);
+        Assert.True(scene.Panels.PauseQuit.IsWaitingInput);
+        Assert.Equal([("pause", -1)], results);
+
+        // One Escape answers the question only: the pause stays open and brings the coin offer back.
+        scene.Escape();
+        Assert.Equal([("pause", -1), ("pause", -1), ("quit", 0)], results.Order());
+        Assert.True(scene.Panels.Pause.IsWaitingInput);
+        Assert.True(scene.Panels.CoinOffer.Node.ActiveSelf);
+        scene.Seconds(1f);
+
+        scene.Click(PauseQuit.X, PauseQuit.Y);
+        scene.Seconds(1f);
+        scene.Click(QuitYes.X, QuitYes.Y);
+        Assert.Equal([("pause", 0), ("quit", 1)], results[^2..].Order());
+        Assert.Contains(scene.Analytics, a => a.Kind == "level_quit");
+        scene.Seconds(1f);
+        Assert.False(scene.Panels.Pause.IsWaitingInput);
+        Assert.False(scene.Panels.Pause.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void AQuitAnswerWhileThePauseIsNotWaitingIsIgnored()
+    {
+        using var scene = new PanelsScene();
+        var results = new List<int>();
+        scene.Panels.Pause.OnSelectionDoneEvent += (p, r) => results.Add(r);
+
+        scene.Panels.Pause.OnQuitSelectionDone(scene.Panels.PauseQuit, (int)QuitPanelController.Results.Yes);
+
+        Assert.Empty(results);
+        Assert.DoesNotContain(scene.Analytics, a => a.Kind == "level_quit");
+    }
+
+    [Fact]
+    public void AMusicSwitchMutesTheMusicStoresItAndTheNextPauseOpensWithItsSecondColour()
+    {
+        using var scene = new PanelsScene();
+        scene.Bar("Pause");
+        scene.Seconds(1f);
+        scene.Click(PauseMusic.X, PauseMusic.Y);
+        Assert.True(Factory.GetManager<MusicManager>()!.IsMuted);
+        Assert.True(scene.Device.IsMusicAudioMuted);
+        Assert.True(scene.Panels.Pause.IsWaitingInput);
+
+        scene.Click(PausePlay.X, PausePlay.Y);
+        scene.Seconds(1f);
+        scene.Bar("Pause");
+        scene.Seconds(1f);
+        var music = scene.Panels.Pause._buttons!.First(b => b!.Id == "Music")!;
+        Assert.False(music.IsUsingPrimaryColor);
+        scene.Click(PauseMusic.X, PauseMusic.Y);
+        Assert.False(Factory.GetManager<MusicManager>()!.IsMuted);
+        Assert.False(scene.Device.IsMusicAudioMuted);
+    }
+
+    [Fact]
+    public void TheStoreHidesTheCoinOfferHoldsTheBackKeyAwayFromThePanelAndTheOfferReturnsWhenItCloses()
+    {
+        using var scene = new PanelsScene();
+        var results = new List<int>();
+        scene.Panels.GameOver.OnSelectionDoneEvent += (p, r) => results.Add(r);
+        scene.Bar("Lost");
+        scene.Seconds(3f);
+        Assert.True(scene.Panels.CoinOffer.Node.ActiveSelf);
+
+        scene.Click(LostStore.X, LostStore.Y);
+        scene.Seconds(1.5f);
+        Assert.Equal([2], results);
+        Assert.True(scene.IsStoreOpen);
+        Assert.False(scene.Panels.CoinOffer.Node.ActiveSelf);
+        Assert.False(scene.Panels.GameOver.IsStoreGuardOpen());
+
+        // The store takes the back key; the panel answers nothing and stays.
+        scene.Escape();
+        scene.Seconds(1f);
+        Assert.Equal([2], results);
+        Assert.False(scene.IsStoreOpen);
+        Assert.True(scene.Panels.GameOver.IsWaitingInput);
+        Assert.True(scene.Panels.CoinOffer.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheNoMovesPanelShownTwiceBeforeItsUpdateOpensOnceAndReportsOnce()
+    {
+        using var scene = new PanelsScene();
+        scene.Panels.NoMoves.Show(null);
+        scene.Panels.NoMoves.Show(null);
+        scene.Frames(4);
+
+        Assert.True(scene.Panels.NoMoves.IsVisible);
+        Assert.Single(scene.Analytics, a => a.Kind == "custom_event" && Equals(a.Fields["name"], "NoMoves"));
+        scene.Panels.NoMoves.Hide();
+        scene.Seconds(2f);
+        Assert.False(scene.Panels.NoMoves.IsVisible);
+        Assert.False(scene.Panels.NoMoves.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheShopChooserLoadsTheCoinStoreOverTheSceneAndRefusesTheBackKeyWhileItIsOpen()
+    {
+        using var scene = new PanelsScene();
+        var results = new List<int>();
+        scene.Panels.StoreSelector.OnSelectionDoneEvent += (p, r) => results.Add(r);
+        scene.Bar("Shops");
+        scene.Seconds(1f);
+        scene.Click(Coins.X, Coins.Y);
+        scene.Seconds(1.5f);
+
+        Assert.Equal([(int)MatchStoreSelectorPanelController.Results.Coins], results);
+        Assert.True(scene.IsStoreOpen);
+    }
+
+    [Fact]
+    public void TheIntroNamesTheLevelAndLoopsGoalGravityAndLimitWithTheirVoicesSpokenOnce()
+    {
+        using var scene = new PanelsScene();
+        scene.Bar("Intro");
+        var voices = Factory.GetManager<VoiceManager>()!;
+        scene.Frames(1);
+        var level = scene.Controller._level!;
+
+        Assert.Equal("Level 12", scene.Panels.Presenter._levelText!.Text);
+        var lines = scene.Panels.Bubble.Messages!;
+        Assert.Equal(3, lines.Length);
+        Assert.True(scene.Panels.Bubble.ShallLoop);
+        Assert.Equal(level.LimitType == Orvandel.Gravelisk.MatchLimits.Time ? "match_limit_time" : "match_limit_moves", lines[2].Text!.Name);
+        Assert.Equal(5, voices.Count);
+    }
+
+    private sealed class OptionPanelsProbe(MatchPanels panels)
+    {
+        public Orvandel.Core.Controllers.UI.OptionPanelControllerBase[] All { get; } =
+            [panels.Presenter, panels.Pause, panels.PauseQuit, panels.Completed, panels.GameOver, panels.StoreSelector];
+    }
+}

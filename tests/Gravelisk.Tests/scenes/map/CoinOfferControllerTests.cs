@@ -1,0 +1,85 @@
+using Engine.Platform.Ads;
+using Gravelisk.Tests.Match.Scene;
+using Orvandel.Gravelisk.Scenes.MapScene;
+
+namespace Gravelisk.Tests.Scenes.Map;
+
+public sealed class CoinOfferControllerTests
+{
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(80, 50)]
+    [InlineData(25, 25)]
+    public void TheRemoteRewardAppliesWithinOneToFifty(int remote, int applied)
+    {
+        using var scene = new PanelsScene();
+        var offer = scene.Panels.CoinOffer;
+        var setting = offer._rewardSettings!;
+        setting._remoteValue = remote;
+        setting._deadline = DateTime.MaxValue;
+
+        offer.OnRewardValuesUpdatedEvent(setting);
+
+        Assert.Equal(applied, offer.CoinsToReward);
+    }
+
+    [Fact]
+    public void AFinishedVideoPaysTheRewardOnceAndFreesTheOfferWhileOthersPayNothing()
+    {
+        using var scene = new PanelsScene();
+        var offer = scene.Panels.CoinOffer;
+        var coins = scene.Player.Coins;
+
+        offer.OnVideoAdShown(AdShowResult.Skipped);
+        offer.OnVideoAdShown(AdShowResult.Failed);
+        Assert.Equal(coins, scene.Player.Coins);
+
+        offer.OnVideoAdShown(AdShowResult.Finished);
+        Assert.Equal(coins + 10, scene.Player.Coins);
+        Assert.False(offer.IsShowingAdButton);
+        Assert.Equal(2, scene.Analytics.Count(a => a.Kind == "ad_skip"));
+    }
+
+    [Fact]
+    public void TheOfferComesUpBesideAPanelWithItsBubbleOncePerRunAndAPressAsksForOneVideo()
+    {
+        using var scene = new PanelsScene();
+        var offer = scene.Panels.CoinOffer;
+        scene.Bar("Lost");
+        for (var i = 0; i < 900 && !offer.IsShowingAdButton; i++)
+        {
+            scene.Frames();
+        }
+
+        Assert.True(offer.IsShowingAdButton);
+        Assert.True(CoinOfferController.HasMessageBeenShown);
+        Assert.Single(scene.Analytics, a => a.Kind == "ad_offer");
+
+        offer.OnAdButtonClickEvent(offer._adButton!);
+        offer.OnAdButtonClickEvent(offer._adButton!);
+        Assert.True(offer.HasButtonBeenPressed);
+        scene.Seconds(1.2f);
+        Assert.Single(scene.Analytics, a => a.Kind == "ad_start");
+    }
+
+    [Fact]
+    public void TheCounterWritesSevenDigitsOnlyWhenTheCoinsChange()
+    {
+        using var scene = new PanelsScene();
+        var label = new Engine.Objects.SceneNode("Coins").AddComponent<Engine.UI.Label>(l => l.Text = "scene text");
+        var counter = scene.Game.Host.Scenes.ActiveScene.AddRoot(new Engine.Objects.SceneNode("Counter")).AddComponent<CoinCounterController>(c =>
+        {
+            c._coinsTextField = label;
+            c._buyCoinsButton = scene.Panels.CoinOffer._adButton;
+            c._buyCoinsStoreScene = new Orvandel.Core.SceneToLoad("StorePlaceholder");
+        });
+        scene.Player.Coins = 0;
+        scene.Frames(2);
+        Assert.Equal("scene text", label.Text);
+
+        scene.Player.Coins = 1234;
+        scene.Frames();
+        Assert.Equal("0001234", label.Text);
+        _ = counter;
+    }
+}

@@ -14,7 +14,7 @@ namespace Orvandel.Gravelisk.Scenes.MatchScene;
 /// in single mode it picks the target of a power-up. Power-up actions hand their cells through it as well, so
 /// every move reaches the board by one road.
 /// </summary>
-public sealed class MatchPlayerHandler : EntityHandlerBase
+public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceiver
 {
     public const float MinimumWaitToDoPowerUp = 0.025f;
 

@@ -10,7 +10,7 @@ namespace Orvandel.Gravelisk.Scenes.MatchScene;
 /// level, routes every reported element to its counter, spends and extends the limit, warns when the last units
 /// begin, and answers whether the goal or the limit has been reached.
 /// </summary>
-public sealed class MatchProgressController : UIGroupController
+public sealed class MatchProgressController : UIGroupController, ILimitExtensionTarget
 {
     public const int MovesToAdd = 5;
     public const int SecondsToAdd = 30;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Routines;
+using Engine.UI;
 using Orvandel.Core;
 using Orvandel.Core.Audio;
 
@@ -27,8 +28,8 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
     internal float _pitchIncrement = 0.05f;
     internal AudioSource? _audioSource;
 
-    /// <summary>Maps the window's pointer into the camera's screen; the match shows its camera through an image.</summary>
-    internal Func<Vector2, Vector2?>? _pointerMapping;
+    /// <summary>The image that shows the camera's target; the pointer reaches the board through it when set.</summary>
+    internal RawImage? _pointerImage;
 
     private readonly Stack<BoardCellHandler> _currentMovement = new(16);
     private readonly HashSet<BoardCellHandler> _additionalCellsToDestroy = [];
@@ -220,9 +221,9 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
             return null;
         }
 
-        if (_pointerMapping is not null)
+        if (_pointerImage is not null)
         {
-            if (_pointerMapping(pointer) is not { } mapped)
+            if (!Exists(_pointerImage) || MatchPointerMapping.ToCameraTarget(pointer, _pointerImage, _cameraToUse) is not { } mapped)
             {
                 return null;
             }

@@ -1,0 +1,3 @@
+namespace Orvandel.Gravelisk.Scenes.MatchScene;
+
+public delegate void OnPowerUpHandler(MatchPowerUpHandler sender);

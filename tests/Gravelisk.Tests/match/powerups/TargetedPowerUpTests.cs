@@ -72,7 +72,7 @@ public sealed class TargetedPowerUpTests
     }
 
     [Fact]
-    public void A_colour_takes_every_piece_and_bomb_of_the_target_colour_and_nothing_on_a_colourless_cell()
+    public void A_colour_takes_every_piece_and_bomb_of_the_target_colour()
     {
         using var rig = new PowerUpRig(["....", "....", "....", "...."], new BombGoalDefinition());
         rig.Board.Paint("1212", "2323", "3434", "4545");

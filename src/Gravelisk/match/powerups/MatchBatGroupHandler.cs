@@ -20,7 +20,7 @@ public sealed partial class MatchBatGroupHandler : ControllerBase
     public const int MaximumTargetPasses = 64;
 
     internal IBatPowerUpRoute? _matchMainBehaviour;
-    internal ILimitProgress? _limitHandler;
+    internal MatchCountHandler? _limitHandler;
     internal BoardHandler? _board;
     internal float _minimumOddForCell = 0.5f;
     internal BatDefinition _leftBat = new();
@@ -111,7 +111,7 @@ public sealed partial class MatchBatGroupHandler : ControllerBase
             return;
         }
 
-        if (_limitHandler is null)
+        if (_limitHandler is null || !Exists(_limitHandler))
         {
             GameException.LogException(this, false, "reference", "No limit hander has been assigned to '{0}'.", GetType().Name);
             return;
@@ -180,7 +180,7 @@ public sealed partial class MatchBatGroupHandler : ControllerBase
 
     private void TryToActivateBat(BatDefinition bat)
     {
-        if (!bat.IsSetUp || bat.SelectedPowerUp is null || bat.HasBeenShown || _limitHandler is not { } limit)
+        if (!bat.IsSetUp || bat.SelectedPowerUp is null || bat.HasBeenShown || _limitHandler is not { } limit || !Exists(limit))
         {
             return;
         }

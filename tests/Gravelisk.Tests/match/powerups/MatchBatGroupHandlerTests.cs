@@ -117,8 +117,11 @@ public sealed class MatchBatGroupHandlerTests
             }
 
             Player = PowerUpRig.AddPlayer(Power.Host);
+            var limitNode = new SceneNode("Limit");
+            Limit = limitNode.AddComponent<MatchCountHandler>(c => c._goal = 20);
+            Power.Host.Scenes.ActiveScene.AddRoot(limitNode);
             var node = new SceneNode("Bats");
-            Group = node.AddComponent<MatchBatGroupHandler>(g => (g._matchMainBehaviour, g._limitHandler, g._board) = (Route, new Limit(), Power.Board.Board));
+            Group = node.AddComponent<MatchBatGroupHandler>(g => (g._matchMainBehaviour, g._limitHandler, g._board) = (Route, Limit, Power.Board.Board));
             Power.Host.Scenes.ActiveScene.AddRoot(node);
             Power.Frames(2);
         }
@@ -128,6 +131,8 @@ public sealed class MatchBatGroupHandlerTests
         public Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData Player { get; }
 
         public MatchBatGroupHandler Group { get; }
+
+        public MatchCountHandler Limit { get; }
 
         public RecordingRoute Route { get; } = new();
 
@@ -196,12 +201,5 @@ public sealed class MatchBatGroupHandlerTests
 
             return Takes;
         }
-    }
-
-    private sealed class Limit : ILimitProgress
-    {
-        public long Goal { get; set; } = 20;
-
-        public long Count { get; set; }
     }
 }

@@ -91,6 +91,40 @@ public sealed class MatchBatGroupHandlerTests
         Assert.False(rig.Group.LeftBat.HasBeenShown || rig.Group.RightBat.HasBeenShown);
     }
 
+    [Fact]
+    public void A_bat_due_with_a_video_ready_flies_freezes_in_a_pause_and_goes_on_after_it()
+    {
+        using var rig = new BatRig(["....", "....", "....", "...."]);
+        var shovel = rig.Button<ShovelPowerUpAction>(PowerUpTypes.Pick, a => a._particleSet = rig.Power.Spark);
+        rig.SetUpBat(rig.Group.LeftBat, shovel, comes: true);
+        rig.SetUpBat(rig.Group.RightBat, shovel, comes: false);
+        rig.Group.LeftBat.LimitRange = new(0.5f, 0.5f);
+        var ads = new SceneNode("Ads").AddComponent<Orvandel.Core.AdsManager>();
+        rig.Power.Host.Scenes.ActiveScene.AddRoot(ads.Node);
+        rig.Group.DoReset();
+        rig.Group.DoPrepare();
+        rig.Power.Frames(2);
+        ads.IsRewardedAdAvailable = true;
+
+        rig.Limit.Count = 9;
+        rig.Power.Frames();
+        Assert.False(rig.Group.LeftBat.HasBeenShown);
+
+        rig.Limit.Count = 10;
+        rig.Power.Frames();
+        var bat = rig.Group.LeftBat;
+        Assert.True(bat.HasBeenShown);
+        Assert.True(bat._button!.IsInteractable);
+        Assert.Single(rig.Analytics, a => a.Kind == "ad_offer");
+
+        rig.Group.Pause();
+        Assert.False(bat._button.IsInteractable);
+        Assert.False(bat._bat!.IsEnabled);
+        rig.Group.Unpause();
+        Assert.True(bat._button.IsInteractable);
+        Assert.True(bat._bat.IsEnabled);
+    }
+
     [Theory]
     [InlineData(-0.5f, 0.5f, 0f, 0.5f)]
     [InlineData(0.2f, 1.5f, 0.2f, 1f)]
@@ -172,11 +206,8 @@ public sealed class MatchBatGroupHandlerTests
             bat._messagePanel = Power.Bubble;
             bat._message = Gravelisk.Tests.Match.Scene.PanelsRig.Message("Boo!");
             bat._message.Clip = new Orvandel.Core.Audio.SoundClipDefinition { Clip = Power.Host.Audio.CreateClip("bat", new float[2], 1, 22050) };
-            bat.Odds = comes ? new(0f, 1f) : new(2f, 3f);
-            if (!comes)
-            {
-                bat._odds = new(2f, 3f);
-            }
+            // A window the roll can never reach keeps the bat away.
+            bat._odds = comes ? new(0f, 1f) : new(2f, 3f);
 
             Power.Host.Scenes.ActiveScene.AddRoot(node);
             Power.Frames();

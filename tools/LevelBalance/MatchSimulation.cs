@@ -218,7 +218,7 @@ public sealed class MatchSimulation : IDisposable
     }
 
     /// <summary>Fills the board, lets it appear, places its bombs or ingredients and starts play, as the intro does.</summary>
-    private bool Start()
+    internal bool Start()
     {
         if (!Host.Scenes.LoadScene(SceneName))
         {

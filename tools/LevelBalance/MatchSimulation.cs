@@ -57,7 +57,7 @@ public sealed class MatchSimulation : IDisposable
         _seed = seed;
         Factory.Clear();
         DispatchManager.ClearCachedValues();
-        Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new HeadlessWindow(540, 960), RandomSeed = seed, LogToConsole = Environment.GetEnvironmentVariable("BALANCE_LOG") == "1" });
+        Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new HeadlessWindow(540, 960), RandomSeed = seed, LogToConsole = Environment.GetEnvironmentVariable("BALANCE_LOG") == "1", IsDebugBuild = Environment.GetEnvironmentVariable("BALANCE_LOG") == "1" });
         Host.Scenes.Register(SceneName, 0, Build);
     }
 

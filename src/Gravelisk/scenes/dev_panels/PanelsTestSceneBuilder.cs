@@ -94,7 +94,7 @@ public static class PanelsTestSceneBuilder
     }
 
     /// <summary>A recorder of what the main camera sees, so a won panel has a GIF to share.</summary>
-    private static CameraScreenRecorderController Recorder(Scene scene, SceneNode main)
+    internal static CameraScreenRecorderController Recorder(Scene scene, SceneNode main)
     {
         var mainCamera = main.GetComponent<Camera>()!;
         var node = scene.AddRoot("Recorder");

@@ -125,6 +125,7 @@ public static class PanelsTestSceneBuilder
             p._productionBuilder = deviceBuilder;
             p._localizations = [.. host.DataAssets.All<LocalizationLanguageSetup>().OrderBy(l => l.LanguageId)];
             p._localizedTexts = [.. host.DataAssets.All<LocalizationTextSetup>()];
+            p._localizedSounds = [.. host.DataAssets.All<LocalizationSoundSetup>()];
         });
         deviceBuilder._profiler = deviceProfiler;
         var player = managers.AddChild("PlayerProfiler");

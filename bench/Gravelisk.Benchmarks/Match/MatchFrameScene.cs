@@ -27,8 +27,9 @@ namespace Gravelisk.Benchmarks.Match;
 /// 7 columns (56 pieces, their animators and blinks), one chain after another played out on it, a burst of
 /// sparks on each cell of the chain, the goal, limit, score and skull counters with the skull bar counting
 /// the points, the speech bubble speaking in a loop and the hint hand sweeping over the last chain.
-/// The frame is found by its components, so the scene can be made by the match's own builder by
-/// changing the one registration in the constructor.
+/// The frame is driven only through the components it finds in the scene (the board, its hint hand, the
+/// bubble), so the match's own builder can take the place of <see cref="BuildFromParts"/> in the one
+/// registration of the constructor, once the boot-up scene's managers are loaded under it.
 /// </summary>
 internal sealed class MatchFrameScene : IDisposable, IBoardLevelSource
 {

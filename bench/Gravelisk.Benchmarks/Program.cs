@@ -42,6 +42,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "match-quick")
+        {
+            Match.MatchFrameTiming.Run();
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -22,11 +22,7 @@ internal sealed class BoardScene : IDisposable, IBoardLevelSource
     {
         Factory.Clear();
         Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new HeadlessWindow(540, 960), RandomSeed = 3 });
-        _level = new LevelDefinition(new ScoreGoalDefinition(), layout.Length, layout[0].Length, "bench", null);
-        for (var r = 0; r < layout.Length; r++)
-        {
-            _level.rows[r] = new BoardRow([.. layout[r].Select(c => new BoardSlot(c switch { 'X' => SlotTypes.UndestroyableBlock, 's' => SlotTypes.SingleSolidBlock, '1' => SlotTypes.SingleBlock, 't' => SlotTypes.SingleThrivingBlock, _ => SlotTypes.Empty }))]);
-        }
+        _level = Level(layout);
 
         BoardTestController? controller = null;
         Host.Scenes.Register("Bench", 0, scene =>
@@ -47,6 +43,18 @@ internal sealed class BoardScene : IDisposable, IBoardLevelSource
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>A score level of the layout's rows: <c>X</c> vault, <c>s</c> crate, <c>1</c> gravestone, <c>t</c> ember, anything else a plain cell.</summary>
+    public static LevelDefinition Level(string[] layout)
+    {
+        var level = new LevelDefinition(new ScoreGoalDefinition(), layout.Length, layout[0].Length, "bench", null);
+        for (var r = 0; r < layout.Length; r++)
+        {
+            level.rows[r] = new BoardRow([.. layout[r].Select(c => new BoardSlot(c switch { 'X' => SlotTypes.UndestroyableBlock, 's' => SlotTypes.SingleSolidBlock, '1' => SlotTypes.SingleBlock, 't' => SlotTypes.SingleThrivingBlock, _ => SlotTypes.Empty }))]);
+        }
+
+        return level;
+    }
 
     public BoardHandler Board { get; }
 

@@ -47,6 +47,7 @@ public abstract class LocalizationSetupBase<TLocalizedData> : LocalizationSetupB
         var entry = GetLocalization(language);
         PrepareLocalizeData(entry);
         _currentData = entry;
+        OnLocalizationSet(entry);
     }
 
     public override void OnLoaded()
@@ -61,6 +62,11 @@ public abstract class LocalizationSetupBase<TLocalizedData> : LocalizationSetupB
 
     /// <summary>Gets one entry ready to be shown; an absent entry is ignored.</summary>
     public abstract void PrepareLocalizeData(TLocalizedData? data);
+
+    /// <summary>Runs after each switch, once the entry is current.</summary>
+    protected virtual void OnLocalizationSet(TLocalizedData? entry)
+    {
+    }
 
     protected void ReportInvalid() => GameException.LogException(this, true, "reference", InvalidLocalizationMessage, GetType().Name, Name);
 

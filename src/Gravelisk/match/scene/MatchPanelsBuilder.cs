@@ -395,12 +395,12 @@ internal static class MatchPanelsBuilder
             => _host.DataAssets.Find<SoundPoolData>(poolId)?.Pool.Pick(1, false) ?? Click;
 
         /// <summary>
-        /// The host's spoken line of a text, in the default language: the panels hold one definition per
-        /// line, built before any language is chosen. A line without a voice gets the chime.
+        /// The host's spoken line of a text, in the player's language and following every switch of it
+        /// (the voice setup rewrites the definition in place). A line without a voice gets the chime.
         /// </summary>
         public SoundClipDefinition Voice(string textId)
-            => _host.DataAssets.Find<LocalizationSoundSetup>("voice_" + textId)?.DefaultData?.Clip is { } data
-                ? new SoundClipDefinition { Clip = data.Clip, Volume = data.Volume, Delay = data.Delay }
+            => _host.DataAssets.Find<LocalizationSoundSetup>("voice_" + textId) is { DefaultData.Clip: not null } setup
+                ? setup.Follow(new SoundClipDefinition())
                 : Chime;
 
         public MatchMessagePanelController.MessageDefinition Message(string id, float duration, SoundClipDefinition? voice)

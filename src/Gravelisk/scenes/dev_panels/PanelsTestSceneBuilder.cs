@@ -94,7 +94,7 @@ public static class PanelsTestSceneBuilder
     }
 
     /// <summary>A recorder of what the main camera sees, so a won panel has a GIF to share.</summary>
-    private static CameraScreenRecorderController Recorder(Scene scene, SceneNode main)
+    internal static CameraScreenRecorderController Recorder(Scene scene, SceneNode main)
     {
         var mainCamera = main.GetComponent<Camera>()!;
         var node = scene.AddRoot("Recorder");
@@ -125,6 +125,7 @@ public static class PanelsTestSceneBuilder
             p._productionBuilder = deviceBuilder;
             p._localizations = [.. host.DataAssets.All<LocalizationLanguageSetup>().OrderBy(l => l.LanguageId)];
             p._localizedTexts = [.. host.DataAssets.All<LocalizationTextSetup>()];
+            p._localizedSounds = [.. host.DataAssets.All<LocalizationSoundSetup>()];
         });
         deviceBuilder._profiler = deviceProfiler;
         var player = managers.AddChild("PlayerProfiler");

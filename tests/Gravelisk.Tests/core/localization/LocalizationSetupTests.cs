@@ -249,4 +249,34 @@ public sealed class LocalizationSetupTests : IDisposable
         voice.SetLocalization(_host.DataAssets.Find<LocalizationLanguageSetup>("lb"));
         Assert.Same(_host.DataAssets.Find<Orvandel.Core.Audio.SoundClipData>("boo_tr"), voice.CurrentData!.Clip);
     }
+
+    [Fact]
+    public void A_followed_clip_definition_speaks_the_current_entry_and_is_rewritten_at_each_switch()
+    {
+        GameData.Load(_host);
+        _host.DataAssets.Load([
+            ("languages.json", Languages),
+            ("sounds.json", """
+                { "assets": [
+                  { "id": "boo_en", "type": "SoundClipData", "clip": "chime_1", "volume": 0.5 },
+                  { "id": "boo_tr", "type": "SoundClipData", "clip": "chime_2", "delay": 0.25 },
+                  { "id": "boo_de", "type": "SoundClipData" },
+                  { "id": "voice", "type": "LocalizationSoundSetup", "defaultData": { "language": "la", "clip": "boo_en" },
+                    "localizations": [{ "language": "lb", "clip": "boo_tr" }, { "language": "fontless", "clip": "boo_de" }] } ] }
+                """),
+        ]);
+        var voice = _host.DataAssets.Find<LocalizationSoundSetup>("voice")!;
+        var (english, turkish) = (_host.DataAssets.Find<Orvandel.Core.Audio.SoundClipData>("boo_en")!, _host.DataAssets.Find<Orvandel.Core.Audio.SoundClipData>("boo_tr")!);
+
+        var early = voice.Follow(new Orvandel.Core.Audio.SoundClipDefinition());
+        Assert.Equal((english.Clip, 0.5f, 0f), (early.Clip, early.Volume, early.Delay));
+
+        voice.SetLocalization(_host.DataAssets.Find<LocalizationLanguageSetup>("lb"));
+        var late = voice.Follow(new Orvandel.Core.Audio.SoundClipDefinition());
+        Assert.All([early, late], d => Assert.Equal((turkish.Clip, 1f, 0.25f), (d.Clip, d.Volume, d.Delay)));
+
+        // An entry whose clip is missing speaks the default entry's rather than falling silent.
+        voice.SetLocalization(_host.DataAssets.Find<LocalizationLanguageSetup>("fontless"));
+        Assert.All([early, late], d => Assert.Same(english.Clip, d.Clip));
+    }
 }

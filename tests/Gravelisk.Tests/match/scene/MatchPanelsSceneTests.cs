@@ -2,6 +2,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Orvandel.Core;
 using Orvandel.Core.Audio;
+using Orvandel.Core.Localization;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using Orvandel.Gravelisk.Scenes.MenuScene;
 
@@ -164,6 +165,48 @@ public sealed class MatchPanelsSceneTests
         Assert.True(scene.Panels.Bubble.ShallLoop);
         Assert.Equal(level.LimitType == Orvandel.Gravelisk.MatchLimits.Time ? "match_limit_time" : "match_limit_moves", lines[2].Text!.Name);
         Assert.Equal(5, voices.Count);
+    }
+
+    /// <summary>
+    /// The bar's language button moves on to Spanish: every voice the panels hold (pools,
+    /// bubble messages, single clips) speaks the Spanish line from then on, and English again once the
+    /// player goes back, as their titles do.
+    /// </summary>
+    [Fact]
+    public void ThePanelsVoicesFollowALanguageSwitchAsTheirTextsDo()
+    {
+        using var scene = new PanelsScene();
+        var panels = scene.Panels;
+        var held = new (string Line, Func<SoundClipDefinition?> Clip)[]
+        {
+            ("goal_score", () => panels.Presenter._goalSoundPool!.Pick(6, false)),
+            ("match_gravity_up", () => panels.Presenter._orientationSoundPool!.Pick(3, false)),
+            ("completed_great", () => panels.Completed._greatSound),
+            ("completed_offer", () => panels.Completed._offerMessage!.Clip),
+            ("gameover_message", () => panels.GameOver._messageToShow!.Clip),
+            ("gameover_laugh", () => panels.GameOver._laughing.SoundPool!.Pick(1, false)),
+            ("nomoves_oops", () => panels.NoMoves._appear.SoundPool!.Pick(2, false)),
+            ("nomoves_shuffle", () => panels.NoMoves._shufflingSound),
+            ("match_quit_message", () => panels.PauseQuit._message!.Clip),
+            ("coinoffer_message", () => panels.CoinOffer._message!.Clip),
+        };
+        var languages = scene.Game.Host.DataAssets.All<LocalizationLanguageSetup>().ToDictionary(l => l.LanguageId);
+        Engine.Audio.AudioClip? Spoken(string line, LocalizationLanguages language)
+            => scene.Game.Host.DataAssets.Find<LocalizationSoundSetup>("voice_" + line)!.GetLocalization(languages[language])!.Clip!.Clip;
+
+        Assert.All(held, h => Assert.Same(Spoken(h.Line, LocalizationLanguages.English), h.Clip()!.Clip));
+
+        // A first start has no language stored: the first press chooses English, the next Spanish.
+        for (var press = 0; press < 2 && scene.Device.LocalizationId != LocalizationLanguages.Spanish; press++)
+        {
+            scene.Bar("Language");
+        }
+
+        Assert.Equal(LocalizationLanguages.Spanish, scene.Device.LocalizationId);
+        Assert.All(held, h => Assert.Same(Spoken(h.Line, LocalizationLanguages.Spanish), h.Clip()!.Clip));
+
+        scene.Game.Host.Scenes.FindFirstObjectOfType<Orvandel.Gravelisk.Profiles.DeviceProfiler>(true)!.ChangeLocalization(LocalizationLanguages.English, true);
+        Assert.All(held, h => Assert.Same(Spoken(h.Line, LocalizationLanguages.English), h.Clip()!.Clip));
     }
 
     private sealed class OptionPanelsProbe(MatchPanels panels)

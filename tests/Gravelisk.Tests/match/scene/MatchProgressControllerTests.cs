@@ -22,6 +22,7 @@ public sealed class MatchProgressControllerTests : IDisposable
     private RectTransform _marker2 = null!;
     private Image _fill = null!;
     private ExampleTargetCounterController _example = null!;
+    private MatchMessagePanelController _bubble = null!;
 
     public MatchProgressControllerTests()
     {
@@ -54,8 +55,14 @@ public sealed class MatchProgressControllerTests : IDisposable
                 p._movesImage = root.AddChild("Moves").AddComponent<Image>();
                 p._timeImage = root.AddChild("Time").AddComponent<Image>();
             });
+            var bubbleNode = root.AddChild("Bubble");
+            var bubbleText = bubbleNode.AddChild("Text").AddComponent<Label>();
+            bubbleNode.AddComponent<Engine.Animation.Animator>(a => a.Controller = Gravelisk.Tests.Core.UI.PanelAnimation.Controller());
+            _bubble = bubbleNode.AddComponent<MatchMessagePanelController>(b => b._messageField = bubbleText);
             _bar = barNode.AddComponent<MatchProgressBarController>(b =>
             {
+                b._messagePanel = _bubble;
+                b._message = new MatchMessagePanelController.MessageDefinition(1f);
                 b._progress = _progress;
                 b._scoreCounter = _score;
                 b._bar = _fill;
@@ -113,6 +120,41 @@ public sealed class MatchProgressControllerTests : IDisposable
         _host.RunFrames(1);
         Assert.Equal(3, _bar.LastCount);
         Assert.Equal(1f, _fill.FillAmount);
+    }
+
+    /// <summary>
+    /// Two scores in turn on marks of 100, 200 and 300, three skulls to win: after each, the highest mark
+    /// passed is the one reached, and announced once, so a jump over several marks never leaves a lower one
+    /// to be announced again; the mark that wins the level is reached without a word.
+    /// </summary>
+    [Theory]
+    [InlineData(250, 2, true, 10, 2, false)]
+    [InlineData(150, 1, true, 100, 2, true)]
+    [InlineData(120, 1, true, 230, 3, false)]
+    [InlineData(210, 2, true, 100, 3, false)]
+    [InlineData(310, 3, false, 500, 3, false)]
+    public void A_score_passing_marks_reaches_the_highest_of_them_at_once(int first, long firstMark, bool firstAnnounced, int second, long secondMark, bool secondAnnounced)
+    {
+        Prepare(Level(new ScoreGoalDefinition { StarToReach = 3 }, MatchLimits.Moves, 20, 100, 200, 300));
+        var announcements = new List<int>();
+        var marks = new List<long>();
+        foreach (var points in new[] { first, second })
+        {
+            _progress.UpdateCount(Points(points), true);
+            var count = 0;
+            for (var frame = 0; frame < 3; frame++)
+            {
+                _host.RunFrames(1);
+                count += _bubble.IsVisible ? 1 : 0;
+                _bubble.Hide();
+            }
+
+            marks.Add(_bar.LastCount);
+            announcements.Add(count);
+        }
+
+        Assert.Equal([firstMark, secondMark], marks);
+        Assert.Equal([firstAnnounced ? 1 : 0, secondAnnounced ? 1 : 0], announcements);
     }
 
     [Fact]

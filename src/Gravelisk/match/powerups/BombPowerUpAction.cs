@@ -18,21 +18,8 @@ public sealed class BombPowerUpAction : DestroyablesPowerUpAction
 
     protected override void OnPowerUpAwake()
     {
-        if (_shakeEpicenter is null || !Exists(_shakeEpicenter))
+        if (!IsAssigned(_shakeEpicenter, "No controller has been assigned to '{0}' for the shake effect.") || !IsAssigned(_overlay, "No overlay has been assigned to '{0}'.") || !IsAssigned(_particleSet, "No particle set has been assigned to '{0}'."))
         {
-            GameException.LogException(this, false, "reference", "No controller has been assigned to '{0}' for the shake effect.", GetType().Name);
-            return;
-        }
-
-        if (_overlay is null || !Exists(_overlay))
-        {
-            GameException.LogException(this, false, "reference", "No overlay has been assigned to '{0}'.", GetType().Name);
-            return;
-        }
-
-        if (_particleSet is null || !Exists(_particleSet))
-        {
-            GameException.LogException(this, false, "reference", "No particle set has been assigned to '{0}'.", GetType().Name);
             return;
         }
 

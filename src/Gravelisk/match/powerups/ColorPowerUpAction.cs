@@ -16,15 +16,8 @@ public sealed class ColorPowerUpAction : SelectablesPowerUpHandler
 
     protected override void OnPowerUpAwake()
     {
-        if (_overlay is null || !Exists(_overlay))
+        if (!IsAssigned(_overlay, "No overlay has been assigned to '{0}'.") || !IsAssigned(_particleSetTemplate, "No particle set has been assigned to '{0}'."))
         {
-            GameException.LogException(this, false, "reference", "No overlay has been assigned to '{0}'.", GetType().Name);
-            return;
-        }
-
-        if (_particleSetTemplate is null)
-        {
-            GameException.LogException(this, false, "reference", "No particle set has been assigned to '{0}'.", GetType().Name);
             return;
         }
 

@@ -17,15 +17,8 @@ public sealed class CrossPowerUpAction : DestroyablesPowerUpAction
 
     protected override void OnPowerUpAwake()
     {
-        if (_overlay is null || !Exists(_overlay))
+        if (!IsAssigned(_overlay, "No overlay has been assigned to '{0}'.") || !IsAssigned(_particleSet, "No particle set has been assigned to '{0}'."))
         {
-            GameException.LogException(this, false, "reference", "No overlay has been assigned to '{0}'.", GetType().Name);
-            return;
-        }
-
-        if (_particleSet is null || !Exists(_particleSet))
-        {
-            GameException.LogException(this, false, "reference", "No particle set has been assigned to '{0}'.", GetType().Name);
             return;
         }
 

@@ -60,31 +60,12 @@ public sealed class FireStormPowerUpAction : PowerUpActionBase
 
     protected override void OnPowerUpAwake()
     {
-        if (_shakeEpicenter is null || !Exists(_shakeEpicenter))
+        if (!IsAssigned(_shakeEpicenter, "No controller has been assigned to '{0}' for the shake effect.") || !IsAssigned(_overlay, "No overlay has been assigned to '{0}'.") || !IsAssigned(_animatorCloud, "No animator has been assigned to '{0}' for the cloud.") || !IsAssigned(_effectTemplate, "No particle set has been assigned to '{0}'."))
         {
-            GameException.LogException(this, false, "reference", "No controller has been assigned to '{0}' for the shake effect.", GetType().Name);
             return;
         }
 
-        if (_overlay is null || !Exists(_overlay))
-        {
-            GameException.LogException(this, false, "reference", "No overlay has been assigned to '{0}'.", GetType().Name);
-            return;
-        }
-
-        if (_animatorCloud is null || !Exists(_animatorCloud))
-        {
-            GameException.LogException(this, false, "reference", "No animator has been assigned to '{0}' for the cloud.", GetType().Name);
-            return;
-        }
-
-        if (_effectTemplate is null)
-        {
-            GameException.LogException(this, false, "reference", "No particle set has been assigned to '{0}'.", GetType().Name);
-            return;
-        }
-
-        _animatorCloud.Node.SetActive(false);
+        _animatorCloud!.Node.SetActive(false);
         _cellsPotentiallyAffected = [];
         WaveCount = _waveCount;
         TargetCount = _targetCount;

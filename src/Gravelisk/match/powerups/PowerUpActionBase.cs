@@ -152,6 +152,18 @@ public abstract class PowerUpActionBase : ActionBase<BoardCellHandler?>
     {
     }
 
+    /// <summary>A start-up reference check: a missing one logs the "reference" error with the action's name, and false.</summary>
+    protected bool IsAssigned(object? reference, string message)
+    {
+        if (reference is null || (reference is Engine.Objects.EngineObject engineObject && !Exists(engineObject)))
+        {
+            GameException.LogException(this, false, "reference", message, GetType().Name);
+            return false;
+        }
+
+        return true;
+    }
+
     /// <summary>Takes the board and the input from the scene data; their absence is a reference error that ends the start-up.</summary>
     protected bool TakeBoardAndPlayer()
     {

@@ -115,13 +115,8 @@ public sealed class MatchPowerUpHandlerTests
         {
             Panels = new PanelsRig();
             var (bubble, _) = Panels.Bubble();
-            var profilerNode = new SceneNode("PlayerProfiler");
-            var builder = profilerNode.AddChild("Builder").AddComponent<PlayerProfilerAction>();
-            var profiler = profilerNode.AddComponent<PlayerProfiler>(p => (p._fileName, p._version, p._developmentBuilder, p._productionBuilder) = ("player", "1.1.0.0", builder, builder));
-            builder._profiler = profiler;
-            Ui.Framework.Host.Scenes.ActiveScene.AddRoot(profilerNode);
+            Player = PowerUpRig.AddPlayer(Ui.Framework.Host);
             Ui.Framework.Frames();
-            Player = profiler.Data;
             Player.SetPowerUpStock(PowerUpTypes.Bomb, stock);
 
             Group = Ui.Group("PowerUps");

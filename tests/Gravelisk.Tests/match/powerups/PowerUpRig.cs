@@ -71,6 +71,17 @@ internal sealed class PowerUpRig : IDisposable
         return pool;
     }
 
+    /// <summary>A player profile in the active scene, where the power-ups find it without a game manager; its data.</summary>
+    public static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData AddPlayer(Engine.Loop.EngineHost host)
+    {
+        var node = new SceneNode("PlayerProfiler");
+        var builder = node.AddChild("Builder").AddComponent<Orvandel.Gravelisk.Profiles.PlayerProfilerAction>();
+        var profiler = node.AddComponent<Orvandel.Gravelisk.Profiles.PlayerProfiler>(p => (p._fileName, p._version, p._developmentBuilder, p._productionBuilder) = ("player", "1.1.0.0", builder, builder));
+        builder._profiler = profiler;
+        host.Scenes.ActiveScene.AddRoot(node);
+        return profiler.Data;
+    }
+
     public BoardCellHandler Cell(int row, int column) => Board.Cell(row, column);
 
     /// <summary>Adds the action, its fields set as the scene data would, on a node of its own.</summary>

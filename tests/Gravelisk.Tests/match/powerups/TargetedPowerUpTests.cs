@@ -72,7 +72,7 @@ public sealed class TargetedPowerUpTests
     }
 
     [Fact]
-    public void A_colour_takes_every_piece_and_bomb_of_the_target_colour_and_nothing_on_a_colourless_cell()
+    public void A_colour_takes_every_piece_and_bomb_of_the_target_colour()
     {
         using var rig = new PowerUpRig(["....", "....", "....", "...."], new BombGoalDefinition());
         rig.Board.Paint("1212", "2323", "3434", "4545");
@@ -126,6 +126,20 @@ public sealed class TargetedPowerUpTests
         Assert.Equal(valid, shovel.IsTargetValid(rig.Cell(1, 1)));
         Assert.False(shovel.IsTargetValid(null));
         Assert.Contains(rig.Board.Lines(Engine.Logging.LogLevel.Warning), l => l.Contains("Null target cell passed to ShovelPowerUpAction for verification.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_effect_is_named_once_and_ends_the_start_up()
+    {
+        using var rig = new PowerUpRig(["...", "...", "..."]);
+        var bomb = rig.Add<BombPowerUpAction>(b => b._particleSet = rig.Spark);
+        var cross = rig.Add<CrossPowerUpAction>(c => c._overlay = null);
+        rig.Frames();
+
+        var errors = rig.Board.Lines(Engine.Logging.LogLevel.Error).ToArray();
+        Assert.Single(errors, l => l.Contains("No controller has been assigned to 'BombPowerUpAction' for the shake effect.", StringComparison.Ordinal));
+        Assert.Single(errors, l => l.Contains("No overlay has been assigned to 'CrossPowerUpAction'.", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, l => l.Contains("No particle set has been assigned to 'CrossPowerUpAction'.", StringComparison.Ordinal));
     }
 
     internal static string Names(IEnumerable<BoardCellHandler> cells) => Names(cells.Select(c => (c.Row!.Id, c.Id)));

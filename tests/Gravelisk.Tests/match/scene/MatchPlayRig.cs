@@ -45,7 +45,8 @@ internal sealed class MatchPlayRig : IDisposable
         // The board test's own driver plays chains and ticks bombs; the playing behaviour does that here.
         EngineObject.DestroyImmediate(Kit.Board.Controller);
         Level.LimitType = limit;
-        Level.LimitValue = limitValue;
+        // Below the levels' own range too: a level of one move or one second reaches its end quickly.
+        Level.limitValue = limitValue;
         var scene = Host.Scenes.ActiveScene;
         Camera = scene.Roots.Single(n => n.Name == "MainCamera").GetComponent<Camera>()!;
         Profile = PowerUpRig.AddPlayer(Host);

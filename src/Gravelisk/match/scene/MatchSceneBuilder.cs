@@ -118,10 +118,10 @@ public static class MatchSceneBuilder
             c._storeScene = store;
             c._inappScene = store;
             c._matchTracks = host.DataAssets.Find<MusicPoolData>("match_tracks")?.Pool;
-        }, powerUps[0], skull, kit);
+        }, powerUps, skull, bats, kit);
     }
 
-    private static void Controller(Scene scene, Engine.Data.DataAssetRegistry states, Action<MatchSceneController> configure, MatchPowerUpHandler extension, MatchSkullController skull, MatchPanelsBuilder.Kit kit)
+    private static void Controller(Scene scene, Engine.Data.DataAssetRegistry states, Action<MatchSceneController> configure, MatchPowerUpHandler[] powerUps, MatchSkullController skull, MatchBatGroupHandler bats, MatchPanelsBuilder.Kit kit)
     {
         SceneState? State(string name) => states.Find<SceneState>(name);
         var node = scene.AddRoot(nameof(MatchSceneController));
@@ -134,7 +134,7 @@ public static class MatchSceneBuilder
             c._pauseSate = State("Paused");
             configure(c);
         });
-        var initializer = node.AddChild("Initializer").AddComponent<MatchInitializerAction>(a => a._extensionPowerUp = extension);
+        var initializer = node.AddChild("Initializer").AddComponent<MatchInitializerAction>(a => a._extensionPowerUp = powerUps[0]);
         var initialize = node.AddChild("Initializing").AddComponent<InitializeSceneBehaviour>(b =>
         {
             b._handler = controller;
@@ -153,15 +153,38 @@ public static class MatchSceneBuilder
             b.activateOnAwake = false;
         });
 
-        // The playing and the ending behaviours join their states when they are built.
+        var main = node.AddChild("Playing").AddComponent<MatchSceneMainBehaviour>(b =>
+        {
+            b._handler = controller;
+            b._targetStateOnEnd = State("Ending");
+            b._messagePanel = controller._messageController;
+            b._goodMessage = kit.Text("match_good");
+            b._greatMessage = kit.Text("match_great");
+            b._awesomeMessage = kit.Text("match_awesome");
+            b._timeUpMessage = kit.Text("match_time_up");
+            b._noMovesMessage = kit.Text("match_no_moves");
+            b._targetMetMessage = kit.Text("match_target_met");
+            b._goodSound = kit.Voice("match_good");
+            b._greatSound = kit.Voice("match_great");
+            b._awesomeSound = kit.Voice("match_awesome");
+            b._noMoreMovesSound = kit.Voice("match_no_moves");
+            b._timeIsUpSound = kit.Voice("match_time_up");
+            b._levelCompletedSound = kit.Voice("match_target_met");
+            b._orientationChangeSound = kit.Effect("orientation_change");
+            b._powerUps = powerUps;
+            b.activateOnAwake = false;
+        });
+        bats._matchMainBehaviour = main;
+
+        // The ending behaviour joins its state when it is built.
         controller._sceneStates =
         [
             new(State("Off")),
             new(State("Initializing"), initialize),
             new(State("Introducting"), starting),
             new(State("Starting"), starting),
-            new(State("Playing")),
-            new(State("Paused")),
+            new(State("Playing"), main),
+            new(State("Paused"), main),
             new(State("Ending")),
             new(State("Leaving")),
         ];
@@ -206,14 +229,6 @@ public static class MatchSceneBuilder
     {
         var epicenter = scene.AddRoot("BoardEpicenter");
         var shake = epicenter.AddComponent<ManualShakeEffectController>(s => s._amplitude = 0.06f);
-        epicenter.AddChild("BoardFrame").AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "board_frame"));
-            r.DrawMode = SpriteDrawMode.Sliced;
-            r.Size = new Vector2(7.7f, 8.7f);
-            r.SortingLayer = BoardTemplates.BoardLayer;
-            r.SortingOrder = -10;
-        });
 
         var handNode = scene.AddRoot("TipHand");
         handNode.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
@@ -260,7 +275,7 @@ public static class MatchSceneBuilder
             p._pointerImage = image;
             p._noMovesPanel = noMoves;
             p._audioSource = source;
-            p._selected = host.DataAssets.Find<SoundPoolData>("piece_select")?.Pool.Pick(1, false);
+            p._selected = host.DataAssets.Find<SoundPoolData>("chain_selected")?.Pool.Pick(1, false);
         });
     }
 
@@ -280,12 +295,12 @@ public static class MatchSceneBuilder
         var limitNode = kit.Top(hud, "Limit", 78f, -200f, 110f, 120f);
         var moves = kit.Rect(limitNode, "Moves", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(40f, 40f), new Vector2(0f, -26f)).AddComponent<Image>(i => i.Sprite = GameArt.Sprite(host, "hand_pointer"));
         var time = kit.Rect(limitNode, "Time", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(40f, 40f), new Vector2(0f, -26f)).AddComponent<Image>(i => i.Sprite = GameArt.Sprite(host, "skull_empty"));
-        var limit = Counter(kit, limitNode, "Count", new Vector2(0f, -74f), new Vector2(110f, 56f), 46f);
+        var limit = Counter(kit, limitNode, "Limit", 46f, new Vector2(110f, 56f), new Vector2(0f, -18f));
 
-        var scoreNode = kit.Top(hud, "Score", 36f, 40f, 260f, 44f);
-        var score = Counter(kit, scoreNode, "Count", new Vector2(0f, -22f), new Vector2(260f, 44f), 34f);
+        var scoreNode = kit.Top(hud, "Score", 36f, 20f, 240f, 44f);
+        var score = Counter(kit, scoreNode, "Score", 34f);
 
-        var barNode = kit.Top(hud, "SkullBar", 76f, 40f, 260f, 22f);
+        var barNode = kit.Top(hud, "SkullBar", 76f, 20f, 240f, 22f);
         barNode.AddComponent<Image>(i =>
         {
             i.Sprite = kit.ButtonFrame;
@@ -300,19 +315,20 @@ public static class MatchSceneBuilder
             i.FillAmount = 0f;
             i.Color = MatchPanelsBuilder.Moss;
         });
-        RectTransform Mark(int n) => kit.Rect(barNode, "Skull" + n, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(30f, 30f)).AddComponent<RectTransform>()!;
+        // The third mark stands at the bar's end; the bar places the other two by their scores.
+        RectTransform Mark(int n) => kit.Rect(barNode, "Skull" + n, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(30f, 30f), new Vector2(n == 3 ? 226f : 0f, 0f)).GetComponent<RectTransform>()!;
         var marks = new[] { Mark(1), Mark(2), Mark(3) };
         foreach (var mark in marks)
         {
             mark.Node.AddComponent<Image>(i => i.Sprite = kit.Skull);
         }
 
-        var goals = kit.Top(hud, "Goals", 124f, 40f, 300f, 56f);
+        var goals = kit.Top(hud, "Goals", 124f, 20f, 300f, 56f);
         MatchCountHandler Goal(string name, string sprite)
         {
             var node = kit.Rect(goals, name, new Vector2(0.5f), new Vector2(0.5f), new Vector2(96f, 52f));
             kit.Rect(node, "Icon", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(44f, 44f), new Vector2(24f, 0f)).AddComponent<Image>(i => i.Sprite = GameArt.Sprite(host, sprite));
-            var counter = Counter(kit, node, "Count", new Vector2(26f, 0f), new Vector2(52f, 48f), 30f, centre: true);
+            var counter = Counter(kit, node, name, 30f, new Vector2(52f, 48f), new Vector2(22f, 0f));
             node.SetActive(false);
             return counter;
         }
@@ -345,7 +361,7 @@ public static class MatchSceneBuilder
         {
             b._progress = progress;
             b._scoreCounter = score;
-            b._barLenght = 254f;
+            b._barLenght = 226f;
             b._bar = fill;
             (b._skulls1, b._skulls2, b._skulls3) = (marks[0], marks[1], marks[2]);
             b._messagePanel = bubble;
@@ -354,16 +370,16 @@ public static class MatchSceneBuilder
         return progress;
     }
 
-    private static MatchCountHandler Counter(MatchPanelsBuilder.Kit kit, SceneNode parent, string name, Vector2 position, Vector2 size, float fontSize, bool centre = false)
+    /// <summary>The counter on <paramref name="node"/>, with its number in a label over the node's whole rectangle.</summary>
+    private static MatchCountHandler Counter(MatchPanelsBuilder.Kit kit, SceneNode node, string id, float fontSize, Vector2 labelSize = default, Vector2 labelPosition = default)
     {
         var host = EngineHost.Current!;
-        var node = kit.Rect(parent, name, centre ? new Vector2(0.5f) : new Vector2(0.5f, 1f), centre ? new Vector2(0.5f) : new Vector2(0.5f, 1f), size, position);
-        var label = kit.Text(node, "0", fontSize, TextAlignment.Center);
+        var label = kit.Text(kit.Rect(node, "Count", labelSize == default ? Vector2.Zero : new Vector2(0.5f), labelSize == default ? Vector2.One : new Vector2(0.5f), labelSize, labelPosition), "0", fontSize, TextAlignment.Center);
         label.AutoSize = true;
         label.Color = MatchPanelsBuilder.Bone;
         return node.AddComponent<MatchCountHandler>(c =>
         {
-            c._id = parent.Name;
+            c._id = id;
             c._textField = label;
             c._updateClip = host.DataAssets.Find<SoundPoolData>("counter_update")?.Pool.Pick(1, false);
             c._reachClip = host.DataAssets.Find<SoundPoolData>("counter_reach")?.Pool.Pick(1, false);

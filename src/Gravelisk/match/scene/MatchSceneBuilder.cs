@@ -175,8 +175,13 @@ public static class MatchSceneBuilder
             b.activateOnAwake = false;
         });
         bats._matchMainBehaviour = main;
+        var ending = node.AddChild("Ending").AddComponent<MatchSceneEndingBehaviour>(b =>
+        {
+            b._handler = controller;
+            b._targetStateOnEnd = State("Leaving");
+            b.activateOnAwake = false;
+        });
 
-        // The ending behaviour joins its state when it is built.
         controller._sceneStates =
         [
             new(State("Off")),
@@ -185,7 +190,7 @@ public static class MatchSceneBuilder
             new(State("Starting"), starting),
             new(State("Playing"), main),
             new(State("Paused"), main),
-            new(State("Ending")),
+            new(State("Ending"), ending),
             new(State("Leaving")),
         ];
     }
@@ -603,7 +608,7 @@ public static class MatchSceneBuilder
         node.AddComponent<Animator>(a => a.Controller = kit.PanelAnimation);
         var image = kit.Rect(node, "Skull", Vector2.Zero, Vector2.One, Vector2.Zero);
         image.AddComponent<Image>(i => i.Sprite = kit.Skull);
-        var skullAnimator = image.AddComponent<Animator>(a => a.Controller = kit.SkullAnimation);
+        var skullAnimator = image.AddComponent<Animator>(a => a.Controller = EngineHost.Current!.DataAssets.Find<AnimatorController>("intro_skull"));
         var fire = Particles(kit.Rect(node, "Fire", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero), MatchPanelsBuilder.Ember, 40f);
         var skull = node.AddComponent<MatchSkullController>(s =>
         {

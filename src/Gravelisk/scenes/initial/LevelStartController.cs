@@ -54,8 +54,15 @@ public sealed class LevelStartController : ControllerBase
             GameException.LogWarning(this, PriorityLevels.High, "There is no level {0} (the game has {1}); starting level {2}.", _levelId, count, level);
         }
 
-        match.Data.MaximumLevelId = Math.Max(match.Data.MaximumLevelId, level);
-        match.Data.CurrentLevelId = level;
+        // Unlocked as winning would: each level up to it gets its (empty) result.
+        var data = match.Data;
+        while (data.MaximumLevelId < level)
+        {
+            data.MaximumLevelId++;
+            data.AddResult();
+        }
+
+        data.CurrentLevelId = level;
         manager.LoadMatchScene();
     }
 }

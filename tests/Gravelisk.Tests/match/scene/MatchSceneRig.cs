@@ -19,8 +19,9 @@ namespace Gravelisk.Tests.Match.Scene;
 /// <summary>The game started in the match of a level (--level N), on the headless host, in a data folder of its own.</summary>
 internal sealed class MatchSceneRig : IDisposable
 {
-    public MatchSceneRig(int level = 1)
+    public MatchSceneRig(int level = 1, string? folder = null)
     {
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "gravelisk-match-" + Guid.NewGuid().ToString("N"));
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         MatchSceneStartingBehaviour.HasThievesMessageBeenShown = false;
@@ -44,7 +45,10 @@ internal sealed class MatchSceneRig : IDisposable
 
     public MemoryLogSink Log { get; } = new();
 
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gravelisk-match-" + Guid.NewGuid().ToString("N"));
+    public string Folder { get; }
+
+    /// <summary>Leaves the data folder behind on disposal, for a second run in it.</summary>
+    public bool KeepFolder { get; set; }
 
     public MatchSceneController? Controller => SceneFlowManager.Instance?.RootScene as MatchSceneController;
 
@@ -100,6 +104,100 @@ internal sealed class MatchSceneRig : IDisposable
         Click(button);
     }
 
+    /// <summary>Holds the pointer on the first cell, passes through the others and lets go, as a player draws a chain.</summary>
+    public void Drag(IReadOnlyList<BoardCellHandler> chain)
+    {
+        foreach (var cell in chain)
+        {
+            Window.Pointer = PixelOf(cell);
+            Window.PointerHeld = true;
+            Frames(2);
+        }
+
+        Window.PointerHeld = false;
+        Frames(2);
+    }
+
+    /// <summary>The window pixel that shows the cell: its spot in the board camera's target, through the board's image.</summary>
+    public Vector2 PixelOf(BoardCellHandler cell)
+    {
+        var camera = Match.Player!.Camera!;
+        var image = Match.Camera!.Destination!;
+        var target = camera.WorldToScreenPoint(cell.Transform.Position);
+        var rect = image.GetComponent<RectTransform>()!.CanvasRect;
+        var canvasPoint = new Vector2(rect.X + (target.X / camera.TargetWidth * rect.Width), rect.Y + ((1f - (target.Y / camera.TargetHeight)) * rect.Height));
+        return Vector2.Transform(canvasPoint, Canvas.RootOf(image.Node)!.CanvasToPixels);
+    }
+
+    /// <summary>The longest chain on the board (one colour, touching, diagonals too), searched up to a length.</summary>
+    public List<BoardCellHandler> LongestChain(int maximum = 9, Func<BoardCellHandler, bool>? allowed = null)
+    {
+        var board = Match.Board!;
+        var cells = new List<BoardCellHandler>();
+        for (var row = 1; row <= BoardHandler.RowCount; row++)
+        {
+            for (var column = 1; column <= BoardHandler.ColumnCount; column++)
+            {
+                if (board.GetCell(row, column) is { IsEnabled: true, IsReadyToPlay: true, HasSelectableElement: true } cell && (allowed?.Invoke(cell) ?? true))
+                {
+                    cells.Add(cell);
+                }
+            }
+        }
+
+        var best = new List<BoardCellHandler>();
+        var path = new List<BoardCellHandler>();
+        void Walk(BoardCellHandler cell)
+        {
+            path.Add(cell);
+            if (path.Count > best.Count)
+            {
+                best = [.. path];
+            }
+
+            if (path.Count < maximum)
+            {
+                foreach (var next in cells)
+                {
+                    if (!path.Contains(next) && next.ChainColor == cell.ChainColor
+                        && Math.Abs(next.Row!.Id - cell.Row!.Id) <= 1 && Math.Abs(next.Id - cell.Id) <= 1)
+                    {
+                        Walk(next);
+                    }
+                }
+            }
+
+            path.RemoveAt(path.Count - 1);
+        }
+
+        foreach (var cell in cells)
+        {
+            Walk(cell);
+        }
+
+        return best;
+    }
+
+    /// <summary>Plays the longest chain each time the board takes a move, until play has ended.</summary>
+    public void PlayUntilTheEnd(int maximumMoves = 40)
+    {
+        for (var move = 0; move < maximumMoves && State == MatchSceneController.States.Playing; move++)
+        {
+            for (var i = 0; i < 600 && State == MatchSceneController.States.Playing && (Match.Board!.IsProcessingMovement || Match.Player!.SelectionMode != MatchPlayerHandler.SelectionModes.Complete); i++)
+            {
+                Frames();
+            }
+
+            if (State != MatchSceneController.States.Playing)
+            {
+                break;
+            }
+
+            Drag(LongestChain());
+            Seconds(0.5f);
+        }
+    }
+
     public void Escape()
     {
         Window.Press(Key.Escape);
@@ -120,6 +218,11 @@ internal sealed class MatchSceneRig : IDisposable
     {
         Host.Dispose();
         Factory.Clear();
+        if (KeepFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Folder, true);

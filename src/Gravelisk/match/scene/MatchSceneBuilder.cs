@@ -47,6 +47,9 @@ public static class MatchSceneBuilder
     ];
 
     private const float BoardOrthographicSize = 4.75f;
+
+    // The capture cameras draw at the window's portrait shape: this height keeps the widest board (7 columns) in view.
+    private const float CaptureOrthographicSize = 7.2f;
     private const int TargetScale = 2;
 
     public static void Build(Scene scene)
@@ -328,7 +331,7 @@ public static class MatchSceneBuilder
             mark.Node.AddComponent<Image>(i => i.Sprite = kit.Skull);
         }
 
-        var goals = kit.Top(hud, "Goals", 124f, 20f, 300f, 56f);
+        var goals = kit.Top(hud, "Goals", 128f, 0f, 300f, 56f);
         MatchCountHandler Goal(string name, string sprite)
         {
             var node = kit.Rect(goals, name, new Vector2(0.5f), new Vector2(0.5f), new Vector2(96f, 52f));
@@ -360,7 +363,6 @@ public static class MatchSceneBuilder
             p._messagePanel = bubble;
             p._movesWarningMessage = kit.Message("match_moves_warning", 2f, kit.Voice("match_moves_warning"));
             p._timeWarningMessage = kit.Message("match_time_warning", 2f, kit.Voice("match_time_warning"));
-            p._widthOffsetPerTarget = 100f;
         });
         progress._progressBar = barNode.AddComponent<MatchProgressBarController>(b =>
         {
@@ -669,7 +671,7 @@ public static class MatchSceneBuilder
         node.AddComponent<Camera>(c =>
         {
             c.Enabled = false;
-            c.OrthographicSize = boardCamera.OrthographicSize;
+            c.OrthographicSize = CaptureOrthographicSize;
             c.BackgroundColor = boardCamera.BackgroundColor;
         });
         return node.AddComponent<CameraScreenRecorderController>(r =>
@@ -685,7 +687,7 @@ public static class MatchSceneBuilder
         node.AddComponent<Camera>(c =>
         {
             c.Enabled = false;
-            c.OrthographicSize = boardCamera.OrthographicSize;
+            c.OrthographicSize = CaptureOrthographicSize;
             c.BackgroundColor = boardCamera.BackgroundColor;
         });
         return node.AddComponent<CameraScreenCaptureController>(r =>

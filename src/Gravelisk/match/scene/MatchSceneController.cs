@@ -327,6 +327,10 @@ public sealed class MatchSceneController : RootSceneControllerBase
         _presenter.OnSelectionDoneEvent += OnPresenterSelectionDoneEvent;
         _gameOverController.OnSelectionDoneEvent -= OnGameOverSelectionDoneEvent;
         _gameOverController.OnSelectionDoneEvent += OnGameOverSelectionDoneEvent;
+        OnRootSceneStateChangedEvent -= NoteState;
+        OnRootSceneStateChangedEvent += NoteState;
+        _board.OnMovementProcessedEvent -= NoteChain;
+        _board.OnMovementProcessedEvent += NoteChain;
         IsWired = true;
     }
 
@@ -374,6 +378,11 @@ public sealed class MatchSceneController : RootSceneControllerBase
         if (_gameOverController is not null)
         {
             _gameOverController.OnSelectionDoneEvent -= OnGameOverSelectionDoneEvent;
+        }
+
+        if (_board is not null)
+        {
+            _board.OnMovementProcessedEvent -= NoteChain;
         }
 
         base.OnDestroyExecuting();
@@ -541,6 +550,24 @@ public sealed class MatchSceneController : RootSceneControllerBase
         if (_pauseButton is not null)
         {
             _pauseButton.IsInteractable = true;
+        }
+    }
+
+    // Debug builds only: each state entered and, when play begins and after each move, a chain to play.
+    private void NoteState(IRootSceneController sender, SceneState? newState, SceneState? oldState, int resultCode)
+    {
+        GameException.LogMessage(this, "Note", "The match is {0} ({1}).", newState?.Name ?? "none", resultCode);
+        if (newState is not null && (States)newState.Value == States.Playing)
+        {
+            MatchChainNote.Write(this, _board);
+        }
+    }
+
+    private void NoteChain(BoardHandler board, IReadOnlyList<MatchCountHandler.ElementAmount> elements)
+    {
+        if (CurrentState is { } state && (States)state.Value == States.Playing)
+        {
+            MatchChainNote.Write(this, board);
         }
     }
 

@@ -211,13 +211,6 @@ public sealed class MatchSceneStartingBehaviour : SceneBehaviour
         var level = Factory.GetManager<GameManagerFinal>()?.GetMatchProfiler() is { } profiler && Exists(profiler) ? profiler.Data.CurrentLevelId : 0;
         GameAnalytics.Send(a => a.LevelEvent(GameAnalytics.LevelStart, level.ToString(CultureInfo.InvariantCulture)));
 
-        // On debug builds, where a chain lies (board units), so that a scripted player can draw it.
-        if (DispatchManager.IsDebugBuild && _board is not null)
-        {
-            var chain = string.Join(" ", _board.AvailableMovement.Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Transform.Position.X:0.##},{c.Transform.Position.Y:0.##}")));
-            GameException.LogMessage(this, "Note", "Level {0} starts; a chain: {1}", level, chain);
-        }
-
         EndBehaviour(0);
     }
 

@@ -131,52 +131,7 @@ internal sealed class MatchSceneRig : IDisposable
 
     /// <summary>The longest chain on the board (one colour, touching, diagonals too), searched up to a length.</summary>
     public List<BoardCellHandler> LongestChain(int maximum = 9, Func<BoardCellHandler, bool>? allowed = null)
-    {
-        var board = Match.Board!;
-        var cells = new List<BoardCellHandler>();
-        for (var row = 1; row <= BoardHandler.RowCount; row++)
-        {
-            for (var column = 1; column <= BoardHandler.ColumnCount; column++)
-            {
-                if (board.GetCell(row, column) is { IsEnabled: true, IsReadyToPlay: true, HasSelectableElement: true } cell && (allowed?.Invoke(cell) ?? true))
-                {
-                    cells.Add(cell);
-                }
-            }
-        }
-
-        var best = new List<BoardCellHandler>();
-        var path = new List<BoardCellHandler>();
-        void Walk(BoardCellHandler cell)
-        {
-            path.Add(cell);
-            if (path.Count > best.Count)
-            {
-                best = [.. path];
-            }
-
-            if (path.Count < maximum)
-            {
-                foreach (var next in cells)
-                {
-                    if (!path.Contains(next) && next.ChainColor == cell.ChainColor
-                        && Math.Abs(next.Row!.Id - cell.Row!.Id) <= 1 && Math.Abs(next.Id - cell.Id) <= 1)
-                    {
-                        Walk(next);
-                    }
-                }
-            }
-
-            path.RemoveAt(path.Count - 1);
-        }
-
-        foreach (var cell in cells)
-        {
-            Walk(cell);
-        }
-
-        return best;
-    }
+        => MatchChainNote.Longest(Match.Board!, maximum, allowed);
 
     /// <summary>Plays the longest chain each time the board takes a move, until play has ended.</summary>
     public void PlayUntilTheEnd(int maximumMoves = 40)

@@ -31,12 +31,13 @@ internal sealed class MatchSceneRig : IDisposable
         Host.Log.AddSink(Log);
         GameScenes.RegisterAll(Host.Scenes, startLevel: level);
         Assert.True(Host.Scenes.LoadScene(BootSceneBuilder.SceneName));
-        for (var i = 0; i < 900 && Controller is null; i++)
+        // The profiles load on workers, whose ends come back to the main thread in real time: many quick frames.
+        for (var i = 0; i < 100000 && Controller is null; i++)
         {
             Host.RunFrames(1);
         }
 
-        Assert.NotNull(Controller);
+        Assert.True(Controller is not null, "The match never became the root scene:\n" + string.Join("\n", Log.Records.TakeLast(12).Select(r => r.Message)));
     }
 
     public EngineHost Host { get; }

@@ -74,11 +74,12 @@ public static class MatchSceneBuilder
         canvas.AddComponent<Canvas>(c => c.ScaleMode = CanvasScaleMode.Expand);
         var boardImage = BoardImage(kit, canvas);
         var (boardCamera, cameraHandler) = BoardCamera(host, scene, boardImage);
-        var (board, shake) = Board(host, scene, states.Find<SceneState>("Playing"));
+        var playing = states.Find<SceneState>("Playing");
+        var (board, shake) = BoardSceneParts.Build(host, scene, b => b._playingState = playing);
 
         var store = new SceneToLoad(StorePlaceholderSceneBuilder.SceneName);
-        var recorder = Recorder(scene, boardCamera);
-        var capturer = Capturer(scene, boardCamera);
+        var recorder = Capture<CameraScreenRecorderController>(scene, "Recorder", boardCamera);
+        var capturer = Capture<CameraScreenCaptureController>(scene, "Capturer", boardCamera);
         var hud = canvas.AddChild("Hud");
         hud.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero));
         var powerUpsNode = canvas.AddChild("PowerUps");
@@ -231,45 +232,6 @@ public static class MatchSceneBuilder
             h._goalBehaviours = [];
         });
         return (camera, handler);
-    }
-
-    private static (BoardHandler Board, ManualShakeEffectController Shake) Board(EngineHost host, Scene scene, SceneState? playing)
-    {
-        var epicenter = scene.AddRoot("BoardEpicenter");
-        var shake = epicenter.AddComponent<ManualShakeEffectController>(s => s._amplitude = 0.06f);
-
-        var handNode = scene.AddRoot("TipHand");
-        handNode.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
-        var hand = handNode.AddComponent<MatchTipHandHandler>(h =>
-        {
-            h._shadowSprite = GameArt.Sprite(host, "hand_pointer");
-            h._homePosition = new Vector3(0f, -20f, 0f);
-            h._speed = 1.6f;
-            h._delayAtEnd = 0.6f;
-            h._shadowCount = 6;
-        });
-        handNode.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = GameArt.Sprite(host, "hand_pointer");
-            r.Size = new Vector2(1.2f, 1.2f);
-            r.SortingLayer = BoardTemplates.LabelsLayer;
-            r.SortingOrder = 20;
-        });
-
-        var boardNode = epicenter.AddChild("Board");
-        boardNode.Tag = BoardIngredientHandler.BoardTag;
-        boardNode.AddComponent<SpriteRenderer>(r => r.SortingLayer = BoardTemplates.BoardLayer);
-        boardNode.AddComponent<Animator>(a => a.Controller = host.DataAssets.Find<AnimatorController>("board"));
-        var board = boardNode.AddComponent<BoardHandler>(b =>
-        {
-            b._awakesUnattendedly = true;
-            b._rowTemplate = host.Templates.Find(BoardTemplates.RowTemplateName);
-            b._connectorTemplate = host.Templates.Find(BoardTemplates.ConnectorTemplateName);
-            b._playingState = playing;
-            b._movementTipHand = hand;
-            b._shakableEpiCenter = shake;
-        });
-        return (board, shake);
     }
 
     private static MatchPlayerHandler Player(EngineHost host, Scene scene, BoardHandler board, Camera camera, RawImage image, MatchNoMovesPanelController noMoves)
@@ -665,32 +627,18 @@ public static class MatchSceneBuilder
         });
     }
 
-    private static CameraScreenRecorderController Recorder(Scene scene, Camera boardCamera)
+    /// <summary>A capture controller on a disabled camera of its own that looks where the board camera looks.</summary>
+    private static T Capture<T>(Scene scene, string name, Camera boardCamera)
+        where T : CaptureControllerBase, new()
     {
-        var node = scene.AddRoot("Recorder");
+        var node = scene.AddRoot(name);
         node.AddComponent<Camera>(c =>
         {
             c.Enabled = false;
             c.OrthographicSize = CaptureOrthographicSize;
             c.BackgroundColor = boardCamera.BackgroundColor;
         });
-        return node.AddComponent<CameraScreenRecorderController>(r =>
-        {
-            r._mainCamera = boardCamera;
-            r._goalBehaviours = [];
-        });
-    }
-
-    private static CameraScreenCaptureController Capturer(Scene scene, Camera boardCamera)
-    {
-        var node = scene.AddRoot("Capturer");
-        node.AddComponent<Camera>(c =>
-        {
-            c.Enabled = false;
-            c.OrthographicSize = CaptureOrthographicSize;
-            c.BackgroundColor = boardCamera.BackgroundColor;
-        });
-        return node.AddComponent<CameraScreenCaptureController>(r =>
+        return node.AddComponent<T>(r =>
         {
             r._mainCamera = boardCamera;
             r._goalBehaviours = [];

@@ -47,6 +47,8 @@ public sealed class MatchSceneMainBehaviourTests
     public void A_drawn_chain_is_played_counts_one_move_and_gives_play_back()
     {
         using var rig = Started();
+        rig.Frames(2 * 60 + 5);
+        Assert.Equal(0, rig.Limit.Count);
 
         rig.Drag(TopThree);
         Assert.True(rig.Board.IsProcessingMovement);
@@ -285,6 +287,37 @@ public sealed class MatchSceneMainBehaviourTests
         Assert.Equal(0, rig.Score.Count);
         Assert.False(rig.Board.IsProcessingMovement);
         Assert.Equal([(MatchPlayRig.Ending, Failed)], rig.Endings);
+    }
+
+    [Fact]
+    public void A_second_chain_while_a_move_plays_out_is_not_played()
+    {
+        using var rig = Started();
+        rig.Drag(TopThree);
+        for (var i = 0; i < 300 && rig.Board.Task != (int)BoardHandler.Tasks.None; i++)
+        {
+            rig.Frames();
+        }
+
+        Assert.True(rig.Board.IsProcessingMovement);
+        rig.Main.OnMovementExecutedByPlayer(rig.Input, [rig.Cell(4, 1), rig.Cell(4, 2), rig.Cell(4, 3)], false);
+        rig.Settle();
+
+        Assert.Equal(1, rig.Limit.Count);
+        AssertPlayGoesOn(rig);
+    }
+
+    [Fact]
+    public void The_bombs_tick_on_the_check_that_finds_the_time_up()
+    {
+        using var rig = Started(goal: new BombGoalDefinition(), limit: MatchLimits.Time, limitValue: 1);
+        var bomb = Bomb(rig, 5, 5, 4);
+
+        rig.Frames(90);
+
+        Assert.Equal([(MatchPlayRig.Ending, Failed)], rig.Endings);
+        Assert.Equal(3, bomb.CurrentTicks);
+        Assert.Equal("timeup", rig.Main._messageToShow.Text!.Name);
     }
 
     [Fact]

@@ -483,4 +483,68 @@ public sealed class MatchSceneMainBehaviourTests
         Assert.True(rig.Score.Count > 0);
         AssertPlayGoesOn(rig);
     }
+
+    [Theory]
+    // The first missing piece of scene data is named, and the behaviour then never takes a move.
+    [InlineData("bubble", "No panel assigned on 'MatchSceneMainBehaviour' for notifications.")]
+    [InlineData("flip sound", "At least one sound clip is not assigned on 'MatchSceneMainBehaviour'.")]
+    [InlineData("praise", "At least one message is not assigned on 'MatchSceneMainBehaviour' for the exclamations.")]
+    [InlineData("time-up text", "At least one message is not assigned on 'MatchSceneMainBehaviour' for the ending.")]
+    public void Missing_scene_data_is_reported_at_creation_and_leaves_the_behaviour_unhooked(string missing, string message)
+    {
+        using var rig = new MatchPlayRig(Open, configure: m =>
+        {
+            switch (missing)
+            {
+                case "bubble":
+                    m._messagePanel = null;
+                    break;
+                case "flip sound":
+                    m._orientationChangeSound = new Orvandel.Core.Audio.SoundClipDefinition();
+                    break;
+                case "praise":
+                    m._greatMessage = null;
+                    break;
+                case "time-up text":
+                    m._timeUpMessage = null;
+                    break;
+            }
+        });
+        rig.Kit.Board.Paint(Painted);
+        rig.Start();
+
+        rig.Drag(TopThree);
+
+        Assert.Contains(rig.Kit.Board.Log.Records, r => r.Message.EndsWith(message, StringComparison.Ordinal));
+        Assert.False(rig.Board.IsProcessingMovement);
+        Assert.Equal(0, rig.Limit.Count);
+    }
+
+    [Fact]
+    public void A_missing_power_up_button_is_skipped_with_a_warning_and_the_others_still_work()
+    {
+        using var rig = new MatchPlayRig(Open, configure: m => m._powerUps = [null, m._powerUps![0]]);
+        rig.Start();
+
+        MatchPlayRig.Press(rig.Shovel);
+
+        Assert.Contains(rig.Kit.Board.Log.Records, r => r.Level == Engine.Logging.LogLevel.Warning && r.Message.EndsWith("A null power-up handler has been passed to 'MatchSceneMainBehaviour'.", StringComparison.Ordinal));
+        Assert.Equal(MatchPlayerHandler.SelectionModes.Single, rig.Input.SelectionMode);
+    }
+
+    [Theory]
+    // Asked for, and kept: ends outside [0, 1] are clamped, a reversed pair is refused; the check limit is at least 1.
+    [InlineData(-0.5f, 0.5f, 0f, 0.5f)]
+    [InlineData(0.25f, 2f, 0.25f, 1f)]
+    [InlineData(0.75f, 0.25f, 0f, 1f)]
+    public void The_gravity_draw_window_stays_inside_zero_to_one(float x, float y, float keptX, float keptY)
+    {
+        using var rig = new MatchPlayRig(Open);
+
+        rig.Main.OrientationTreshold = new System.Numerics.Vector2(x, y);
+        rig.Main.OrientationCheckLimit = 0;
+
+        Assert.Equal(new System.Numerics.Vector2(keptX, keptY), rig.Main.OrientationTreshold);
+        Assert.Equal(1, rig.Main.OrientationCheckLimit);
+    }
 }

@@ -240,6 +240,39 @@ public sealed class MatchSceneMainBehaviourTests
     }
 
     [Fact]
+    public void A_pause_between_a_storms_waves_keeps_play_off_until_the_storm_is_over_and_checks_the_match_once_at_its_end()
+    {
+        using var rig = Started(goal: new BombGoalDefinition());
+        var bomb = Bomb(rig, 5, 5, 6);
+        var storm = (FireStormPowerUpAction)rig.Storm._action!;
+        MatchPlayRig.Press(rig.Storm);
+
+        // Between the waves: the board is idle, the storm goes on.
+        for (var i = 0; i < 600 && (storm.WavesTaken == 0 || rig.Board.IsProcessingMovement); i++)
+        {
+            rig.Frames();
+        }
+
+        Assert.True(rig.Main.IsPowerUpFired);
+        rig.Pause();
+        rig.Frames(20);
+        rig.Resume();
+        for (var i = 0; i < 600 && rig.Main.IsPowerUpFired; i++)
+        {
+            rig.Frames();
+            Assert.Equal(MatchPlayerHandler.SelectionModes.Off, rig.Input.SelectionMode);
+            Assert.False(rig.Shovel.CanActivate);
+        }
+
+        rig.Settle();
+
+        Assert.Equal(2, storm.WavesTaken);
+        Assert.Equal(1, rig.Limit.Count);
+        Assert.Equal(5, bomb.CurrentTicks);
+        AssertPlayGoesOn(rig);
+    }
+
+    [Fact]
     public void A_pause_gives_up_a_power_up_waiting_for_its_target_and_its_button_comes_back()
     {
         using var rig = Started();

@@ -518,7 +518,7 @@ public sealed class MatchSceneMainBehaviourTests
     }
 
     [Theory]
-    // The first missing piece of scene data is named, and the behaviour then never takes a move.
+    // The first missing entry of the scene data is named, and the behaviour then never takes a move.
     [InlineData("bubble", "No panel assigned on 'MatchSceneMainBehaviour' for notifications.")]
     [InlineData("flip sound", "At least one sound clip is not assigned on 'MatchSceneMainBehaviour'.")]
     [InlineData("praise", "At least one message is not assigned on 'MatchSceneMainBehaviour' for the exclamations.")]

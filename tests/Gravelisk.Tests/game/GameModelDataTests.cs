@@ -65,11 +65,18 @@ public sealed class GameModelDataTests : IDisposable
                     Assert.All(goal.ElementsToCollect!, e => Assert.InRange(e!.Id, 1, setup.IngredientCount));
                     break;
                 case BlocksGoalDefinition:
-                    Assert.Contains(slots, s => s is not (SlotTypes.None or SlotTypes.Empty or SlotTypes.UndestroyableBlock));
+                    // Only gravestones count for the goal; a board of other blocks would be won by its first chain.
+                    Assert.Contains(slots, s => s is SlotTypes.SingleBlock or SlotTypes.DoubleBlock);
                     break;
                 case CageGoalDefinition:
                     Assert.Contains(SlotTypes.CageBlock, slots);
                     break;
+            }
+
+            // The counters take the board's reports of piece id n on their n-th counter, so the list is written by id.
+            if (level.Goal is ArrayBasedGoalDefinitionBase listed)
+            {
+                Assert.Equal(Enumerable.Range(1, listed.Count), listed.ElementsToCollect!.Select(e => e!.Id));
             }
         }
 

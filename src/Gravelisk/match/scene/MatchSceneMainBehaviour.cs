@@ -53,7 +53,6 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
     private bool _isPowerUpEndPending;
     private bool _isPaused;
     private bool _isMoveUnderWay;
-    private bool _isBatPowerUp;
     private int _powerUpMovesTaken;
 
     public MatchSceneMainBehaviour()
@@ -136,7 +135,7 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
             return false;
         }
 
-        BeginPowerUp(powerUp, true);
+        BeginPowerUp(powerUp);
         if (powerUp.IsBoardAffectedWhenFired)
         {
             board.PrepareForPowerUp();
@@ -329,7 +328,7 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
         }
         else
         {
-            BeginPowerUp(sender, false);
+            BeginPowerUp(sender);
             if (sender.IsBoardAffectedWhenFired)
             {
                 _board?.PrepareForPowerUp();
@@ -348,7 +347,7 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
             return;
         }
 
-        BeginPowerUp(powerUp, false);
+        BeginPowerUp(powerUp);
         _board?.PrepareForPowerUp();
         powerUp.FirePowerUp(targetCell, false);
     }
@@ -572,7 +571,6 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
         _isPowerUpEndPending = false;
         _isPaused = false;
         _isMoveUnderWay = false;
-        _isBatPowerUp = false;
         _powerUpMovesTaken = 0;
         _progress?.DoReset();
         SetPowerUpButtonInteraction(ActivationStates.Off);
@@ -672,10 +670,9 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
         _statusCheck = StartRoutine(CheckMatchStatusCoroutine());
     }
 
-    private void BeginPowerUp(MatchPowerUpHandler powerUp, bool isBat)
+    private void BeginPowerUp(MatchPowerUpHandler powerUp)
     {
         _powerUpInUse = powerUp;
-        _isBatPowerUp = isBat;
         _powerUpMovesTaken = 0;
         IsPowerUpFired = true;
         SetSelectionMode(MatchPlayerHandler.SelectionModes.Off);
@@ -727,10 +724,7 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
         if (!tookEffect)
         {
             // Nothing reached the board: the power-up costs nothing, and the board stops waiting for it.
-            if (!_isBatPowerUp)
-            {
-                powerUp.ReturnKeptStock();
-            }
+            powerUp.ReturnKeptStock();
 
             _board?.ReleasePowerUpPreparation();
             _board?.DoTask_Idle(ActivationStates.On);
@@ -778,7 +772,6 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
     private void ClearPowerUp()
     {
         _powerUpInUse = null;
-        _isBatPowerUp = false;
         _powerUpMovesTaken = 0;
     }
 

@@ -22,7 +22,8 @@ namespace Gravelisk.Tests.Match.Scene;
 /// A match in play on the headless host: the match's controller with its playing and paused states on the playing
 /// behaviour, a board of a fixed layout, the player's input driven through the window's pointer, the counters, and
 /// three power-up buttons (a shovel on a target, a fire storm, an extension) on the player's stock. The intro and
-/// the ending are stand-ins: the first starts play when told, the second only records that it was reached.
+/// the ending are stand-ins: the first starts play when told, the second only records that it was reached. The
+/// behaviour's scene data can be changed before its creation.
 /// </summary>
 internal sealed class MatchPlayRig : IDisposable
 {
@@ -33,7 +34,7 @@ internal sealed class MatchPlayRig : IDisposable
     public static readonly SceneState Ending = new("Ending", 7);
     public static readonly SceneState Leaving = new("Leaving", 8);
 
-    public MatchPlayRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchLimits limit = MatchLimits.Moves, int limitValue = 20, MatchOrientations orientation = MatchOrientations.Downwards, int levelId = 7, byte stock = 2, int seed = 11)
+    public MatchPlayRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchLimits limit = MatchLimits.Moves, int limitValue = 20, MatchOrientations orientation = MatchOrientations.Downwards, int levelId = 7, byte stock = 2, int seed = 11, Action<MatchSceneMainBehaviour>? configure = null)
     {
         // By default a score goal out of reach, so that nothing but the limit and the board end the level.
         Kit = new PowerUpRig(layout, goal ?? new ScoreGoalDefinition { StarToReach = 3 }, orientation, seed, levelId);
@@ -88,6 +89,7 @@ internal sealed class MatchPlayRig : IDisposable
             (m._goodSound, m._greatSound, m._awesomeSound) = (Voice("good"), Voice("great"), Voice("awesome"));
             (m._noMoreMovesSound, m._timeIsUpSound, m._levelCompletedSound, m._orientationChangeSound) = (Voice("nomoves"), Voice("timeup"), Voice("completed"), Voice("flip"));
             m._powerUps = [Shovel, Storm, Extension];
+            configure?.Invoke(m);
         });
         Main.OnSceneBehaviourEndsEvent += (_, state, code) => Endings.Add((state!, code));
         Controller._sceneStates = [new(Off), new(Initializing, Intro), new(Playing, Main), new(Paused, Main), new(Ending, End), new(Leaving)];

@@ -47,6 +47,8 @@ public sealed class MatchSceneMainBehaviourTests
     public void A_drawn_chain_is_played_counts_one_move_and_gives_play_back()
     {
         using var rig = Started();
+        rig.Frames(2 * 60 + 5);
+        Assert.Equal(0, rig.Limit.Count);
 
         rig.Drag(TopThree);
         Assert.True(rig.Board.IsProcessingMovement);
@@ -238,6 +240,39 @@ public sealed class MatchSceneMainBehaviourTests
     }
 
     [Fact]
+    public void A_pause_between_a_storms_waves_keeps_play_off_until_the_storm_is_over_and_checks_the_match_once_at_its_end()
+    {
+        using var rig = Started(goal: new BombGoalDefinition());
+        var bomb = Bomb(rig, 5, 5, 6);
+        var storm = (FireStormPowerUpAction)rig.Storm._action!;
+        MatchPlayRig.Press(rig.Storm);
+
+        // Between the waves: the board is idle, the storm goes on.
+        for (var i = 0; i < 600 && (storm.WavesTaken == 0 || rig.Board.IsProcessingMovement); i++)
+        {
+            rig.Frames();
+        }
+
+        Assert.True(rig.Main.IsPowerUpFired);
+        rig.Pause();
+        rig.Frames(20);
+        rig.Resume();
+        for (var i = 0; i < 600 && rig.Main.IsPowerUpFired; i++)
+        {
+            rig.Frames();
+            Assert.Equal(MatchPlayerHandler.SelectionModes.Off, rig.Input.SelectionMode);
+            Assert.False(rig.Shovel.CanActivate);
+        }
+
+        rig.Settle();
+
+        Assert.Equal(2, storm.WavesTaken);
+        Assert.Equal(1, rig.Limit.Count);
+        Assert.Equal(5, bomb.CurrentTicks);
+        AssertPlayGoesOn(rig);
+    }
+
+    [Fact]
     public void A_pause_gives_up_a_power_up_waiting_for_its_target_and_its_button_comes_back()
     {
         using var rig = Started();
@@ -285,6 +320,37 @@ public sealed class MatchSceneMainBehaviourTests
         Assert.Equal(0, rig.Score.Count);
         Assert.False(rig.Board.IsProcessingMovement);
         Assert.Equal([(MatchPlayRig.Ending, Failed)], rig.Endings);
+    }
+
+    [Fact]
+    public void A_second_chain_while_a_move_plays_out_is_not_played()
+    {
+        using var rig = Started();
+        rig.Drag(TopThree);
+        for (var i = 0; i < 300 && rig.Board.Task != (int)BoardHandler.Tasks.None; i++)
+        {
+            rig.Frames();
+        }
+
+        Assert.True(rig.Board.IsProcessingMovement);
+        rig.Main.OnMovementExecutedByPlayer(rig.Input, [rig.Cell(4, 1), rig.Cell(4, 2), rig.Cell(4, 3)], false);
+        rig.Settle();
+
+        Assert.Equal(1, rig.Limit.Count);
+        AssertPlayGoesOn(rig);
+    }
+
+    [Fact]
+    public void The_bombs_tick_on_the_check_that_finds_the_time_up()
+    {
+        using var rig = Started(goal: new BombGoalDefinition(), limit: MatchLimits.Time, limitValue: 1);
+        var bomb = Bomb(rig, 5, 5, 4);
+
+        rig.Frames(90);
+
+        Assert.Equal([(MatchPlayRig.Ending, Failed)], rig.Endings);
+        Assert.Equal(3, bomb.CurrentTicks);
+        Assert.Equal("timeup", rig.Main._messageToShow.Text!.Name);
     }
 
     [Fact]
@@ -449,5 +515,69 @@ public sealed class MatchSceneMainBehaviourTests
         Assert.Equal(1, rig.Limit.Count);
         Assert.True(rig.Score.Count > 0);
         AssertPlayGoesOn(rig);
+    }
+
+    [Theory]
+    // The first missing entry of the scene data is named, and the behaviour then never takes a move.
+    [InlineData("bubble", "No panel assigned on 'MatchSceneMainBehaviour' for notifications.")]
+    [InlineData("flip sound", "At least one sound clip is not assigned on 'MatchSceneMainBehaviour'.")]
+    [InlineData("praise", "At least one message is not assigned on 'MatchSceneMainBehaviour' for the exclamations.")]
+    [InlineData("time-up text", "At least one message is not assigned on 'MatchSceneMainBehaviour' for the ending.")]
+    public void Missing_scene_data_is_reported_at_creation_and_leaves_the_behaviour_unhooked(string missing, string message)
+    {
+        using var rig = new MatchPlayRig(Open, configure: m =>
+        {
+            switch (missing)
+            {
+                case "bubble":
+                    m._messagePanel = null;
+                    break;
+                case "flip sound":
+                    m._orientationChangeSound = new Orvandel.Core.Audio.SoundClipDefinition();
+                    break;
+                case "praise":
+                    m._greatMessage = null;
+                    break;
+                case "time-up text":
+                    m._timeUpMessage = null;
+                    break;
+            }
+        });
+        rig.Kit.Board.Paint(Painted);
+        rig.Start();
+
+        rig.Drag(TopThree);
+
+        Assert.Contains(rig.Kit.Board.Log.Records, r => r.Message.EndsWith(message, StringComparison.Ordinal));
+        Assert.False(rig.Board.IsProcessingMovement);
+        Assert.Equal(0, rig.Limit.Count);
+    }
+
+    [Fact]
+    public void A_missing_power_up_button_is_skipped_with_a_warning_and_the_others_still_work()
+    {
+        using var rig = new MatchPlayRig(Open, configure: m => m._powerUps = [null, m._powerUps![0]]);
+        rig.Start();
+
+        MatchPlayRig.Press(rig.Shovel);
+
+        Assert.Contains(rig.Kit.Board.Log.Records, r => r.Level == Engine.Logging.LogLevel.Warning && r.Message.EndsWith("A null power-up handler has been passed to 'MatchSceneMainBehaviour'.", StringComparison.Ordinal));
+        Assert.Equal(MatchPlayerHandler.SelectionModes.Single, rig.Input.SelectionMode);
+    }
+
+    [Theory]
+    // Asked for, and kept: ends outside [0, 1] are clamped, a reversed pair is refused; the check limit is at least 1.
+    [InlineData(-0.5f, 0.5f, 0f, 0.5f)]
+    [InlineData(0.25f, 2f, 0.25f, 1f)]
+    [InlineData(0.75f, 0.25f, 0f, 1f)]
+    public void The_gravity_draw_window_stays_inside_zero_to_one(float x, float y, float keptX, float keptY)
+    {
+        using var rig = new MatchPlayRig(Open);
+
+        rig.Main.OrientationTreshold = new System.Numerics.Vector2(x, y);
+        rig.Main.OrientationCheckLimit = 0;
+
+        Assert.Equal(new System.Numerics.Vector2(keptX, keptY), rig.Main.OrientationTreshold);
+        Assert.Equal(1, rig.Main.OrientationCheckLimit);
     }
 }

@@ -13,6 +13,7 @@ internal static class GameAnalytics
     public const string AdComplete = "ad_complete";
     public const string LevelQuit = "level_quit";
     public const string LevelSkip = "level_skip";
+    public const string LevelStart = "level_start";
     public const string LevelComplete = "level_complete";
     public const string LevelFail = "level_fail";
     public const string LevelUp = "level_up";

@@ -90,6 +90,10 @@ public sealed class MatchSceneController : RootSceneControllerBase
         public const int Paused = 6;
     }
 
+    internal const string StartingBehaviourName = "MatchSceneStartingBehaviour";
+    internal const string MainBehaviourName = "MatchSceneMainBehaviour";
+    internal const string EndingBehaviourName = "MatchSceneEndingBehaviour";
+
     /// <summary>The store kind whose requests show the store selector instead of loading the store scene.</summary>
     public bool IsStoreSelectorStore { get; set; }
 
@@ -137,7 +141,13 @@ public sealed class MatchSceneController : RootSceneControllerBase
     /// <summary>Leaves to the map of the current zone.</summary>
     public void LeaveToMap()
     {
+        if (_messageController is not null && _messageController.IsActive && _messageController.IsEnabled)
+        {
+            _messageController.Hide();
+        }
+
         _powerUpsUIGroup?.SetInteractionOfUIElements(ActivationStates.Off);
+        _pauseButton?.Handler?.SetInteractionOfUIElements(ActivationStates.Off);
         var manager = Factory.GetManager<GameManagerFinal>();
         var zoneId = manager?.GameSetup?.GetZoneId(manager.GetCurrentZone()) ?? 0;
         MoveToState(_leavingState, zoneId);
@@ -317,6 +327,10 @@ public sealed class MatchSceneController : RootSceneControllerBase
         _presenter.OnSelectionDoneEvent += OnPresenterSelectionDoneEvent;
         _gameOverController.OnSelectionDoneEvent -= OnGameOverSelectionDoneEvent;
         _gameOverController.OnSelectionDoneEvent += OnGameOverSelectionDoneEvent;
+        OnRootSceneStateChangedEvent -= NoteState;
+        OnRootSceneStateChangedEvent += NoteState;
+        _board.OnMovementProcessedEvent -= NoteChain;
+        _board.OnMovementProcessedEvent += NoteChain;
         IsWired = true;
     }
 
@@ -331,8 +345,17 @@ public sealed class MatchSceneController : RootSceneControllerBase
         MoveToState(_initState, 0);
     }
 
+    /// <summary>The back key pauses, as the pause button does, unless a store or the store selector stands in front.</summary>
     protected override void OnUpdateExecuting()
     {
+        if (!Host.Ui.BackKey.IsReleased || IsSceneLoaded(_storeScene) || IsSceneLoaded(_inappScene)
+            || (_storePanel is not null && Exists(_storePanel) && _storePanel.IsWaitingInput))
+        {
+            return;
+        }
+
+        Host.Ui.BackKey.Consume();
+        OnPauseButtonClicked(_pauseButton!);
     }
 
     protected override void OnDestroyExecuting()
@@ -355,6 +378,11 @@ public sealed class MatchSceneController : RootSceneControllerBase
         if (_gameOverController is not null)
         {
             _gameOverController.OnSelectionDoneEvent -= OnGameOverSelectionDoneEvent;
+        }
+
+        if (_board is not null)
+        {
+            _board.OnMovementProcessedEvent -= NoteChain;
         }
 
         base.OnDestroyExecuting();
@@ -433,6 +461,15 @@ public sealed class MatchSceneController : RootSceneControllerBase
                 }
 
                 return true;
+            case var _ when IsBehaviour(requester, StartingBehaviourName):
+                Factory.GetManager<MusicManager>()?.Stop();
+                return true;
+            case var _ when IsBehaviour(requester, MainBehaviourName):
+                // The match ended: completed with any code but 0.
+                DisableBats();
+                PlayMusic(behaviourResultCode != 0 ? Tracks.Completed : Tracks.Failed);
+                sceneResult = new SceneResult(true, behaviourResultCode != 0 ? Results.GameOver_Completed : Results.GameOver_Failed);
+                return true;
             default:
                 return true;
         }
@@ -464,8 +501,14 @@ public sealed class MatchSceneController : RootSceneControllerBase
         return Math.Max(newZoneId, setup.GetZoneId(setup.GetZoneForLevel(old)));
     }
 
-    private static bool IsEndingBehaviour(ISceneBehaviour requester)
-        => string.Equals(requester.GetType().Name, "MatchSceneEndingBehaviour", StringComparison.Ordinal);
+    private static bool IsEndingBehaviour(ISceneBehaviour requester) => IsBehaviour(requester, EndingBehaviourName);
+
+    // By name, so that each behaviour's own class stays with its developer's part of the scene.
+    private static bool IsBehaviour(ISceneBehaviour? requester, string name)
+        => requester is not null && string.Equals(requester.GetType().Name, name, StringComparison.Ordinal);
+
+    private static bool IsSceneLoaded(SceneToLoad? scene)
+        => scene is not null && !string.IsNullOrEmpty(scene.Name) && Engine.Loop.EngineHost.Current?.Scenes.GetSceneByName(scene.Name) is { IsLoaded: true };
 
     private void OnStoreAnswer(int result)
     {
@@ -507,6 +550,24 @@ public sealed class MatchSceneController : RootSceneControllerBase
         if (_pauseButton is not null)
         {
             _pauseButton.IsInteractable = true;
+        }
+    }
+
+    // Debug builds only: each state entered and, when play begins and after each move, a chain to play.
+    private void NoteState(IRootSceneController sender, SceneState? newState, SceneState? oldState, int resultCode)
+    {
+        GameException.LogMessage(this, "Note", "The match is {0} ({1}).", newState?.Name ?? "none", resultCode);
+        if (newState is not null && (States)newState.Value == States.Playing)
+        {
+            MatchChainNote.Write(this, _board);
+        }
+    }
+
+    private void NoteChain(BoardHandler board, IReadOnlyList<MatchCountHandler.ElementAmount> elements)
+    {
+        if (CurrentState is { } state && (States)state.Value == States.Playing)
+        {
+            MatchChainNote.Write(this, board);
         }
     }
 

@@ -30,8 +30,9 @@ internal sealed class BoardRig : IDisposable, IBoardLevelSource
         ['X'] = SlotTypes.UndestroyableBlock,
     };
 
-    public BoardRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchOrientations orientation = MatchOrientations.Downwards, int seed = 11, bool populate = true, Action<GameSetup>? setup = null, string persistentDataPath = "")
+    public BoardRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchOrientations orientation = MatchOrientations.Downwards, int seed = 11, bool populate = true, Action<GameSetup>? setup = null, int levelId = 7, string persistentDataPath = "")
     {
+        CurrentLevelId = levelId;
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new HeadlessWindow(540, 960), RandomSeed = seed, IsDebugBuild = true, PersistentDataPath = persistentDataPath });
@@ -60,7 +61,7 @@ internal sealed class BoardRig : IDisposable, IBoardLevelSource
 
     public GameSetup? GameSetup { get; private set; }
 
-    public int CurrentLevelId { get; set; } = 7;
+    public int CurrentLevelId { get; set; }
 
     public BoardTestController Controller { get; private set; } = null!;
 

@@ -56,9 +56,7 @@ public sealed class MatchSceneEndingBehaviour : SceneBehaviour
     {
         Off = 0,
         CleaningUp = 1,
-#pragma warning disable CA1069 // The two stages share their value on purpose: only Off is ever tested.
         Dialoguing = 1,
-#pragma warning restore CA1069
     }
 
     public enum Results

@@ -9,6 +9,9 @@ public sealed class MatchSceneEndingBehaviourTests
 {
     private const int Score = 1500;
 
+    private static void RunUntilSaved(EndingRig rig)
+        => rig.RunUntil(() => !rig.Match.IsDirty && rig.Match.TaskState == Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle, 1200, "the save");
+
     private static int[] Waves(EndingRig rig) => [.. rig.Moves.Where(m => m.Length > 0).Select(m => m.Length)];
 
     private static IReadOnlyDictionary<string, object?> Data(Engine.Platform.AnalyticsRecord record) => (IReadOnlyDictionary<string, object?>)record.Fields["data"]!;
@@ -82,6 +85,22 @@ public sealed class MatchSceneEndingBehaviourTests
         Assert.True(EndingRig.IsShown(rig.Panels.Completed));
     }
 
+    [Fact]
+    public void A_clean_up_move_the_board_refuses_gives_the_boards_preparation_back()
+    {
+        using var rig = new EndingRig(MatchLimits.Moves, 20);
+        rig.End(won: false);
+        var board = rig.Board.Board;
+        Assert.False(board.IsEnabled);
+
+        // As the line items' pass does: the board prepared, then a move it will not take.
+        board.PrepareForPowerUp();
+        rig.Behaviour.OnMovementExecutedEvent(rig.Input, [rig.Board.Cell(1, 1), rig.Board.Cell(1, 2), rig.Board.Cell(1, 3)], true);
+
+        Assert.False(board.IsProcessingMovement);
+        Assert.False(rig.Input.IsEnabled);
+    }
+
     [Theory]
     [InlineData(EndingRig.LevelId, true)]
     [InlineData(5, false)]
@@ -93,6 +112,7 @@ public sealed class MatchSceneEndingBehaviourTests
         record.SetResults(3, 5000, before);
         rig.Match.Data.CurrentLevelId = played;
         rig.Play(4, Score);
+        RunUntilSaved(rig);
 
         rig.End(won: true);
         rig.RunUntilDialogue();
@@ -114,7 +134,8 @@ public sealed class MatchSceneEndingBehaviourTests
         Assert.Equal(unlocksNext ? ["8"] : [], up.Select(a => a.Fields["level"]));
 
         // The change starts the profile's save timer; the file then holds the new last result and the old best.
-        rig.RunUntil(() => !rig.Match.IsDirty && rig.Match.TaskState == Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle, 1200, "the save");
+        Assert.True(rig.Match.IsDirty);
+        RunUntilSaved(rig);
         var saved = rig.ReloadedMatch().Data.GetResult(played)!;
         Assert.Equal((record.LastStarsCount, score, 5000, (byte)3), (saved.LastStarsCount, saved.LastScore, saved.MaximumScore, saved.MaximumStarsCount));
     }

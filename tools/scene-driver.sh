@@ -1,7 +1,8 @@
 # Shared by the tools/drive-*-test.sh scripts (source it; not run alone): starts a virtual screen and the
 # game in one development scene, waits for its window, and gives the steps a player takes with xdotool.
 # Before sourcing, set `scene` (the --scene name) and `out` (the folder for screenshots, the program's log
-# and its data folder); `settle` (seconds to wait once the window is up) may be set too.
+# and its data folder); `settle` (seconds to wait once the window is up) may be set too. Instead of `scene`,
+# `options` gives the program's own options (for example "--level 1 --debug") to start the game itself.
 # Debian: apt-get install xvfb xdotool x11-apps netpbm.
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 mkdir -p "$out"
@@ -10,7 +11,8 @@ Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
 xvfb=$!
 export DISPLAY="$display"
 sleep 1
-dotnet run --project "$root/src/Gravelisk.Desktop" -- --scene "$scene" --data-dir "$out/data" >"$out/program.log" 2>&1 &
+# shellcheck disable=SC2086 # the options are words on purpose
+dotnet run --project "$root/src/Gravelisk.Desktop" -- ${options:---scene $scene} --data-dir "$out/data" >"$out/program.log" 2>&1 &
 program=$!
 trap 'kill "$program" 2>/dev/null || true; kill "$xvfb" 2>/dev/null || true' EXIT
 

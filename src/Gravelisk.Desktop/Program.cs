@@ -75,7 +75,7 @@ public static class Program
 
         running = host.Application;
         GameSettings.Load(dataFolder, host.Log).ApplyToInternetProbe();
-        GameScenes.RegisterAll(host.Scenes, options.Level ?? BoardTestSceneBuilder.DefaultLevel);
+        GameScenes.RegisterAll(host.Scenes, options.Level ?? BoardTestSceneBuilder.DefaultLevel, startLevel: options.SceneName is null ? options.Level : null);
         host.Scenes.LoadScene(options.SceneName ?? BootSceneBuilder.SceneName);
 
         Run(host, window, options);

@@ -13,6 +13,10 @@ internal static class GameAnalytics
     public const string AdComplete = "ad_complete";
     public const string LevelQuit = "level_quit";
     public const string LevelSkip = "level_skip";
+    public const string LevelStart = "level_start";
+    public const string LevelComplete = "level_complete";
+    public const string LevelFail = "level_fail";
+    public const string LevelUp = "level_up";
 
     /// <summary>Runs the call; true when it went through.</summary>
     public static bool Send(Action<IAnalyticsService> call, string warning = "Analytics: {0}.")

@@ -151,6 +151,9 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         return id <= 0 ? null : _gameSetup?.GetZoneForLevel(id);
     }
 
+    /// <summary>Loads the match of the profile's current level, as a map does when a level is chosen there.</summary>
+    public void LoadMatchScene() => Load(_matchScene);
+
     /// <summary>Whether the zone (1-based id) is open: flagged so, or reached by the highest level unlocked.</summary>
     public bool IsZoneAvailable(int id)
     {

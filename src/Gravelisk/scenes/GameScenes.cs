@@ -5,6 +5,7 @@ using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.DevServices;
 using Orvandel.Gravelisk.Scenes.BoardTest;
 using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.MatchScene;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.StorePlaceholder;
 using Orvandel.Gravelisk.Scenes.DevTest;
@@ -16,11 +17,13 @@ namespace Orvandel.Gravelisk.Scenes;
 public static class GameScenes
 {
     /// <param name="boardTestLevel">The level the board test (--scene BoardTest --level N) shows.</param>
-    public static void RegisterAll(SceneManager scenes, int boardTestLevel = BoardTestSceneBuilder.DefaultLevel)
+    /// <param name="placeholderMatch">The match as a placeholder, for following the game manager's routing without playing.</param>
+    /// <param name="startLevel">The level whose match the game starts in (--level N without --scene), through the initial scene.</param>
+    public static void RegisterAll(SceneManager scenes, int boardTestLevel = BoardTestSceneBuilder.DefaultLevel, bool placeholderMatch = false, int? startLevel = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
-        scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.Build);
+        scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.For(startLevel));
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
         scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
@@ -31,5 +34,13 @@ public static class GameScenes
         scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
         scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
         scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);
+        if (placeholderMatch)
+        {
+            PlaceholderScenes.RegisterMatch(scenes);
+        }
+        else
+        {
+            scenes.Register(MatchSceneBuilder.SceneName, MatchSceneBuilder.Build);
+        }
     }
 }

@@ -44,7 +44,7 @@ internal sealed class GameManagerFinalRig : IDisposable
             },
         });
         Host.Log.AddSink(Log);
-        GameScenes.RegisterAll(Host.Scenes);
+        GameScenes.RegisterAll(Host.Scenes, placeholderMatch: true);
         Host.Scenes.LoadScene(BootSceneBuilder.SceneName);
         RunUntilRoot(InitialSceneBuilder.SceneName);
     }

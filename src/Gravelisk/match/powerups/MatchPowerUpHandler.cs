@@ -27,6 +27,7 @@ public sealed class MatchPowerUpHandler : EntityHandlerBase
     internal byte _lastStockDisplayed;
 
     private bool _hasTakenStock;
+    private bool _hasKeptStock;
 
     public event OnPowerUpHandler? OnPowerUpRequestedEvent;
 
@@ -50,6 +51,22 @@ public sealed class MatchPowerUpHandler : EntityHandlerBase
     public bool IsBoardAffectedWhenFired => _action is not null && _action.IsBoardAffectedWhenFired;
 
     public bool IsTargetValid(BoardCellHandler? target) => IsTargetBased && _action!.IsTargetValid(target);
+
+    /// <summary>
+    /// Gives back the unit the last execution took and kept, when the playing behaviour finds that none of its
+    /// cells reached the board; nothing when it took none (a bat's free shot) or already gave it back.
+    /// </summary>
+    public void ReturnKeptStock()
+    {
+        if (!_hasKeptStock)
+        {
+            return;
+        }
+
+        _hasKeptStock = false;
+        PlayerData?.IncreasePowerUpStock(ActiveType, 1);
+        SetButtonState();
+    }
 
     public void Prepare(bool useSecondary)
     {
@@ -87,6 +104,7 @@ public sealed class MatchPowerUpHandler : EntityHandlerBase
 
         var type = ActiveType;
         _isPowerUpBeingExecuted = true;
+        _hasKeptStock = false;
         var data = PlayerData;
         _hasTakenStock = !skipStockChange && data is not null && data.GetPowerUpStock(type) > 0;
         if (_hasTakenStock)
@@ -196,6 +214,7 @@ public sealed class MatchPowerUpHandler : EntityHandlerBase
             PlayerData?.IncreasePowerUpStock(ActiveType, 1);
         }
 
+        _hasKeptStock = _hasTakenStock && resultCode != PowerUpActionBase.NothingHandedOverCode;
         _hasTakenStock = false;
         SetButtonState();
         _isPowerUpBeingExecuted = false;

@@ -332,7 +332,7 @@ internal static class MatchPanelsBuilder
     }
 
     /// <summary>The art, font, sounds and texts of the panels, and the small builders they share.</summary>
-    private sealed class Kit
+    internal sealed class Kit
     {
         private readonly EngineHost _host;
 

@@ -61,49 +61,18 @@ public static class BoardTestSceneBuilder
             c.BackgroundColor = Night;
         });
 
-        var epicenter = scene.AddRoot("BoardEpicenter");
-        var shake = epicenter.AddComponent<ManualShakeEffectController>(s => s._amplitude = 0.06f);
-        var frameNode = epicenter.AddChild("BoardFrame");
-        var frame = frameNode.AddComponent<SpriteRenderer>(r =>
+        var (board, _) = BoardSceneParts.Build(host, scene, b =>
+        {
+            b._levelSource = source;
+            b._playingState = new SceneState("Playing", 4);
+        });
+        var frame = board.Node.Parent!.AddChild("BoardFrame").AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "board_frame"));
             r.DrawMode = SpriteDrawMode.Sliced;
             r.Size = new Vector2(7.7f, 8.7f);
             r.SortingLayer = BoardTemplates.BoardLayer;
             r.SortingOrder = -10;
-        });
-
-        var handNode = scene.AddRoot("TipHand");
-        handNode.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
-        var hand = handNode.AddComponent<MatchTipHandHandler>(h =>
-        {
-            h._shadowSprite = GameArt.Sprite(host, "hand_pointer");
-            h._homePosition = new Vector3(0f, -20f, 0f);
-            h._speed = 1.6f;
-            h._delayAtEnd = 0.6f;
-            h._shadowCount = 6;
-        });
-        handNode.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = GameArt.Sprite(host, "hand_pointer");
-            r.Size = new Vector2(1.2f, 1.2f);
-            r.SortingLayer = BoardTemplates.LabelsLayer;
-            r.SortingOrder = 20;
-        });
-
-        var boardNode = epicenter.AddChild("Board");
-        boardNode.Tag = BoardIngredientHandler.BoardTag;
-        boardNode.AddComponent<SpriteRenderer>(r => r.SortingLayer = BoardTemplates.BoardLayer);
-        boardNode.AddComponent<Animator>(a => a.Controller = host.DataAssets.Find<AnimatorController>("board"));
-        var board = boardNode.AddComponent<BoardHandler>(b =>
-        {
-            b._awakesUnattendedly = true;
-            b._levelSource = source;
-            b._rowTemplate = host.Templates.Find(BoardTemplates.RowTemplateName);
-            b._connectorTemplate = host.Templates.Find(BoardTemplates.ConnectorTemplateName);
-            b._playingState = new SceneState("Playing", 4);
-            b._movementTipHand = hand;
-            b._shakableEpiCenter = shake;
         });
 
         var status = scene.AddRoot("Status").AddComponent<ScreenText>(t =>

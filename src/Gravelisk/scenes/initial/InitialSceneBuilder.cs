@@ -13,6 +13,16 @@ public static class InitialSceneBuilder
 {
     public const string SceneName = "Initial";
 
+    /// <summary>The initial scene, which starts the match of <paramref name="levelId"/> when one is given (--level N).</summary>
+    public static Action<Scene> For(int? levelId) => scene =>
+    {
+        Build(scene);
+        if (levelId is { } level)
+        {
+            scene.AddRoot("LevelStart").AddComponent<LevelStartController>(c => c._levelId = level);
+        }
+    };
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -7,14 +7,17 @@ using Orvandel.Gravelisk.Scenes.Boot;
 namespace Orvandel.Gravelisk.Scenes.Placeholders;
 
 /// <summary>
-/// Stand-ins for the menu, the zone maps, the match and the victory scene, under the names the game
+/// Stand-ins for the menu, the zone maps and the victory scene, under the names the game
 /// manager routes to, until those scenes are built: each holds a root controller in the shared scene
 /// states and the status view, nothing more.
 /// </summary>
 public static class PlaceholderScenes
 {
     public const string MenuSceneName = "Menu";
-    public const string MatchSceneName = "Match";
+
+    /// <summary>The match, built now by its own scene builder.</summary>
+    public const string MatchSceneName = MatchScene.MatchSceneBuilder.SceneName;
+
     public const string VictorySceneName = "Victory";
 
     /// <summary>One map per zone of the game's data.</summary>
@@ -31,8 +34,14 @@ public static class PlaceholderScenes
             scenes.Register(MapSceneName(zone), Build("On", "Leaving"));
         }
 
-        scenes.Register(MatchSceneName, Build("Playing", "Ending", "Leaving"));
         scenes.Register(VictorySceneName, Build("On", "Leaving"));
+    }
+
+    /// <summary>A match that takes every state asked of it, for following the routing without playing.</summary>
+    public static void RegisterMatch(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(MatchSceneName, Build("Playing", "Ending", "Leaving"));
     }
 
     private static Action<Scene> Build(params string[] states) => scene =>

@@ -30,11 +30,12 @@ internal sealed class BoardRig : IDisposable, IBoardLevelSource
         ['X'] = SlotTypes.UndestroyableBlock,
     };
 
-    public BoardRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchOrientations orientation = MatchOrientations.Downwards, int seed = 11, bool populate = true, Action<GameSetup>? setup = null)
+    public BoardRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchOrientations orientation = MatchOrientations.Downwards, int seed = 11, bool populate = true, Action<GameSetup>? setup = null, int levelId = 7, string persistentDataPath = "")
     {
+        CurrentLevelId = levelId;
         Factory.Clear();
         DispatchManager.ClearCachedValues();
-        Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new HeadlessWindow(540, 960), RandomSeed = seed, IsDebugBuild = true });
+        Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = new HeadlessWindow(540, 960), RandomSeed = seed, IsDebugBuild = true, PersistentDataPath = persistentDataPath });
         Host.Log.AddSink(Log);
         Level = MakeLevel(layout, goal ?? new ScoreGoalDefinition(), orientation);
         Host.Scenes.Register("BoardRig", 0, scene =>
@@ -60,7 +61,7 @@ internal sealed class BoardRig : IDisposable, IBoardLevelSource
 
     public GameSetup? GameSetup { get; private set; }
 
-    public int CurrentLevelId { get; set; } = 7;
+    public int CurrentLevelId { get; set; }
 
     public BoardTestController Controller { get; private set; } = null!;
 

@@ -98,7 +98,7 @@ public sealed class BoardWidePowerUpTests
         Assert.Equal([sounds.Entries[voiceClip - 1].Clip], rig.Voices.Said);
     }
 
-    private static FireStormPowerUpAction AddStorm(PowerUpRig rig, int waves, int targets = 7)
+    internal static FireStormPowerUpAction AddStorm(PowerUpRig rig, int waves, int targets = 7)
     {
         var cloud = new SceneNode("Cloud").AddComponent<Animator>(a => a.Controller = rig.Host.DataAssets.Find<AnimatorController>("panel"));
         rig.Host.Scenes.ActiveScene.AddRoot(cloud.Node);

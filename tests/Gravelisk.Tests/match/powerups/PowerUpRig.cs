@@ -19,9 +19,9 @@ namespace Gravelisk.Tests.Match.PowerUps;
 /// </summary>
 internal sealed class PowerUpRig : IDisposable
 {
-    public PowerUpRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchOrientations orientation = MatchOrientations.Downwards, int seed = 11)
+    public PowerUpRig(string[] layout, MatchGoalDefinitionBase? goal = null, MatchOrientations orientation = MatchOrientations.Downwards, int seed = 11, int levelId = 7)
     {
-        Board = new BoardRig(layout, goal, orientation, seed);
+        Board = new BoardRig(layout, goal, orientation, seed, levelId: levelId);
         Board.Appear();
         var bubbleNode = new SceneNode("Bubble");
         var field = bubbleNode.AddChild("Text").AddComponent<Label>();

@@ -1,0 +1,68 @@
+using Orvandel.Core;
+using Orvandel.Core.Controllers;
+using Orvandel.Core.Profiles;
+
+namespace Orvandel.Gravelisk.Scenes.Initial;
+
+/// <summary>
+/// The development start in a level (--level N): once the player and match profiles of the data folder have
+/// loaded, the levels up to N are unlocked, N becomes the current level and the game manager loads the match.
+/// </summary>
+public sealed class LevelStartController : ControllerBase
+{
+    internal int _levelId = 1;
+
+    private bool _hasStartedLoading;
+    private bool _hasStarted;
+
+    public int LevelId => _levelId;
+
+    protected override void OnAwakeExecuting()
+    {
+    }
+
+    protected override void OnDestroyExecuting()
+    {
+    }
+
+    protected override void OnUpdateExecuting()
+    {
+        if (_hasStarted || GameManagerFinal.Instance is not { } manager || !Exists(manager)
+            || manager.GetPlayerProfiler() is not { } player || manager.GetMatchProfiler() is not { } match)
+        {
+            return;
+        }
+
+        if (!_hasStartedLoading)
+        {
+            _hasStartedLoading = true;
+            player.LoadProfile();
+            match.LoadProfile();
+            return;
+        }
+
+        if (player.TaskState != ProfileControllerBase.TaskStates.Idle || match.TaskState != ProfileControllerBase.TaskStates.Idle)
+        {
+            return;
+        }
+
+        _hasStarted = true;
+        var count = manager.GameSetup?.LevelCount ?? 1;
+        var level = Math.Clamp(_levelId, 1, Math.Max(1, count));
+        if (level != _levelId)
+        {
+            GameException.LogWarning(this, PriorityLevels.High, "There is no level {0} (the game has {1}); starting level {2}.", _levelId, count, level);
+        }
+
+        // Unlocked as winning would: each level up to it gets its (empty) result.
+        var data = match.Data;
+        while (data.MaximumLevelId < level)
+        {
+            data.MaximumLevelId++;
+            data.AddResult();
+        }
+
+        data.CurrentLevelId = level;
+        manager.LoadMatchScene();
+    }
+}

@@ -58,10 +58,13 @@ public sealed class MatchSceneStartingBehaviourTests
         Assert.False(rig.Starting.IsBoardReadyPending);
     }
 
-    [Fact]
-    public void The_thieves_warning_is_said_in_the_first_match_with_thriving_blocks_only()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_thieves_warning_is_said_in_the_first_match_with_thriving_blocks_only(bool saidBefore)
     {
         using var rig = new MatchSceneRig(42);
+        MatchSceneStartingBehaviour.HasThievesMessageBeenShown = saidBefore;
         rig.RunUntil(States.Initializing);
         rig.Answer(rig.Match.Presenter!, "Play");
         rig.RunUntil(States.Starting);
@@ -74,6 +77,6 @@ public sealed class MatchSceneStartingBehaviourTests
         }
 
         Assert.True(MatchSceneStartingBehaviour.HasThievesMessageBeenShown);
-        Assert.Contains(said, text => text is not null && text.Contains("embers spread", StringComparison.Ordinal));
+        Assert.Equal(!saidBefore, said.Exists(text => text is not null && text.Contains("embers spread", StringComparison.Ordinal)));
     }
 }

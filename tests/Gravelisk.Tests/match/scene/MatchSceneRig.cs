@@ -29,15 +29,24 @@ internal sealed class MatchSceneRig : IDisposable
         Window = new HeadlessWindow(540, 960);
         Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = Window, RandomSeed = 11, PersistentDataPath = Folder, IsDebugBuild = true });
         Host.Log.AddSink(Log);
-        GameScenes.RegisterAll(Host.Scenes, startLevel: level);
-        Assert.True(Host.Scenes.LoadScene(BootSceneBuilder.SceneName));
-        // The profiles load on workers, whose ends come back to the main thread in real time: many quick frames.
-        for (var i = 0; i < 100000 && Controller is null; i++)
+        try
         {
-            Host.RunFrames(1);
-        }
+            GameScenes.RegisterAll(Host.Scenes, startLevel: level);
+            Assert.True(Host.Scenes.LoadScene(BootSceneBuilder.SceneName));
+            // The profiles load on workers, whose ends come back to the main thread in real time: many quick frames.
+            for (var i = 0; i < 100000 && Controller is null; i++)
+            {
+                Host.RunFrames(1);
+            }
 
-        Assert.True(Controller is not null, "The match never became the root scene:\n" + string.Join("\n", Log.Records.TakeLast(12).Select(r => r.Message)));
+            Assert.True(Controller is not null, "The match never became the root scene:\n" + string.Join("\n", Log.Records.TakeLast(12).Select(r => r.Message)));
+        }
+        catch
+        {
+            // A rig that never opened is never disposed by its test: its host and workers go now, not in a later test.
+            Dispose();
+            throw;
+        }
     }
 
     public EngineHost Host { get; }

@@ -31,13 +31,30 @@ internal sealed class MatchSceneRig : IDisposable
         Host.Log.AddSink(Log);
         GameScenes.RegisterAll(Host.Scenes, startLevel: level);
         Assert.True(Host.Scenes.LoadScene(BootSceneBuilder.SceneName));
-        for (var i = 0; i < 900 && Controller is null; i++)
+        // The profiles load on workers before the match does; while they load, frames give them a moment
+        // rather than outrun them on a busy machine.
+        using var tick = new ManualResetEventSlim(false);
+        for (var i = 0; i < 3000 && Controller is null; i++)
         {
             Host.RunFrames(1);
+            if (IsLoadingProfiles)
+            {
+                tick.Wait(1);
+            }
         }
 
-        Assert.NotNull(Controller);
+        if (Controller is null)
+        {
+            // A test class whose constructor fails is never disposed: its host would outlive it and every later test.
+            var last = string.Join(" | ", Log.Records.TakeLast(5).Select(r => r.Message));
+            Dispose();
+            Assert.Fail("The match never loaded: " + last);
+        }
     }
+
+    private bool IsLoadingProfiles => GameManagerFinal.Instance is { } manager
+        && (manager.GetMatchProfiler() is { TaskState: not Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle }
+            || manager.GetPlayerProfiler() is { TaskState: not Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle });
 
     public EngineHost Host { get; }
 

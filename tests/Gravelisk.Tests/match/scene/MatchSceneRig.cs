@@ -29,25 +29,32 @@ internal sealed class MatchSceneRig : IDisposable
         Window = new HeadlessWindow(540, 960);
         Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = Window, RandomSeed = 11, PersistentDataPath = Folder, IsDebugBuild = true });
         Host.Log.AddSink(Log);
-        try
+        GameScenes.RegisterAll(Host.Scenes, startLevel: level);
+        Assert.True(Host.Scenes.LoadScene(BootSceneBuilder.SceneName));
+        // The profiles load on workers before the match does; while they load, frames give them a moment
+        // rather than outrun them on a busy machine.
+        using var tick = new ManualResetEventSlim(false);
+        for (var i = 0; i < 3000 && Controller is null; i++)
         {
-            GameScenes.RegisterAll(Host.Scenes, startLevel: level);
-            Assert.True(Host.Scenes.LoadScene(BootSceneBuilder.SceneName));
-            // The profiles load on workers, whose ends come back to the main thread in real time: many quick frames.
-            for (var i = 0; i < 100000 && Controller is null; i++)
+            Host.RunFrames(1);
+            if (IsLoadingProfiles)
             {
-                Host.RunFrames(1);
+                tick.Wait(1);
             }
-
-            Assert.True(Controller is not null, "The match never became the root scene:\n" + string.Join("\n", Log.Records.TakeLast(12).Select(r => r.Message)));
         }
-        catch
+
+        if (Controller is null)
         {
-            // A rig that never opened is never disposed by its test: its host and workers go now, not in a later test.
+            // A test class whose constructor fails is never disposed: its host would outlive it and every later test.
+            var last = string.Join(" | ", Log.Records.TakeLast(5).Select(r => r.Message));
             Dispose();
-            throw;
+            Assert.Fail("The match never loaded: " + last);
         }
     }
+
+    private bool IsLoadingProfiles => GameManagerFinal.Instance is { } manager
+        && (manager.GetMatchProfiler() is { TaskState: not Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle }
+            || manager.GetPlayerProfiler() is { TaskState: not Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle });
 
     public EngineHost Host { get; }
 

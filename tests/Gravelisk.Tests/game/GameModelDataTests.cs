@@ -84,6 +84,45 @@ public sealed class GameModelDataTests : IDisposable
         Assert.Contains(Enumerable.Range(0, 60), p => setup.GetLevel(p)!.LimitType == MatchLimits.Time);
     }
 
+    // An ingredient leaves only by landing on an end of its column, and a vault never refills, so a cell with a vault
+    // between it and every end that gravity can take it to would hold its ingredient for good.
+    [Fact]
+    public void No_ingredient_level_has_a_cell_that_a_vault_cuts_off_from_the_ends_its_gravity_leads_to()
+    {
+        GameData.Load(_host);
+        var setup = Setup;
+
+        for (var position = 0; position < setup.LevelCount; position++)
+        {
+            var level = setup.GetLevel(position)!;
+            if (level.Goal is not IngredientsGoalDefinition)
+            {
+                continue;
+            }
+
+            int[] exits = level.Orientation switch
+            {
+                MatchOrientations.Downwards => [1],
+                MatchOrientations.Upwards => [-1],
+                _ => [1, -1],
+            };
+            SlotTypes Slot(int row, int column) => level.GetRow(row)!.GetSlot(column)!.Type;
+            for (var column = 1; column <= level.ColumnCount; column++)
+            {
+                for (var row = 1; row <= level.RowCount; row++)
+                {
+                    if (Slot(row, column) is SlotTypes.None or SlotTypes.UndestroyableBlock)
+                    {
+                        continue;
+                    }
+
+                    var open = exits.Any(step => !Enumerable.Range(1, level.RowCount).Where(r => (r - row) * step > 0).Any(r => Slot(r, column) == SlotTypes.UndestroyableBlock));
+                    Assert.True(open, $"level {position + 1}: the cell of row {row}, column {column} is cut off by a vault");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Pieces_bombs_and_goals_are_wired_by_id_and_bombs_wear_their_items_colours()
     {

@@ -124,6 +124,48 @@ public class BoardMoveTests
         Assert.All(rig.ReadyCells(), cell => Assert.True(cell.PrimaryElement is not null || cell.SecondaryElement is BoardBlockHandler { IsBlockingObstacle: true }));
     }
 
+    // An ingredient leaves only by falling onto the end of its column; an undestroyable block between it and that end
+    // never refills, and the cell past the block refills from the columns beside it, so only a gravity flip frees it.
+    [Theory]
+    [InlineData("...|...|...|...", 2, false, true)]
+    [InlineData("...|...|.X.|...", 2, false, false)]
+    [InlineData("...|...|.X.|...", 2, true, true)]
+    [InlineData("...|.X.|...|.X.|...", 3, true, false)]
+    public void An_ingredient_is_collected_only_through_an_open_end_of_its_column(string layout, int row, bool flip, bool collected)
+    {
+        var goal = new IngredientsGoalDefinition();
+        goal.SetIngredientsToCollect([new(ElementTypes.Ingredient, 1, 1)]);
+        var rows = layout.Split('|');
+        using var rig = new BoardRig(rows, goal);
+        rig.Appear();
+        rig.Cell(row, 2).DoTask_ExchangeForIngredient(1);
+        var ingredient = rig.Cell(row, 2).PrimaryElement;
+        var tracked = rig.Track((typeof(BoardIngredientHandler), 1));
+        var count = 0;
+        rig.Board.OnMovementProcessedEvent += (_, elements) => count += elements[0].Count;
+        var bottom = rows.Length;
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(rig.Play((bottom, 1), (bottom, 2), (bottom, 3)));
+        }
+
+        if (flip)
+        {
+            rig.Board.SwitchOrientation();
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.True(rig.Play((1, 1), (1, 2), (1, 3)));
+            }
+        }
+
+        Assert.Equal(collected ? 1 : 0, count);
+        Assert.Equal(collected, !rig.ReadyCells().Any(c => c.PrimaryElement is BoardIngredientHandler));
+        if (!collected)
+        {
+            Assert.Same(ingredient, rig.Cell(row, 2).PrimaryElement);
+        }
+    }
+
     [Fact]
     public void Pieces_fall_over_a_hole_and_new_ones_drop_in_from_above()
     {

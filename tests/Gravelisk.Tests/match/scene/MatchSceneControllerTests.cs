@@ -6,6 +6,7 @@ using Orvandel.Core.Cameras;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using States = Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States;
+using static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData;
 
 namespace Gravelisk.Tests.Match.Scene;
 
@@ -28,7 +29,11 @@ public sealed class MatchSceneControllerTests : IDisposable
         Assert.False(_rig.Match.BatGroup!.IsEnabled);
         Assert.False(_rig.Match.PauseButton!.IsInteractable);
         Assert.Equal(_rig.Match._matchTracks!.Pick(MatchSceneController.Tracks.Intro, false), MusicManager.Instance!.Clip);
+        Assert.Equal(PowerUpTypes.Moves, ExtensionButton(_rig).ActiveType);
     }
+
+    /// <summary>The extension button, whose look and stock follow the level's limit.</summary>
+    internal static MatchPowerUpHandler ExtensionButton(MatchSceneRig rig) => rig.Host.Scenes.FindFirstObjectOfType<MatchInitializerAction>(true)!._extensionPowerUp!;
 
     [Fact]
     public void Play_leads_through_the_intro_and_the_start_into_play_with_the_moves_music()
@@ -56,6 +61,9 @@ public sealed class MatchSceneControllerTests : IDisposable
         _rig.Frames(3);
         Assert.Equal(_rig.Match._matchTracks!.Pick(MatchSceneController.Tracks.Paused, false), MusicManager.Instance!.Clip);
         Assert.False(_rig.Match.PauseButton!.IsInteractable);
+
+        // The playing behaviour holds the pause too: no chain is drawn behind the panel.
+        Assert.Equal(MatchPlayerHandler.SelectionModes.Off, _rig.Match.Player!.SelectionMode);
 
         _rig.Answer(_rig.Match.PausePanel!, "Play");
         Assert.Equal(States.Playing, _rig.State);

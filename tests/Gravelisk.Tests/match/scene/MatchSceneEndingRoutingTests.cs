@@ -1,6 +1,7 @@
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using States = Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States;
+using static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData;
 
 namespace Gravelisk.Tests.Match.Scene;
 
@@ -38,6 +39,9 @@ public sealed class MatchSceneEndingRoutingTests
         var profiler = rig.Manager.GetMatchProfiler()!;
         Assert.True(profiler.HasJustMovedOneLevelUp);
 
+        // No bat flies in with an offer once the level is over.
+        Assert.False(match.BatGroup!.IsEnabled);
+
         rig.Answer(match.CompletedPanel!, answer);
         RunUntilIn(rig, scene, match);
 
@@ -54,6 +58,7 @@ public sealed class MatchSceneEndingRoutingTests
     {
         using var rig = new MatchSceneRig(9);
         rig.Play();
+        Assert.Equal(PowerUpTypes.Time, MatchSceneControllerTests.ExtensionButton(rig).ActiveType);
         rig.RunUntil(States.Ending, 6000);
         var match = rig.Match;
 

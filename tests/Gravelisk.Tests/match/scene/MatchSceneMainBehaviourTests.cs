@@ -134,6 +134,30 @@ public sealed class MatchSceneMainBehaviourTests
     }
 
     [Fact]
+    public void A_target_the_power_up_refuses_is_ignored_and_the_player_may_pick_again()
+    {
+        using var rig = new MatchPlayRig([".....", ".....", "..X..", ".....", "....."]);
+        rig.Start();
+        MatchPlayRig.Press(rig.Shovel);
+
+        // The vault in the middle cannot be dug out.
+        rig.Main.OnPowerUpTargetSelectedEvent(rig.Input, rig.Cell(3, 3));
+        rig.Frames(3);
+
+        Assert.False(rig.Main.IsPowerUpFired);
+        Assert.Same(rig.Shovel, rig.Main.PowerUpInUse);
+        Assert.Equal(MatchPlayerHandler.SelectionModes.Single, rig.Input.SelectionMode);
+        Assert.Equal(2, rig.StockOf(PowerUpTypes.Pick));
+
+        rig.Drag((1, 1));
+        rig.Settle();
+
+        Assert.Equal(1, rig.StockOf(PowerUpTypes.Pick));
+        Assert.Equal(1, rig.Limit.Count);
+        AssertPlayGoesOn(rig);
+    }
+
+    [Fact]
     public void Pressing_a_waiting_target_power_up_again_returns_to_chain_drawing_with_every_button_allowed()
     {
         using var rig = Started();
@@ -166,6 +190,9 @@ public sealed class MatchSceneMainBehaviourTests
         Assert.Equal(1, rig.StockOf(PowerUpTypes.Storm));
         Assert.Equal(1, rig.Limit.Count);
         Assert.Equal(5, bomb.CurrentTicks);
+
+        // Both waves count as one move for the praise: three strikes each.
+        Assert.Equal(2 * 3, rig.Board.DestroyedCellsByMoveCount);
         AssertPlayGoesOn(rig);
     }
 
@@ -323,6 +350,20 @@ public sealed class MatchSceneMainBehaviourTests
     }
 
     [Fact]
+    public void A_chain_still_held_when_the_time_runs_out_is_dropped_from_the_board()
+    {
+        using var rig = Started(limit: MatchLimits.Time, limitValue: 1);
+        rig.Hold(TopThree);
+        for (var i = 0; i < 200 && rig.Endings.Count == 0; i++)
+        {
+            rig.Frames();
+        }
+
+        Assert.Equal([(MatchPlayRig.Ending, Failed)], rig.Endings);
+        Assert.False(rig.Input.IsDrawingChain);
+    }
+
+    [Fact]
     public void A_second_chain_while_a_move_plays_out_is_not_played()
     {
         using var rig = Started();
@@ -353,10 +394,13 @@ public sealed class MatchSceneMainBehaviourTests
         Assert.Equal("timeup", rig.Main._messageToShow.Text!.Name);
     }
 
-    [Fact]
-    public void A_bomb_at_zero_fails_the_level_with_the_no_moves_text()
+    [Theory]
+    // A bomb at zero leaves the board without a move, on a level limited by moves or by time alike.
+    [InlineData(MatchLimits.Moves)]
+    [InlineData(MatchLimits.Time)]
+    public void A_bomb_at_zero_fails_the_level_with_the_no_moves_text(MatchLimits limit)
     {
-        using var rig = Started(goal: new BombGoalDefinition());
+        using var rig = Started(goal: new BombGoalDefinition(), limit: limit);
         Bomb(rig, 5, 5, 1);
 
         rig.Drag(TopThree);
@@ -460,7 +504,7 @@ public sealed class MatchSceneMainBehaviourTests
     }
 
     [Fact]
-    public void A_chain_is_ignored_while_the_no_moves_panel_shows()
+    public void A_chain_is_ignored_while_the_no_moves_panel_shows_and_played_once_the_reshuffle_has_ended()
     {
         using var rig = Started();
         rig.Main.OnRecreatingBoardEvent(rig.Board, ActivationStates.On);
@@ -470,6 +514,14 @@ public sealed class MatchSceneMainBehaviourTests
 
         Assert.False(rig.Board.IsProcessingMovement);
         Assert.Equal(0, rig.Limit.Count);
+
+        rig.Main.OnRecreatingBoardEvent(rig.Board, ActivationStates.Off);
+        rig.Frames(60);
+        Assert.False(rig.NoMoves.IsVisible);
+        rig.Drag(TopThree);
+        rig.Settle();
+
+        Assert.Equal(1, rig.Limit.Count);
     }
 
     [Theory]

@@ -89,7 +89,7 @@ public static class MatchSceneBuilder
         var panels = MatchPanelsBuilder.Build(host, canvas, store, store, recorder);
         var player = Player(host, scene, board, boardCamera, boardImage, panels.NoMoves);
         var progress = Progress(kit, hud, panels.Bubble);
-        var pauseButton = PauseButton(kit, hud);
+        var pauseButton = PauseButton(host, kit, hud);
         var (powerUpsGroup, powerUps) = PowerUpButtons(host, kit, powerUpsNode, board, player, progress, panels.Bubble, shake);
         var bats = Bats(kit, canvas, board, progress, panels.Bubble, powerUps);
 
@@ -264,7 +264,7 @@ public static class MatchSceneBuilder
 
         var limitNode = kit.Top(hud, "Limit", 78f, -200f, 110f, 120f);
         var moves = kit.Rect(limitNode, "Moves", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(40f, 40f), new Vector2(0f, -26f)).AddComponent<Image>(i => i.Sprite = GameArt.Sprite(host, "hand_pointer"));
-        var time = kit.Rect(limitNode, "Time", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(40f, 40f), new Vector2(0f, -26f)).AddComponent<Image>(i => i.Sprite = GameArt.Sprite(host, "skull_empty"));
+        var time = kit.Rect(limitNode, "Time", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(40f, 40f), new Vector2(0f, -26f)).AddComponent<Image>(i => i.Sprite = GameArt.Sprite(host, "hourglass"));
         var limit = Counter(kit, limitNode, "Limit", 46f, new Vector2(110f, 56f), new Vector2(0f, -18f));
 
         var scoreNode = kit.Top(hud, "Score", 36f, 20f, 240f, 44f);
@@ -355,7 +355,7 @@ public static class MatchSceneBuilder
         });
     }
 
-    private static UIButtonController PauseButton(MatchPanelsBuilder.Kit kit, SceneNode hud)
+    private static UIButtonController PauseButton(EngineHost host, MatchPanelsBuilder.Kit kit, SceneNode hud)
     {
         var group = hud.AddChild("PauseGroup").AddComponent<UIGroupController>(g => g._id = "Pause");
         var node = kit.Top(hud, "Pause", 78f, 215f, 76f, 76f);
@@ -367,7 +367,11 @@ public static class MatchSceneBuilder
             i.Color = MatchPanelsBuilder.Dusk;
         });
         node.AddComponent<Button>();
-        kit.Text(kit.Rect(node, "Caption", Vector2.Zero, Vector2.One, Vector2.Zero), "II", 38f, TextAlignment.Center);
+        kit.Rect(node, "Icon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(40f, 40f)).AddComponent<Image>(i =>
+        {
+            i.Sprite = GameArt.Sprite(host, "pause");
+            i.RaycastTarget = false;
+        });
         return node.AddComponent<UIButtonController>(b =>
         {
             b._id = "Pause";
@@ -395,7 +399,13 @@ public static class MatchSceneBuilder
                 im.Color = MatchPanelsBuilder.Dusk;
             });
             node.AddComponent<Button>();
-            kit.Text(kit.Rect(node, "Caption", Vector2.Zero, Vector2.One, new Vector2(-8f, -24f), new Vector2(0f, 8f)), Caption(type), 30f, TextAlignment.Center);
+            // The handler swaps the picture on its own node (and the bats show it), so it sits on the icon, not on the frame.
+            var icon = kit.Rect(node, "Icon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(46f, 46f), new Vector2(-4f, 5f));
+            icon.AddComponent<Image>(im =>
+            {
+                im.Sprite = GameArt.Sprite(host, Icon(type));
+                im.RaycastTarget = false;
+            });
             var count = kit.Text(kit.Rect(node, "Count", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(34f, 26f), new Vector2(-12f, 10f)), "0", 20f, TextAlignment.Center);
             count.Color = MatchPanelsBuilder.Ember;
             var button = node.AddComponent<UIButtonController>(b =>
@@ -406,10 +416,11 @@ public static class MatchSceneBuilder
                 b._soundClips = [kit.Click];
             });
             var action = Action(host, kit, effects, type, board, player, progress, bubble, shake);
-            buttons[i] = node.AddComponent<MatchPowerUpHandler>(h =>
+            buttons[i] = icon.AddComponent<MatchPowerUpHandler>(h =>
             {
                 h._primaryType = type;
                 h._secondaryType = type == PowerUpTypes.Moves ? PowerUpTypes.Time : type;
+                h._alternativeImage = GameArt.Sprite(host, Icon(h._secondaryType));
                 h._consumesMove = consumesMove;
                 h._countTextField = count;
                 h._powerButton = button;
@@ -420,16 +431,8 @@ public static class MatchSceneBuilder
         return (group, buttons);
     }
 
-    private static string Caption(PowerUpTypes type) => type switch
-    {
-        PowerUpTypes.Moves => "+",
-        PowerUpTypes.Side => "↕",
-        PowerUpTypes.Pick => "⚒",
-        PowerUpTypes.Cross => "✚",
-        PowerUpTypes.Bomb => "✹",
-        PowerUpTypes.Color => "◉",
-        _ => "ϟ",
-    };
+    /// <summary>The art set's picture of a power-up type.</summary>
+    internal static string Icon(PowerUpTypes type) => "powerup_" + type.ToString().ToLowerInvariant();
 
     private static PowerUpActionBase Action(EngineHost host, MatchPanelsBuilder.Kit kit, SceneNode effects, PowerUpTypes type, BoardHandler board, MatchPlayerHandler player, MatchProgressController progress, MatchMessagePanelController bubble, ManualShakeEffectController shake)
     {

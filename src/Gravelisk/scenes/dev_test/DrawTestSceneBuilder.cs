@@ -108,7 +108,8 @@ public static class DrawTestSceneBuilder
         var rows = (names.Count + Columns - 1) / Columns;
         var board = scene.AddRoot("Board");
         board.Transform.LocalPosition = new Vector3(0f, 3.4f, 0f);
-        var cell = 0.95f;
+        // The board keeps the height of eight rows as the art set grows, so it stays clear of the texts below.
+        var cell = MathF.Min(0.95f, 8 * 0.95f / rows);
         board.AddChild("BoardFrame").AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "board_frame"));

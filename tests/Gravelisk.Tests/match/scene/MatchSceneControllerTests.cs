@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.UI;
 using Orvandel.Core.Audio;
 using Orvandel.Core.Cameras;
 using Orvandel.Core.Controllers.Scenes;
@@ -30,10 +31,19 @@ public sealed class MatchSceneControllerTests : IDisposable
         Assert.False(_rig.Match.PauseButton!.IsInteractable);
         Assert.Equal(_rig.Match._matchTracks!.Pick(MatchSceneController.Tracks.Intro, false), MusicManager.Instance!.Clip);
         Assert.Equal(PowerUpTypes.Moves, ExtensionButton(_rig).ActiveType);
+        AssertExtensionShows(_rig, "powerup_moves");
     }
 
     /// <summary>The extension button, whose look and stock follow the level's limit.</summary>
     internal static MatchPowerUpHandler ExtensionButton(MatchSceneRig rig) => rig.Host.Scenes.FindFirstObjectOfType<MatchInitializerAction>(true)!._extensionPowerUp!;
+
+    /// <summary>The extension button shows the picture of its limit, and the swap leaves the button's frame alone.</summary>
+    internal static void AssertExtensionShows(MatchSceneRig rig, string picture)
+    {
+        var button = ExtensionButton(rig);
+        Assert.Equal(picture, button.Image?.Sprite?.Name);
+        Assert.Equal("button_frame", button.Node.Parent?.GetComponent<Image>()?.Sprite?.Name);
+    }
 
     [Fact]
     public void Play_leads_through_the_intro_and_the_start_into_play_with_the_moves_music()

@@ -59,6 +59,7 @@ public sealed class MatchSceneEndingRoutingTests
         using var rig = new MatchSceneRig(9);
         rig.Play();
         Assert.Equal(PowerUpTypes.Time, MatchSceneControllerTests.ExtensionButton(rig).ActiveType);
+        MatchSceneControllerTests.AssertExtensionShows(rig, "powerup_time");
         rig.RunUntil(States.Ending, 6000);
         var match = rig.Match;
 

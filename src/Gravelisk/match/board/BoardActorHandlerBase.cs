@@ -112,7 +112,9 @@ public abstract class BoardActorHandlerBase : ActorHandlerBase, IBoardActor
 
         var hash = animator.GetCurrentAnimatorStateInfo(_idleState.LayerId).ShortNameHash;
         var idle = _idleState.StateHash;
-        if (LastAnimationHash == idle && hash != idle)
+        // After a reset nothing is watched (0): a controller found mid-animation then is watched to its end, as
+        // the board's disappearance when the next level's reset lands while it still sinks.
+        if ((LastAnimationHash == idle || LastAnimationHash == 0) && hash != idle)
         {
             LastAnimationHash = hash;
             return;

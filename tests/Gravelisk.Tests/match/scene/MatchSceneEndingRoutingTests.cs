@@ -1,4 +1,5 @@
 using Orvandel.Core;
+using Orvandel.Core.Actors;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using States = Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States;
 using static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData;
@@ -67,5 +68,44 @@ public sealed class MatchSceneEndingRoutingTests
         RunUntilIn(rig, scene, match);
 
         Assert.Equal(9, rig.Manager.GetMatchProfiler()!.Data.CurrentLevelId);
+    }
+    [Theory]
+    // the third level is won, the ninth lost; both end panels' Play hand the board to the next round
+    [InlineData(3, true)]
+    [InlineData(9, false)]
+    public void Playing_on_from_an_end_panel_lets_the_board_sink_before_the_next_board_is_built(int level, bool wins)
+    {
+        using var rig = new MatchSceneRig(level);
+        rig.Play();
+        if (wins)
+        {
+            rig.PlayUntilTheEnd();
+        }
+
+        rig.RunUntil(States.Ending, 6000);
+        var match = rig.Match;
+        var board = match.Board!;
+        var animator = board.GetComponent<Engine.Animation.Animator>()!;
+        var sinkingFrames = 0;
+        var populatedWhileSinking = false;
+        board.OnTaskEndedEvent += (_, task) => populatedWhileSinking |= task == (int)BoardHandler.Tasks.Initialization_Populating && board.Phase == ActorPhases.Disappearing;
+
+        rig.Answer(wins ? match.CompletedPanel! : match.GameOverPanel!, "Play");
+        for (var i = 0; i < 120 && board.Phase != ActorPhases.Off; i++)
+        {
+            if (board.Phase == ActorPhases.Disappearing && board.Node.ActiveInHierarchy && animator.GetCurrentAnimatorStateInfo(0).IsName("Sink"))
+            {
+                sinkingFrames++;
+            }
+
+            rig.Frames();
+        }
+
+        // The sink lasts 0.35 s: the board is seen going down for about that long, not gone in a frame.
+        Assert.InRange(sinkingFrames, 18, 30);
+        RunUntilIn(rig, Here, match);
+        rig.Seconds(1f);
+        Assert.Equal(wins ? level + 1 : level, board.LevelId);
+        Assert.False(populatedWhileSinking, "the next board was built while the last one still sank");
     }
 }

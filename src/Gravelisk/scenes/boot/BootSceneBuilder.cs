@@ -1,4 +1,5 @@
 using Engine.Loop;
+using Engine.Objects;
 using Engine.Maths;
 using Engine.Scenes;
 using Engine.UI;
@@ -21,6 +22,23 @@ public static class BootSceneBuilder
     /// <summary>The background the first scenes clear to: the graveyard's night.</summary>
     public static readonly Color Background = new(0.09f, 0.07f, 0.16f);
 
+    /// <summary>
+    /// The root every scene that stands alone starts with: the main manager and its event system, which stays off
+    /// until the scene's interface wants the pointer, unless asked otherwise.
+    /// </summary>
+    public static SceneNode AddMainManager(Scene scene, bool eventSystemEnabled = false)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var managers = scene.AddRoot("MainManager");
+        var events = managers.AddChild("EventSystem").AddComponent<EventSystem>(e => e.Enabled = eventSystemEnabled);
+        managers.AddComponent<MainManager>(m =>
+        {
+            m._gameName = GameName;
+            m._eventSystem = events;
+        });
+        return managers;
+    }
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -28,13 +46,7 @@ public static class BootSceneBuilder
 
         // Every scene after this one finds its data assets loaded.
         GameData.Load(host);
-        var managers = scene.AddRoot("MainManager");
-        var events = managers.AddChild("EventSystem").AddComponent<EventSystem>(e => e.Enabled = false);
-        managers.AddComponent<MainManager>(m =>
-        {
-            m._gameName = GameName;
-            m._eventSystem = events;
-        });
+        var managers = AddMainManager(scene);
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SettingsManager").AddComponent<SettingsManager>(s => s._intSettings = [.. host.DataAssets.All<Orvandel.Core.Settings.SettingsDataInt>()]);
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();

@@ -45,13 +45,7 @@ public static class PanelsTestSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The panels test scene is built by a running host.");
         GameData.Load(host);
-        var managers = scene.AddRoot("MainManager");
-        var events = managers.AddChild("EventSystem").AddComponent<EventSystem>(e => e.Enabled = false);
-        managers.AddComponent<MainManager>(m =>
-        {
-            m._gameName = BootSceneBuilder.GameName;
-            m._eventSystem = events;
-        });
+        var managers = BootSceneBuilder.AddMainManager(scene);
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SettingsManager").AddComponent<SettingsManager>(s =>
             s._intSettings = [.. host.DataAssets.All<SettingsDataInt>()]);

@@ -40,13 +40,7 @@ public static class ServicesTestSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The services test scene is built by a running host.");
         GameData.Load(host);
-        var managers = scene.AddRoot("MainManager");
-        var events = managers.AddChild("EventSystem").AddComponent<EventSystem>();
-        managers.AddComponent<MainManager>(m =>
-        {
-            m._gameName = BootSceneBuilder.GameName;
-            m._eventSystem = events;
-        });
+        var managers = BootSceneBuilder.AddMainManager(scene, eventSystemEnabled: true);
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         BootAudio.Build(scene, host, managers);
         BootServices.Build(host, managers);

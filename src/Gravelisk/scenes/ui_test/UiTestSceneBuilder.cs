@@ -46,13 +46,7 @@ public static class UiTestSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The interface test scene is built by a running host.");
         GameData.Load(host);
-        var managers = scene.AddRoot("MainManager");
-        var events = managers.AddChild("EventSystem").AddComponent<EventSystem>(e => e.Enabled = false);
-        managers.AddComponent<MainManager>(m =>
-        {
-            m._gameName = BootSceneBuilder.GameName;
-            m._eventSystem = events;
-        });
+        var managers = BootSceneBuilder.AddMainManager(scene);
         managers.AddChild(nameof(SoundManager)).AddComponent<SoundManager>(m =>
         {
             m._audioChannel = BootAudio.Mixer(host.Audio).FindGroup("Sound");

@@ -197,6 +197,41 @@ public sealed class MatchSceneMainBehaviourTests
     }
 
     [Fact]
+    public void A_storm_judges_a_wave_only_once_it_is_handed_over_when_a_long_frame_follows_a_short_one()
+    {
+        using var rig = Started();
+        var storm = (FireStormPowerUpAction)rig.Storm._action!;
+        var clock = (Engine.Time.ManualClock)rig.Host.Clock;
+        void Frame(double seconds)
+        {
+            clock.Advance(seconds);
+            rig.Host.Frame();
+        }
+
+        MatchPlayRig.Press(rig.Storm);
+        for (var i = 0; i < 3000 && !(storm.WavesTaken == 1 && storm._isWaveBlocked); i++)
+        {
+            rig.Frames();
+        }
+
+        // The second wave has gone to the input, which raises it a moment later; the board is idle until then.
+        Assert.True(storm._isWaveBlocked);
+        Assert.False(rig.Board.IsProcessingMovement);
+        Frame(1.0 / 60);
+        for (var i = 0; i < 10; i++)
+        {
+            Frame(2.0 / 60);
+        }
+
+        rig.Settle();
+
+        Assert.Equal(2, storm.WavesTaken);
+        Assert.DoesNotContain(rig.Kit.Board.Log.Records, r => r.Message.Contains("was not taken", StringComparison.Ordinal));
+        Assert.Equal(1, rig.Limit.Count);
+        AssertPlayGoesOn(rig);
+    }
+
+    [Fact]
     public void A_storm_whose_first_wave_the_board_did_not_take_ends_and_costs_nothing()
     {
         using var rig = Started();

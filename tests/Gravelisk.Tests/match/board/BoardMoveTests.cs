@@ -186,6 +186,23 @@ public class BoardMoveTests
     }
 
     [Fact]
+    public void A_hole_handed_in_a_move_is_no_part_of_it_and_stays_empty()
+    {
+        using var rig = new BoardRig(["...", ".-.", "..."]);
+        rig.Appear();
+        rig.Paint("111", "1-1", "111");
+        var tracked = rig.Track((typeof(BoardItemHandler), 1));
+        var top = rig.Cell(1, 2).PrimaryElement;
+
+        Assert.True(rig.Play((2, 2), (3, 1), (3, 2), (3, 3)));
+
+        Assert.Null(rig.Cell(2, 2).PrimaryElement);
+        Assert.Same(top, rig.Cell(3, 2).PrimaryElement);
+        Assert.Equal(3, rig.Board.DestroyedCellsByMoveCount);
+        Assert.Equal(3, tracked[0].Count);
+    }
+
+    [Fact]
     public void One_thief_takes_one_cell_and_only_while_the_match_is_played()
     {
         using var rig = new BoardRig(["tXX..", "XXX..", ".....", "...T."]);

@@ -130,7 +130,7 @@ public sealed partial class BoardHandler
         }
 
         // An ingredient standing on the exit border never falls there, so no landing would collect it.
-        DoTaskOnSpecificCells(true, true, true, cell => !cell.HoldsStrandedIngredient(Orientation), cell => cell.CollectStrandedIngredient());
+        DoTaskOnSpecificCells(true, true, true, cell => !cell.HoldsStrandedIngredient(Orientation), cell => cell.CollectStrandedIngredient(Orientation));
         selectableCount = DoTaskOnSpecificCells(false, true, true, cell => !cell.HasSelectableElement, null);
         SelectableCount = selectableCount;
         MarkTaskAsEnded();

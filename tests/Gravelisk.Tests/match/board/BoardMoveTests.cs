@@ -166,6 +166,32 @@ public class BoardMoveTests
         }
     }
 
+    // An ingredient on the row where pieces come in is stranded on the exit row once gravity flips; when it is
+    // collected, its cell refills the way gravity points now, from the piece next to it in its column.
+    [Theory]
+    [InlineData(MatchOrientations.Downwards, 1, 2)]
+    [InlineData(MatchOrientations.Upwards, 4, 3)]
+    public void The_cell_of_a_stranded_ingredient_refills_with_the_gravity_of_the_board_now(MatchOrientations gravity, int entry, int next)
+    {
+        var goal = new IngredientsGoalDefinition();
+        goal.SetIngredientsToCollect([new(ElementTypes.Ingredient, 1, 1)]);
+        using var rig = new BoardRig(["...", "...", "...", "..."], goal, gravity);
+        rig.Appear();
+
+        // The cell's last refill is under the first gravity.
+        Assert.True(rig.Play((entry, 2)));
+        rig.Cell(entry, 2).DoTask_ExchangeForIngredient(1);
+        rig.Frames(30);
+        rig.Board.SwitchOrientation();
+        var tracked = rig.Track((typeof(BoardIngredientHandler), 1));
+        var beside = rig.Cell(next, 2).PrimaryElement;
+
+        Assert.True(rig.Play((next, 1)));
+
+        Assert.Equal(1, tracked[0].Count);
+        Assert.Same(beside, rig.Cell(entry, 2).PrimaryElement);
+    }
+
     [Fact]
     public void Pieces_fall_over_a_hole_and_new_ones_drop_in_from_above()
     {

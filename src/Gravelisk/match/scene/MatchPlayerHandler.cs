@@ -35,6 +35,7 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
     private readonly HashSet<BoardCellHandler> _additionalCellsToDestroy = [];
     private int _colorBeingSelected;
     private BoardCellHandler? _targetCellForPowerUp;
+    private Routine? _powerUpReport;
 
     public enum SelectionModes
     {
@@ -48,6 +49,8 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
     public event OnPowerUpTargetSelectedHandler? OnPowerUpTargetSelectedEvent;
 
     public SelectionModes SelectionMode { get; set; }
+
+    public bool IsHandingOver => _powerUpReport is { IsDone: false };
 
     public Camera? Camera => _cameraToUse;
 
@@ -116,7 +119,7 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
         }
 
         var movement = OrderedMove(given.Concat(_additionalCellsToDestroy.Where(c => !given.Contains(c))));
-        StartRoutine(ReportPowerUpMove(movement, Math.Max(waitBeforeDestroying, MinimumWaitToDoPowerUp)));
+        _powerUpReport = StartRoutine(ReportPowerUpMove(movement, Math.Max(waitBeforeDestroying, MinimumWaitToDoPowerUp)));
     }
 
     protected override void OnAwakeExecuting()

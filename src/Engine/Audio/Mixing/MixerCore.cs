@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Audio.Mixing;
@@ -7,7 +8,9 @@ namespace Engine.Audio.Mixing;
 /// The audio thread's side of the mixer. It owns the voices and groups; the main thread reaches it
 /// only through the command ring, and learns of ended voices through the release ring and the
 /// published positions, so rendering never takes a lock. Every clip is stereo at the output rate,
-/// so a voice steps one frame per output frame. Gain changes, pauses and stops ramp over a few
+/// so a voice steps one frame per output frame, unless its rate (the source's pitch) says otherwise:
+/// then it reads between frames, linearly interpolated, and a change of rate carries on from the
+/// place reached, so the waveform never jumps. Gain changes, pauses and stops ramp over a few
 /// milliseconds so they do not click; a start is exact, so a clip's first sample is its own.
 /// </summary>
 internal sealed class MixerCore
@@ -175,6 +178,9 @@ internal sealed class MixerCore
             case MixerCommandKind.SetVoiceLoop:
                 voice.Loop = command.Flag;
                 break;
+            case MixerCommandKind.SetVoiceRate:
+                voice.Rate = ValidRate(command.Rate);
+                break;
             case MixerCommandKind.SeekVoice:
                 // A streamed voice is started again at the new place instead (by its source).
                 if (voice.Stream is null)
@@ -214,6 +220,7 @@ internal sealed class MixerCore
         if (voice.PendingSeek >= 0)
         {
             voice.Position = voice.PendingSeek;
+            voice.Phase = 0f;
             voice.PendingSeek = -1;
         }
 
@@ -250,6 +257,7 @@ internal sealed class MixerCore
             Frames = frames,
             Position = Math.Clamp(command.Value, 0, frames),
             Loop = command.Flag,
+            Rate = ValidRate(command.Rate),
             Group = command.Group,
             Generation = command.Generation,
             Level = command.Gain,
@@ -418,13 +426,40 @@ internal sealed class MixerCore
                 voice.Position = 0;
             }
 
+            var ramping = voice.RampLeft > 0;
+            if (voice.Rate != 1f || voice.Phase != 0f)
+            {
+                var wanted = ramping ? Math.Min(frames - done, voice.RampLeft) : frames - done;
+                var slice = target.Slice(done * 2, wanted * 2);
+                var finished = false;
+                var produced = stream is null ? MixAtRate(ref voice, slice, ramping) : MixAtRate(ref voice, stream, slice, ramping, out finished);
+                done += produced;
+                if (ramping && EndRamp(ref voice, produced) is { } fadedOut)
+                {
+                    return fadedOut;
+                }
+
+                if (produced < wanted && stream is not null)
+                {
+                    // The stream has nothing more to read, or not yet the frames to read between.
+                    if (!finished && voice.HasSounded)
+                    {
+                        stream.CountUnderrun();
+                    }
+
+                    return finished;
+                }
+
+                // A clip that reached its end is ended by the test at the head of the loop.
+                continue;
+            }
+
             var run = frames - done;
             if (stream is null)
             {
                 run = Math.Min(run, voice.Frames - voice.Position);
             }
 
-            var ramping = voice.RampLeft > 0;
             if (ramping)
             {
                 run = Math.Min(run, voice.RampLeft);
@@ -455,29 +490,168 @@ internal sealed class MixerCore
                 }
             }
 
-            if (ramping)
+            if (ramping && EndRamp(ref voice, run) is { } rampEnd)
             {
-                voice.RampLeft -= run;
-                if (voice.RampLeft == 0)
-                {
-                    voice.Gain = voice.Target;
-                    if (voice.Mode == VoiceMode.Stopping)
-                    {
-                        return true;
-                    }
-
-                    if (voice.Mode == VoiceMode.Pausing)
-                    {
-                        ApplySwitch(ref voice);
-                        voice.Mode = VoiceMode.Paused;
-                        return false;
-                    }
-                }
+                return rampEnd;
             }
         }
 
         return stream is null ? !voice.Loop && voice.Position >= voice.Frames : stream.IsEnded && stream.Available == 0;
     }
+
+    /// <summary>
+    /// Counts <paramref name="frames"/> off the voice's ramp. When the ramp is over: true when a stop
+    /// has faded out (release the voice), false when a pause has (it now rests), none otherwise.
+    /// </summary>
+    private static bool? EndRamp(ref Voice voice, int frames)
+    {
+        voice.RampLeft -= frames;
+        if (voice.RampLeft != 0)
+        {
+            return null;
+        }
+
+        voice.Gain = voice.Target;
+        if (voice.Mode == VoiceMode.Stopping)
+        {
+            return true;
+        }
+
+        if (voice.Mode == VoiceMode.Pausing)
+        {
+            ApplySwitch(ref voice);
+            voice.Mode = VoiceMode.Paused;
+            return false;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Mixes a voice held in memory at its own rate into <paramref name="target"/>, reading between
+    /// frames (a looped clip reads on into its start); the count of output frames made, fewer than
+    /// asked only when a clip that does not loop has reached its end.
+    /// </summary>
+    private static int MixAtRate(ref Voice voice, Span<float> target, bool ramping)
+    {
+        var data = voice.Data!;
+        var frames = voice.Frames;
+        var loop = voice.Loop;
+        var position = voice.Position;
+        var phase = voice.Phase;
+        var rate = voice.Rate;
+        var gain = voice.Gain;
+        var step = ramping ? voice.Step : 0f;
+        var count = target.Length / 2;
+        var made = 0;
+        while (made < count)
+        {
+            var at = position * 2;
+            float left = data[at], right = data[at + 1];
+            float nextLeft = 0f, nextRight = 0f;
+            if (position + 1 < frames)
+            {
+                nextLeft = data[at + 2];
+                nextRight = data[at + 3];
+            }
+            else if (loop)
+            {
+                nextLeft = data[0];
+                nextRight = data[1];
+            }
+
+            AddBetween(target, made, left, right, nextLeft, nextRight, phase, gain);
+            gain += step;
+            made++;
+            phase += rate;
+            var whole = (int)phase;
+            phase -= whole;
+            position += whole;
+            if (position >= frames)
+            {
+                if (!loop)
+                {
+                    position = frames;
+                    phase = 0f;
+                    break;
+                }
+
+                position %= frames;
+            }
+        }
+
+        voice.Position = position;
+        voice.Phase = phase;
+        voice.Gain = gain;
+        return made;
+    }
+
+    /// <summary>
+    /// Mixes a streamed voice at its own rate: as <see cref="MixAtRate(ref Voice, Span{float}, bool)"/>,
+    /// reading the stream's ready frames. It stops early when the stream has not yet the frames to read
+    /// between, or, <paramref name="finished"/>, when it has ended and every frame has been read.
+    /// </summary>
+    private static int MixAtRate(ref Voice voice, AudioStream stream, Span<float> target, bool ramping, out bool finished)
+    {
+        // Read first: once the stream has ended, every one of its frames is already counted as available.
+        var ended = stream.IsEnded;
+        var available = stream.Available;
+        var phase = voice.Phase;
+        var rate = voice.Rate;
+        var gain = voice.Gain;
+        var step = ramping ? voice.Step : 0f;
+        var count = target.Length / 2;
+        var consumed = 0;
+        var made = 0;
+        finished = false;
+        while (made < count)
+        {
+            var whole = (int)phase;
+            var at = consumed + whole;
+            if (at >= available || (at + 1 >= available && !ended))
+            {
+                finished = ended && at >= available;
+                break;
+            }
+
+            consumed = at;
+            phase -= whole;
+            stream.Frame(at, out var left, out var right);
+            short nextLeft = 0, nextRight = 0;
+            if (at + 1 < available)
+            {
+                stream.Frame(at + 1, out nextLeft, out nextRight);
+            }
+
+            AddBetween(target, made, left, right, nextLeft, nextRight, phase, gain);
+            gain += step;
+            made++;
+            phase += rate;
+        }
+
+        stream.Advance(consumed);
+        voice.Phase = phase;
+        voice.Gain = gain;
+        voice.Position += consumed;
+        if (voice.Frames > 0 && voice.Position >= voice.Frames)
+        {
+            voice.Position = voice.Loop ? voice.Position % voice.Frames : voice.Frames;
+        }
+
+        return made;
+    }
+
+    /// <summary>Adds the frame <paramref name="phase"/> of the way from one 16-bit frame to the next, at <paramref name="gain"/>, as output frame <paramref name="frame"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddBetween(Span<float> target, int frame, float left, float right, float nextLeft, float nextRight, float phase, float gain)
+    {
+        var factor = gain * Sample16.ToFloat;
+        target[2 * frame] += (left + ((nextLeft - left) * phase)) * factor;
+        target[(2 * frame) + 1] += (right + ((nextRight - right) * phase)) * factor;
+    }
+
+    /// <summary>A rate the voice can read at: a command that carries none (or no usable one) plays at the clip's own.</summary>
+    private static float ValidRate(float rate) => rate > 0f && float.IsFinite(rate) ? rate : 1f;
 
     /// <summary>Mixes 16-bit stereo frames (a voice's) at a constant gain.</summary>
     private static void MixConstant(ReadOnlySpan<short> source, Span<float> target, float gain)
@@ -571,6 +745,10 @@ internal sealed class MixerCore
         public int Frames;
         public int Position;
         public bool Loop;
+
+        // Clip frames read per output frame (1: the clip's own pitch), and the place between two frames.
+        public float Rate;
+        public float Phase;
         public int Group;
         public int Generation;
         public float Level;

@@ -427,7 +427,7 @@ internal sealed class MixerCore
             }
 
             var ramping = voice.RampLeft > 0;
-            if (voice.Rate != 1f || voice.Phase != 0f)
+            if (voice.Rate != 1f || voice.Phase != 0f || voice.StreamSkip != 0)
             {
                 var wanted = ramping ? Math.Min(frames - done, voice.RampLeft) : frames - done;
                 var slice = target.Slice(done * 2, wanted * 2);
@@ -534,54 +534,68 @@ internal sealed class MixerCore
     /// </summary>
     private static int MixAtRate(ref Voice voice, Span<float> target, bool ramping)
     {
-        var data = voice.Data!;
+        ReadOnlySpan<short> data = voice.Data!;
         var frames = voice.Frames;
         var loop = voice.Loop;
-        var position = voice.Position;
-        var phase = voice.Phase;
-        var rate = voice.Rate;
         var gain = voice.Gain;
         var step = ramping ? voice.Step : 0f;
+        var increment = FixedRate(voice.Rate);
+        var cursor = ToFixed(voice.Position, voice.Phase);
         var count = target.Length / 2;
         var made = 0;
+        var position = voice.Position;
         while (made < count)
         {
-            var at = position * 2;
-            float left = data[at], right = data[at + 1];
-            float nextLeft = 0f, nextRight = 0f;
-            if (position + 1 < frames)
+            // Frames whose next one lies inside the clip, without a test for the end.
+            var last = frames - 1;
+            while (made < count && position < last)
             {
-                nextLeft = data[at + 2];
-                nextRight = data[at + 3];
-            }
-            else if (loop)
-            {
-                nextLeft = data[0];
-                nextRight = data[1];
+                var at = position * 2;
+                var phase = Fraction(cursor);
+                var factor = gain * Sample16.ToFloat;
+                float left = data[at], right = data[at + 1];
+                target[2 * made] += (left + ((data[at + 2] - left) * phase)) * factor;
+                target[(2 * made) + 1] += (right + ((data[at + 3] - right) * phase)) * factor;
+                gain += step;
+                made++;
+                cursor += increment;
+                position = (int)(cursor >> 32);
             }
 
-            AddBetween(target, made, left, right, nextLeft, nextRight, phase, gain);
-            gain += step;
-            made++;
-            phase += rate;
-            var whole = (int)phase;
-            phase -= whole;
-            position += whole;
+            if (made == count)
+            {
+                break;
+            }
+
+            if (position == last)
+            {
+                // The last frame reads towards the loop's first one, or towards silence.
+                var at = position * 2;
+                AddBetween(target, made, data[at], data[at + 1], loop ? data[0] : 0f, loop ? data[1] : 0f, Fraction(cursor), gain);
+                gain += step;
+                made++;
+                cursor += increment;
+                position = (int)(cursor >> 32);
+            }
+
             if (position >= frames)
             {
                 if (!loop)
                 {
                     position = frames;
-                    phase = 0f;
+                    cursor = ToFixed(frames, 0f);
                     break;
                 }
 
-                position %= frames;
+                // Whole frames only, so the place between two frames stays exact.
+                var back = position - (position % frames);
+                position -= back;
+                cursor -= (long)back << 32;
             }
         }
 
         voice.Position = position;
-        voice.Phase = phase;
+        voice.Phase = Fraction(cursor);
         voice.Gain = gain;
         return made;
     }
@@ -596,26 +610,22 @@ internal sealed class MixerCore
         // Read first: once the stream has ended, every one of its frames is already counted as available.
         var ended = stream.IsEnded;
         var available = stream.Available;
-        var phase = voice.Phase;
-        var rate = voice.Rate;
         var gain = voice.Gain;
         var step = ramping ? voice.Step : 0f;
+        var increment = FixedRate(voice.Rate);
+        var cursor = ToFixed(voice.StreamSkip, voice.Phase);
         var count = target.Length / 2;
-        var consumed = 0;
         var made = 0;
         finished = false;
         while (made < count)
         {
-            var whole = (int)phase;
-            var at = consumed + whole;
+            var at = (int)(cursor >> 32);
             if (at >= available || (at + 1 >= available && !ended))
             {
                 finished = ended && at >= available;
                 break;
             }
 
-            consumed = at;
-            phase -= whole;
             stream.Frame(at, out var left, out var right);
             short nextLeft = 0, nextRight = 0;
             if (at + 1 < available)
@@ -623,14 +633,18 @@ internal sealed class MixerCore
                 stream.Frame(at + 1, out nextLeft, out nextRight);
             }
 
-            AddBetween(target, made, left, right, nextLeft, nextRight, phase, gain);
+            AddBetween(target, made, left, right, nextLeft, nextRight, Fraction(cursor), gain);
             gain += step;
             made++;
-            phase += rate;
+            cursor += increment;
         }
 
+        // A rate above 1 may step past what the stream holds yet: those frames are passed over later.
+        var whole = (int)(cursor >> 32);
+        var consumed = Math.Min(whole, available);
         stream.Advance(consumed);
-        voice.Phase = phase;
+        voice.StreamSkip = whole - consumed;
+        voice.Phase = Fraction(cursor);
         voice.Gain = gain;
         voice.Position += consumed;
         if (voice.Frames > 0 && voice.Position >= voice.Frames)
@@ -649,6 +663,14 @@ internal sealed class MixerCore
         target[2 * frame] += (left + ((nextLeft - left) * phase)) * factor;
         target[(2 * frame) + 1] += (right + ((nextRight - right) * phase)) * factor;
     }
+
+    // A place in a clip as frames in 32.32 fixed point: stepping it is one integer addition, so the
+    // frames of a voice read at a rate do not wait on each other's float conversions.
+    private static long ToFixed(int frame, float phase) => ((long)frame << 32) + (long)(phase * 4294967296.0);
+
+    private static long FixedRate(float rate) => (long)(rate * 4294967296.0);
+
+    private static float Fraction(long cursor) => (uint)cursor * (1f / 4294967296f);
 
     /// <summary>A rate the voice can read at: a command that carries none (or no usable one) plays at the clip's own.</summary>
     private static float ValidRate(float rate) => rate > 0f && float.IsFinite(rate) ? rate : 1f;
@@ -746,9 +768,11 @@ internal sealed class MixerCore
         public int Position;
         public bool Loop;
 
-        // Clip frames read per output frame (1: the clip's own pitch), and the place between two frames.
+        // Clip frames read per output frame (1: the clip's own pitch), the place between two frames, and
+        // for a stream the frames a rate above 1 stepped past before the stream held them.
         public float Rate;
         public float Phase;
+        public int StreamSkip;
         public int Group;
         public int Generation;
         public float Level;

@@ -34,6 +34,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     private TaskStates _taskState = TaskStates.Idle;
     private bool _hasLoadedDataOnce;
     private bool _isHookedUp;
+    private bool _hasToldReadProblem;
 
     // Counts changes, so that quitting can tell whether the last good save holds every one of them.
     private int _revision;
@@ -139,6 +140,11 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     public void PersistOnQuit()
     {
         if (!_isHookedUp || InstanceState != ObjectStates.Initialized || _activeBuilder is not { } builder || !Exists(builder))
+        {
+            return;
+        }
+
+        if (IsHeldBack(builder))
         {
             return;
         }
@@ -302,7 +308,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
 
     private void StartTask(TaskStates task, ProfilerActionBase.Actions action, string message)
     {
-        if (!_isHookedUp || ChooseBuilder() is not { } builder || !Exists(builder))
+        if (!_isHookedUp || ChooseBuilder() is not { } builder || !Exists(builder) || IsHeldBack(builder))
         {
             return;
         }
@@ -311,6 +317,27 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         GameException.LogWarning(this, PriorityLevels.Lowest, message, GetType().Name);
         builder.Execute(action);
         OnProfileDataTaskStartedEvent?.Invoke(this, task);
+    }
+
+    /// <summary>
+    /// Whether the builder cannot read the profile now for a fault of the game's own data. The profile is then
+    /// left as it is, neither loaded nor saved, so that what it holds is still there once the data is mended;
+    /// the first refusal says why.
+    /// </summary>
+    private bool IsHeldBack(TProfilerAction builder)
+    {
+        if (builder.FindReadProblem() is not { } problem)
+        {
+            return false;
+        }
+
+        if (!_hasToldReadProblem)
+        {
+            _hasToldReadProblem = true;
+            GameException.LogWarning(this, PriorityLevels.High, "'{0}' is left as it is, neither loaded nor saved: {1}.", GetType().Name, problem);
+        }
+
+        return true;
     }
 
     private void OnDataChanged(TProfilerData sender) => MarkAsDirty();

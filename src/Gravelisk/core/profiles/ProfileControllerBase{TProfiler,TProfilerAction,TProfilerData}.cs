@@ -134,7 +134,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
 
     /// <summary>
     /// Writes the unsaved data at once, on the calling (main) thread: local files only, so it cannot stall.
-    /// A save still running is waited for rather than written beside; a load still running writes nothing,
+    /// A save still running is waited for rather than written beside, and written again when it failed; a load still running writes nothing,
     /// since its data is not in place yet. Raised by the host's quitting notice.
     /// </summary>
     public void PersistOnQuit()
@@ -162,7 +162,8 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
                     return;
                 }
 
-                if (_revision == _savingRevision)
+                // A save that failed holds nothing: what it was writing is written again.
+                if (_revision == _savingRevision && builder.HasLastSaveSucceeded)
                 {
                     return;
                 }

@@ -46,8 +46,8 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
 
     public string RecordingPath => _recordingFullPath;
 
-    /// <summary>Whether a finished recording is on disk: never while one is recorded or written.</summary>
-    public bool DoesRecordingExist => RecordingStage == RecordingStages.Idle && _recordingFullPath.Length > 0 && File.Exists(_recordingFullPath);
+    /// <summary>Whether the latest recording finished and its file is on disk: never while one is recorded or written.</summary>
+    public bool DoesRecordingExist => RecordingStage == RecordingStages.Idle && HasWrittenFile && _recordingFullPath.Length > 0 && File.Exists(_recordingFullPath);
 
     public float ScalingFactorForRecording
     {

@@ -195,7 +195,9 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
     {
         var recorder = SmallRecorder();
         File.WriteAllBytes(recorder.RecordingPath, [1, 2, 3]);
-        Assert.True(recorder.DoesRecordingExist);
+
+        // A file the recorder did not write is no recording of its own.
+        Assert.False(recorder.DoesRecordingExist);
 
         recorder.RecordGif();
 
@@ -219,6 +221,37 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
         Assert.False(recorder.DoesRecordingExist);
         Assert.Contains(_rig.Lines, line => line.Contains("An exception occurred when saving recording on 'CameraScreenRecorderController'", StringComparison.Ordinal));
         Assert.Contains(_rig.Lines, line => line.EndsWith("Recording process failed on 'CameraScreenRecorderController'.", StringComparison.Ordinal));
+    }
+
+    // The old file cannot be deleted and the new one cannot be written: the old one must not pass
+    // for the new recording (it would be shared, and rewarded, as this level's).
+    [ReadOnlyFolderFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ARecordingThatFailed_DoesNotOfferThePreviousRecordingsFile()
+    {
+        var recorder = SmallRecorder(r => (r._secondsToRecord, r._framesPerSecond) = (0.5f, 10));
+        Record(recorder);
+        Assert.True(recorder.DoesRecordingExist);
+        byte[] first = File.ReadAllBytes(recorder.RecordingPath);
+
+        using (ReadOnlyFolder.Make(_rig.Folder))
+        {
+            Record(recorder);
+
+            Assert.Contains(_rig.Lines, line => line.EndsWith("Recording process failed on 'CameraScreenRecorderController'.", StringComparison.Ordinal));
+            Assert.Equal(first, File.ReadAllBytes(recorder.RecordingPath));
+            Assert.False(recorder.DoesRecordingExist);
+        }
+
+        Record(recorder);
+        Assert.True(recorder.DoesRecordingExist);
+    }
+
+    private void Record(CameraScreenRecorderController recorder)
+    {
+        recorder.RecordGif();
+        _rig.FramesUntil(() => recorder.Worker!.IsBusy);
+        _rig.AwaitWorker(recorder.Worker!);
     }
 
     // Every read-back failing leaves the worker no frames: nothing is written, and that is no success.

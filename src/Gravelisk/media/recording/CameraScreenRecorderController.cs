@@ -24,6 +24,13 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
     public const int MaximumFPS = 30;
     public const string GifExtension = ".gif";
 
+    /// <summary>
+    /// The largest frame a recording takes, the design size: a larger window is recorded smaller, keeping its
+    /// shape, so a recording of 45 frames never takes more than about 93 MB of targets.
+    /// </summary>
+    public const int MaximumFrameWidth = 540;
+    public const int MaximumFrameHeight = 960;
+
     // The stage shares one word with the number of the recording it belongs to, so the worker can move
     // its own recording on (compare and swap) without ever touching a newer one.
     private const int StageBits = 3;
@@ -250,7 +257,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
 
     private void PrepareRenderTargets()
     {
-        (_frameWidth, _frameHeight) = ScaledScreen(ScalingFactorForRecording);
+        (_frameWidth, _frameHeight) = ScaledScreen(Math.Min(ScalingFactorForRecording, DesignFit()));
         var pool = _recordingTargetPool!;
         int wanted = (int)Math.Ceiling(SecondsToRecord * FramesPerSecond);
         if (pool.Count == 0 || (pool.Peek().Width == _frameWidth && pool.Peek().Height == _frameHeight))
@@ -263,6 +270,13 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         }
 
         AddTargets(wanted);
+    }
+
+    /// <summary>The scale that fits the window into the largest frame; 1 for a window that fits already.</summary>
+    private double DesignFit()
+    {
+        var (width, height) = (Math.Max(1, Host.Window.Width), Math.Max(1, Host.Window.Height));
+        return Math.Min(1.0, Math.Min(MaximumFrameWidth / (double)width, MaximumFrameHeight / (double)height));
     }
 
     private void AddTargets(int count)

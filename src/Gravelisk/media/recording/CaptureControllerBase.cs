@@ -116,8 +116,9 @@ public abstract class CaptureControllerBase : CameraHandlerBase, ICameraRenderHa
     }
 
     /// <summary>The frame size: the screen's sides times the scale, rounded down, never below a pixel.</summary>
-    protected (int Width, int Height) ScaledScreen(float scale) =>
-        (Math.Max(1, (int)(Host.Window.Width * scale)), Math.Max(1, (int)(Host.Window.Height * scale)));
+    /// <remarks>A side that the scale makes whole (540 of 1280 × 0.421875) stays whole despite the rounding of the scale.</remarks>
+    protected (int Width, int Height) ScaledScreen(double scale) =>
+        (Math.Max(1, (int)Math.Floor((Host.Window.Width * scale) + 1e-6)), Math.Max(1, (int)Math.Floor((Host.Window.Height * scale) + 1e-6)));
 
     /// <summary>
     /// Information only: bytes of the screen times the scale once, as the figure has always been given,

@@ -190,6 +190,25 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
         Assert.All(recorder._recordingTargetPool, t => Assert.Equal((width / 2, height / 2), (t.Width, t.Height)));
     }
 
+    // A full-size frame of a large window would take 45 × 32 MB; the design size is what the game shows anyway.
+    [Theory]
+    [InlineData(3840, 2160, 1f, 540, 303)]
+    [InlineData(1280, 1000, 1f, 540, 421)]
+    [InlineData(1080, 1920, 1f, 540, 960)]
+    [InlineData(3840, 2160, 0.1f, 384, 216)]
+    [InlineData(540, 960, 1f, 540, 960)]
+    public void ARecordingsFrames_StayWithinTheDesignSizeKeepingTheWindowsShape(int width, int height, float scale, int frameWidth, int frameHeight)
+    {
+        _rig.Dispose();
+        _rig = new CaptureRig(width: width, height: height);
+        var recorder = _rig.AddRecorder(r => r._scalingFactorForRecording = scale);
+
+        recorder.RecordGif();
+
+        Assert.Equal(45, recorder._recordingTargetPool!.Count);
+        Assert.All(recorder._recordingTargetPool, t => Assert.Equal((frameWidth, frameHeight), (t.Width, t.Height)));
+    }
+
     [Fact]
     public void AnOldFile_IsDeletedWhenARecordingStarts()
     {

@@ -46,6 +46,9 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
     internal Queue<RenderTarget>? _recordingTargetPool;
     internal Queue<RenderTarget>? _recordingSet;
 
+    // When each frame of the recording set was taken, in game seconds since the recording started.
+    private readonly Queue<double> _frameTimes = new();
+    private double _recordedSeconds;
     private int _stageWord;
     private CancellationTokenSource? _workerCancellation;
     private int _frameWidth;
@@ -158,6 +161,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         }
 
         _recordingSet!.Enqueue(target);
+        _frameTimes.Enqueue(_recordedSeconds);
         camera.TargetTexture = null;
         if (SecondsToRecord <= TotalElapsedSeconds)
         {
@@ -194,6 +198,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         CancelWorker();
         ElapsedSeconds = 0f;
         TotalElapsedSeconds = 0f;
+        _recordedSeconds = 0.0;
         ReturnRecordingSetToPool();
         HasRenderingBeenRequested = false;
         SetStage(RecordingStages.Idle);
@@ -209,6 +214,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         float delta = Host.Time.DeltaTime;
         ElapsedSeconds += delta;
         TotalElapsedSeconds += delta;
+        _recordedSeconds += delta;
         if (ElapsedSeconds < FrameTick)
         {
             return;
@@ -302,6 +308,8 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
             target.DiscardContents();
             _recordingTargetPool!.Enqueue(target);
         }
+
+        _frameTimes.Clear();
     }
 
     private static void ReleaseAll(Queue<RenderTarget>? targets)
@@ -344,10 +352,12 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         // One read per frame, each answered a frame or two later without stalling the GPU. The pixels
         // arrive bottom row first, as the encoder takes them, in a buffer of their own.
         var frames = new GifEncoder.GifFrame?[count];
+        var times = new double[count];
         var pending = new int[] { count };
         for (int i = 0; i < count; i++)
         {
             RenderTarget target = _recordingSet.Dequeue();
+            times[i] = _frameTimes.Dequeue();
             int index = i;
             try
             {
@@ -380,12 +390,18 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
             yield return null;
         }
 
+        // Each frame shows until the next was taken: the game time since the frame before it, in
+        // hundredths with the rounding carried, so the GIF lasts as long as the recording. A frame that
+        // could not be read leaves its time to the next one.
         var list = new List<GifEncoder.GifFrame>(count);
-        foreach (var frame in frames)
+        long shownUntil = 0;
+        for (int i = 0; i < count; i++)
         {
-            if (frame is { } read)
+            if (frames[i] is { } read)
             {
-                list.Add(read);
+                long takenAt = (long)Math.Round(times[i] * 100.0, MidpointRounding.ToEven);
+                list.Add(read with { Delay = (int)Math.Min(takenAt - shownUntil, ushort.MaxValue) });
+                shownUntil = takenAt;
             }
         }
 

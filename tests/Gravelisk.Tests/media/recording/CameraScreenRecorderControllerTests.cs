@@ -142,6 +142,34 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
         Assert.InRange(recorder._recordingSet!.Count, 30, 31);
     }
 
+    // A game slower than the capture rate takes a frame every tick; each frame shows for the game time
+    // it stood for, with the rounding to hundredths carried, so the GIF lasts as long as the recording.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(10)]
+    [InlineData(4)]
+    public void EachFrameOfTheGif_ShowsForTheGameTimeItStoodFor(int gameFps)
+    {
+        _rig.Dispose();
+        _rig = new CaptureRig(frameDelta: 1.0 / gameFps);
+        var recorder = SmallRecorder();
+
+        recorder.RecordGif();
+        int ticks = _rig.FramesUntil(() => recorder.RecordingStage != Stages.Recording);
+        _rig.FramesUntil(() => recorder.Worker!.IsBusy);
+        _rig.AwaitWorker(recorder.Worker!);
+
+        int[] delays = [.. GifStructure.Parse(File.ReadAllBytes(recorder.RecordingPath)).Images.Select(i => i.GraphicControl[2] | (i.GraphicControl[3] << 8))];
+        double recordedMs = ticks * 1000.0 / gameFps;
+        Assert.InRange(delays.Sum() * 10.0, recordedMs - 10.0, recordedMs + 10.0);
+        double interval = 100.0 / Math.Min(gameFps, recorder.FramesPerSecond);
+        Assert.All(delays, d => Assert.InRange(d, Math.Floor(interval) - 1, Math.Ceiling(interval) + 2));
+        if (gameFps <= recorder.FramesPerSecond)
+        {
+            Assert.Equal(ticks, delays.Length);
+        }
+    }
+
     [Fact]
     public void AtFiftyFramesASecond_TheTimeLeftOverFromEachTickCountsTowardsTheNext()
     {

@@ -126,8 +126,7 @@ public sealed class ControlTests
         Assert.Equal("Morwe", field.Text);
         Assert.Equal("Morwe", text.Text);
 
-        // While focused the label lays a caret out after the text and draws it every other half second.
-        Assert.Equal('|', text.Glyphs[^1].Codepoint);
+        // While focused the label draws a caret bar after the text every other half second.
         var drawn = new HashSet<int>();
         for (var i = 0; i < 40; i++)
         {
@@ -136,9 +135,11 @@ public sealed class ControlTests
         }
 
         Assert.Equal([5, 6], drawn.Order());
+        Assert.Equal(6, text.Glyphs.Count);
         rig.Tap(Key.Enter);
         Assert.False(field.IsFocused);
         Assert.Equal("Morwe", string.Concat(text.Glyphs.Select(g => (char)g.Codepoint)));
+        Assert.Equal(5, rig.Quads("Text").Length);
         rig.Click(new Vector2(450f, 800f));
         Assert.Equal(["Mo", "Morwen", "Morwe"], changes);
         Assert.Equal(["Morwe"], ends);

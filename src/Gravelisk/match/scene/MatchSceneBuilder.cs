@@ -30,7 +30,7 @@ namespace Orvandel.Gravelisk.Scenes.MatchScene;
 /// </summary>
 public static class MatchSceneBuilder
 {
-    public const string SceneName = "Match";
+    public const string SceneName = GameSceneNames.Match;
 
     public static readonly Color Night = new(0.1f, 0.07f, 0.17f);
 

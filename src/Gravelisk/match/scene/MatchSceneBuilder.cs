@@ -121,6 +121,7 @@ public static class MatchSceneBuilder
             c._recorder = recorder;
             c._storeScene = store;
             c._inappScene = store;
+            c.IsStoreSelectorStore = StoreKind.ShowsStoreSelector(host);
             c._matchTracks = host.DataAssets.Find<MusicPoolData>("match_tracks")?.Pool;
         }, powerUps, skull, bats, kit);
     }

@@ -57,6 +57,7 @@ public static class Program
         ApplicationValues? running = null;
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => RequestQuit(signal, running));
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => RequestQuit(signal, running));
+        var launcher = new SystemProcessLauncher();
         using var host = new EngineHost(new EngineHostOptions
         {
             ApplicationName = BootSceneBuilder.GameName,
@@ -68,7 +69,8 @@ public static class Program
             Clock = new SystemClock(),
             Window = window,
             AudioOutput = new RaylibAudioOutput(),
-            Share = new DesktopShare(BootSceneBuilder.GameName, Environment.GetEnvironmentVariable, new SystemProcessLauncher()),
+            Share = new DesktopShare(BootSceneBuilder.GameName, Environment.GetEnvironmentVariable, launcher),
+            Launcher = launcher,
             LogToConsole = true,
             LogFileName = "gravelisk.log",
         });

@@ -33,6 +33,7 @@ public static class GameData
         registry.RegisterType<LocalizationTextSetup>(nameof(LocalizationTextSetup));
         registry.RegisterType<LocalizationImageSetup>(nameof(LocalizationImageSetup));
         registry.RegisterType<LocalizationSoundSetup>(nameof(LocalizationSoundSetup));
+        registry.RegisterType<Scenes.MapScene.MapLayout>(nameof(Scenes.MapScene.MapLayout));
         GameModelData.Register(host);
         registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName));
         GameModelData.AssembleLevels(registry);

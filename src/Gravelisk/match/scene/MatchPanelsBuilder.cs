@@ -66,7 +66,7 @@ internal static class MatchPanelsBuilder
         return panels;
     }
 
-    private static MatchMessagePanelController Bubble(Kit kit, SceneNode canvas)
+    internal static MatchMessagePanelController Bubble(Kit kit, SceneNode canvas)
     {
         var node = kit.Top(canvas, "Bubble", 80f, 0f, 480f, 120f);
         var frame = kit.Rect(node, "Frame", Vector2.Zero, Vector2.One, new Vector2(0.5f));
@@ -96,7 +96,7 @@ internal static class MatchPanelsBuilder
         return bubble;
     }
 
-    private static CoinOfferController CoinOffer(Kit kit, SceneNode canvas, MatchMessagePanelController bubble)
+    internal static CoinOfferController CoinOffer(Kit kit, SceneNode canvas, MatchMessagePanelController bubble)
     {
         var node = kit.Rect(canvas, "CoinOffer", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(112f, 112f), new Vector2(-76f, 150f));
         var frame = kit.Rect(node, "Frame", Vector2.Zero, Vector2.One, Vector2.Zero);
@@ -118,7 +118,7 @@ internal static class MatchPanelsBuilder
         });
     }
 
-    private static MatchStoreSelectorPanelController StoreSelector(Kit kit, SceneNode canvas, SceneToLoad storeScene, SceneToLoad coinStoreScene)
+    internal static MatchStoreSelectorPanelController StoreSelector(Kit kit, SceneNode canvas, SceneToLoad storeScene, SceneToLoad coinStoreScene)
     {
         var (node, group) = kit.Panel(canvas, "StoreSelector", 420f, 380f, "store_selector_title");
         var coins = kit.Button(node, group, "Coins", "coins", 0f, 60f, Ember);

@@ -32,6 +32,9 @@ public static class BootGameManager
     public const string NoticeTextId = "gift_notice";
     public const string NoticeAnimationId = "gift_notice";
 
+    /// <summary>The orthographic size the scenes' cameras are laid out for at the design resolution, 540 by 960 (64 pixels a world unit).</summary>
+    public const float DesignOrthographicSize = 7.5f;
+
     public static GameManagerFinal Build(EngineHost host, SceneNode managers)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -51,6 +54,7 @@ public static class BootGameManager
             });
             m._playerProfilerTemplate = ProfilerOf<PlayerProfiler, PlayerProfilerAction, PlayerProfiler.PlayerProfilerData>("PlayerProfiler", PlayerFileName, ProfileFileVersion);
             m._matchProfilerTemplate = ProfilerOf<MatchProfiler, MatchProfilerAction, MatchProfiler.MatchProfilerData>("MatchProfiler", MatchFileName, ProfileFileVersion);
+            m._defaultResolution = new DefaultResolution { Size = new Vector2(540f, 960f), OrthograpicSize = DesignOrthographicSize };
             m._coreSetup = data.Find<CoreSetup>("core");
             m._gameSetup = data.Find<GameSetup>("game");
             m._servicesSetup = data.Find<ServicesSetup>("services");

@@ -6,9 +6,9 @@ using Orvandel.Gravelisk.Scenes.Boot;
 namespace Orvandel.Gravelisk.Scenes.Placeholders;
 
 /// <summary>
-/// Stand-ins for the menu, the zone maps and the victory scene, under the names the game
-/// manager routes to, until those scenes are built: each holds a root controller in the shared scene
-/// states and the status view, nothing more.
+/// Stand-ins for the menu and the victory scene, under the names the game manager routes to, until
+/// those scenes are built: each holds a root controller in the shared scene states and the status view,
+/// nothing more.
 /// </summary>
 public static class PlaceholderScenes
 {
@@ -16,11 +16,6 @@ public static class PlaceholderScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(GameSceneNames.Menu, Build("On", "Leaving"));
-        for (var zone = 1; zone <= GameSceneNames.MapCount; zone++)
-        {
-            scenes.Register(GameSceneNames.Map(zone), Build("On", "Leaving"));
-        }
-
         scenes.Register(GameSceneNames.Victory, Build("On", "Leaving"));
     }
 

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Objects;
+using Engine.UI;
+using Gravelisk.Tests.Game;
+using Orvandel.Core.Controllers.Scenes;
+using Orvandel.Core.Controllers.UI;
+using Orvandel.Gravelisk;
+using Orvandel.Gravelisk.Scenes;
+using Orvandel.Gravelisk.Scenes.MapScene;
+
+namespace Gravelisk.Tests.Scenes.Map;
+
+/// <summary>
+/// The game on the headless host routed into a zone's map as the player reaches it: the boot-up scene, the
+/// initial scene, the match profile with its progress, then the map, with the placeholder match to leave to.
+/// Drives the pointer on the map's steps and on its buttons.
+/// </summary>
+internal sealed class MapSceneRig : IDisposable
+{
+    public MapSceneRig(int maximumLevelId = 5, int currentLevelId = 5, bool hasJustMovedOneLevelUp = false, Action<GameManagerFinalRig>? before = null)
+    {
+        Game = new GameManagerFinalRig();
+        before?.Invoke(Game);
+        Game.LoadMatchProfile(maximumLevelId, currentLevelId);
+        Profiler.HasJustMovedOneLevelUp = hasJustMovedOneLevelUp;
+        var zone = Game.Manager.GameSetup!.GetZoneId(Game.Manager.GetCurrentZone());
+        Game.Leave(0, GameSceneNames.Map(zone));
+    }
+
+    public GameManagerFinalRig Game { get; }
+
+    public HeadlessWindow Window => (HeadlessWindow)Game.Host.Window;
+
+    public MapSceneController Map => Game.Flow.RootScene as MapSceneController ?? throw new InvalidOperationException("No map is the root.");
+
+    public MapSceneBehaviour Behaviour => Game.Host.Scenes.FindFirstObjectOfType<MapSceneBehaviour>(true)!;
+
+    public MapTrailHandler Trail => Map.Trail!;
+
+    public MapPlayerHandler Marker => Map.Player!;
+
+    public Orvandel.Gravelisk.Profiles.MatchProfiler Profiler => Game.Manager.GetMatchProfiler()!;
+
+    public int StateValue => Map.CurrentState?.Value ?? -1;
+
+    public void Frames(int count = 1) => Game.Frames(count);
+
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds * 60f));
+
+    /// <summary>Runs until the map waits for the player's choice of a step.</summary>
+    public void UntilSelecting(int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames && !Trail.IsSelectionEnabled; i++)
+        {
+            Frames();
+        }
+
+        Assert.True(Trail.IsSelectionEnabled, "the map never let the player choose a step");
+    }
+
+    public MapTrailStepHandler Step(int level) => Trail.GetStep(level) ?? throw new InvalidOperationException("No step " + level);
+
+    /// <summary>The window pixel where the map's camera shows a world point.</summary>
+    public Vector2 PixelOf(Vector3 world)
+    {
+        var screen = Map.Camera!.Camera!.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>Brings a step into the camera's view, as a drag would, and waits for the move to land.</summary>
+    public void Show(MapTrailStepHandler step)
+    {
+        var camera = Map.Camera!;
+        var at = step.Transform.Position with { Z = camera.Transform.Position.Z };
+        camera.GetValidPosition(ref at);
+        camera.Transform.Position = at;
+        Frames();
+    }
+
+    /// <summary>A press on one pixel and a release on another (the same one for a tap), a frame each.</summary>
+    public void Press(Vector2 down, Vector2 up)
+    {
+        Window.Pointer = down;
+        Window.PointerHeld = true;
+        Frames();
+        Window.Pointer = up;
+        Frames();
+        Window.PointerHeld = false;
+        Frames();
+    }
+
+    public void Tap(MapTrailStepHandler step)
+    {
+        Show(step);
+        var at = PixelOf(step.Transform.Position);
+        Press(at, at);
+    }
+
+    /// <summary>Clicks a control in the middle of its rectangle.</summary>
+    public void Click(Component control)
+    {
+        var canvas = Canvas.RootOf(control.Node)!;
+        var at = Vector2.Transform(control.GetComponent<RectTransform>()!.CanvasRect.Center, canvas.CanvasToPixels);
+        Press(at, at);
+    }
+
+    public void Escape()
+    {
+        Window.Press(Key.Escape);
+        Frames();
+        Window.Release(Key.Escape);
+        Frames();
+    }
+
+    public UIButtonController Button(string id)
+        => Map.Node.Scene!.Roots.SelectMany(r => r.GetComponentsInChildren<UIButtonController>(true)).First(b => b.Id == id);
+
+    public IEnumerable<string> Lines => Game.Lines;
+
+    public void Dispose() => Game.Dispose();
+}

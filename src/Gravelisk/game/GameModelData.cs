@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine.Data;
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Objects;
 using Orvandel.Core;
@@ -41,20 +42,12 @@ public static class GameModelData
     {
         ArgumentNullException.ThrowIfNull(host);
         var registry = host.DataAssets;
-        registry.RegisterValue(ReadRow);
-        registry.RegisterValue(ReadLong);
+        RegisterLevelTypes(registry);
         registry.RegisterValue(element => ReadTemplate(host.Templates, element));
         registry.RegisterType<SceneState>(nameof(SceneState));
         registry.RegisterType<CoreSetup>(nameof(CoreSetup));
         registry.RegisterType<GameSetup>(nameof(GameSetup));
         registry.RegisterType<ServicesSetup>(nameof(ServicesSetup));
-        registry.RegisterType<LevelDefinition>(nameof(LevelDefinition));
-        registry.RegisterType<BlocksGoalDefinition>(nameof(BlocksGoalDefinition));
-        registry.RegisterType<BombGoalDefinition>(nameof(BombGoalDefinition));
-        registry.RegisterType<CageGoalDefinition>(nameof(CageGoalDefinition));
-        registry.RegisterType<ScoreGoalDefinition>(nameof(ScoreGoalDefinition));
-        registry.RegisterType<ItemsGoalDefinition>(nameof(ItemsGoalDefinition));
-        registry.RegisterType<IngredientsGoalDefinition>(nameof(IngredientsGoalDefinition));
         registry.RegisterType<InAppStoreSetup>(nameof(InAppStoreSetup));
         registry.RegisterType<InAppIdSetup>(nameof(InAppIdSetup));
         registry.RegisterType<InAppProductSetup>(nameof(InAppProductSetup));
@@ -70,6 +63,38 @@ public static class GameModelData
             return;
         }
 
+        setup.SetLevels(NumberedLevels(registry, true));
+    }
+
+    /// <summary>
+    /// How many levels the game holds, read from the level files under the data folder alone, as the game's own load
+    /// counts them (a broken level is left out); quick enough for the program to check its options with.
+    /// </summary>
+    public static int CountLevels(string dataFolder)
+    {
+        var registry = new DataAssetRegistry(new EngineLog());
+        RegisterLevelTypes(registry);
+        registry.LoadFolder(Path.Combine(dataFolder, "game", "levels"));
+        return NumberedLevels(registry, false).Count;
+    }
+
+    /// <summary>The types and values a level file is made of.</summary>
+    private static void RegisterLevelTypes(DataAssetRegistry registry)
+    {
+        registry.RegisterValue(ReadRow);
+        registry.RegisterValue(ReadLong);
+        registry.RegisterType<LevelDefinition>(nameof(LevelDefinition));
+        registry.RegisterType<BlocksGoalDefinition>(nameof(BlocksGoalDefinition));
+        registry.RegisterType<BombGoalDefinition>(nameof(BombGoalDefinition));
+        registry.RegisterType<CageGoalDefinition>(nameof(CageGoalDefinition));
+        registry.RegisterType<ScoreGoalDefinition>(nameof(ScoreGoalDefinition));
+        registry.RegisterType<ItemsGoalDefinition>(nameof(ItemsGoalDefinition));
+        registry.RegisterType<IngredientsGoalDefinition>(nameof(IngredientsGoalDefinition));
+    }
+
+    /// <summary>The loaded levels named "level_NN", in order of NN; with <paramref name="warn"/>, each other one is told in a warning.</summary>
+    private static List<LevelDefinition> NumberedLevels(DataAssetRegistry registry, bool warn)
+    {
         var numbered = new List<(int Number, LevelDefinition Level)>();
         foreach (var level in registry.All<LevelDefinition>())
         {
@@ -79,13 +104,13 @@ public static class GameModelData
             {
                 numbered.Add((number, level));
             }
-            else
+            else if (warn)
             {
                 GameException.LogWarning(PriorityLevels.High, "The level '{0}' is not named '{1}' and a number; it is left out of the game.", id, LevelIdPrefix);
             }
         }
 
-        setup.SetLevels(numbered.OrderBy(l => l.Number).Select(l => l.Level));
+        return [.. numbered.OrderBy(l => l.Number).Select(l => l.Level)];
     }
 
     /// <summary>A row as a text of one character per slot ('-' none, '.' empty, '1' '2' blocks, 's' 'S' solid, 't' 'T' thriving, 'c' cage, 'X' undestroyable) or a list of slot kind names.</summary>

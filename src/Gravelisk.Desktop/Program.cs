@@ -59,6 +59,7 @@ public static class Program
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => RequestQuit(signal, running));
         var clock = new SystemClock();
         var seed = ChooseSeed(options, clock);
+        var launcher = new SystemProcessLauncher();
         using var host = new EngineHost(new EngineHostOptions
         {
             ApplicationName = BootSceneBuilder.GameName,
@@ -71,7 +72,8 @@ public static class Program
             RandomSeed = seed,
             Window = window,
             AudioOutput = new RaylibAudioOutput(),
-            Share = new DesktopShare(BootSceneBuilder.GameName, Environment.GetEnvironmentVariable, new SystemProcessLauncher()),
+            Share = new DesktopShare(BootSceneBuilder.GameName, Environment.GetEnvironmentVariable, launcher),
+            Launcher = launcher,
             LogToConsole = true,
             LogFileName = "gravelisk.log",
         });

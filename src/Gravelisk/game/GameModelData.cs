@@ -14,7 +14,7 @@ namespace Orvandel.Gravelisk;
 /// <summary>
 /// The data of the game model: the setups, levels, goals and scene states that data may make, how a layout
 /// row and a template are written in data, and the level list, which the game setup takes from the level
-/// assets (one file each, "level_NN"), so that a broken level is left out alone.
+/// assets (one file each, "level_NN"), so that a broken level is left out alone and the others keep their numbers.
 /// </summary>
 public static class GameModelData
 {
@@ -22,6 +22,9 @@ public static class GameModelData
     public const string ServicesSetupId = "services";
     public const string CoreSetupId = "core";
     public const string LevelIdPrefix = "level_";
+
+    /// <summary>The highest number a level file may carry; the level list holds a place for every number up to the last.</summary>
+    public const int MaximumLevelNumber = 9999;
 
     /// <summary>Slot kinds by their character in a layout row.</summary>
     private static readonly Dictionary<char, SlotTypes> SlotCharacters = new()
@@ -54,7 +57,10 @@ public static class GameModelData
         registry.RegisterType<SettingsDataInt>(nameof(SettingsDataInt));
     }
 
-    /// <summary>Gives the game setup the loaded levels in order of their numbers; an asset that is not named "level_NN" is left out with a warning.</summary>
+    /// <summary>
+    /// Gives the game setup the loaded levels, each at the place its number names; a number without a level is a
+    /// gap (none), told in one line, and an asset that is not named "level_NN" is left out with a warning.
+    /// </summary>
     public static void AssembleLevels(DataAssetRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
@@ -67,15 +73,15 @@ public static class GameModelData
     }
 
     /// <summary>
-    /// How many levels the game holds, read from the level files under the data folder alone, as the game's own load
-    /// counts them (a broken level is left out); quick enough for the program to check its options with.
+    /// How many places the game's level list holds (the last level's number), read from the level files under the
+    /// data folder alone, as the game's own load numbers them; quick enough for the program to check its options with.
     /// </summary>
     public static int CountLevels(string dataFolder)
     {
         var registry = new DataAssetRegistry(new EngineLog());
         RegisterLevelTypes(registry);
         registry.LoadFolder(Path.Combine(dataFolder, "game", "levels"));
-        return NumberedLevels(registry, false).Count;
+        return NumberedLevels(registry, false).Length;
     }
 
     /// <summary>The types and values a level file is made of.</summary>
@@ -92,25 +98,44 @@ public static class GameModelData
         registry.RegisterType<IngredientsGoalDefinition>(nameof(IngredientsGoalDefinition));
     }
 
-    /// <summary>The loaded levels named "level_NN", in order of NN; with <paramref name="warn"/>, each other one is told in a warning.</summary>
-    private static List<LevelDefinition> NumberedLevels(DataAssetRegistry registry, bool warn)
+    /// <summary>
+    /// The loaded levels named "level_NN", each at the place its number names, a gap (none) where a number has no
+    /// level; with <paramref name="warn"/>, a misnamed level and each gap are told in one line.
+    /// </summary>
+    private static LevelDefinition?[] NumberedLevels(DataAssetRegistry registry, bool warn)
     {
         var numbered = new List<(int Number, LevelDefinition Level)>();
         foreach (var level in registry.All<LevelDefinition>())
         {
             var id = registry.IdOf(level) ?? string.Empty;
             if (id.StartsWith(LevelIdPrefix, StringComparison.Ordinal)
-                && int.TryParse(id.AsSpan(LevelIdPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= 1)
+                && int.TryParse(id.AsSpan(LevelIdPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number is >= 1 and <= MaximumLevelNumber)
             {
                 numbered.Add((number, level));
             }
             else if (warn)
             {
-                GameException.LogWarning(PriorityLevels.High, "The level '{0}' is not named '{1}' and a number; it is left out of the game.", id, LevelIdPrefix);
+                GameException.LogWarning(PriorityLevels.High, "The level '{0}' is not named '{1}' and a number from 1 to {2}; it is left out of the game.", id, LevelIdPrefix, MaximumLevelNumber);
             }
         }
 
-        return [.. numbered.OrderBy(l => l.Number).Select(l => l.Level)];
+        // A level keeps the number its file names: one missing or refused leaves a gap rather than moving the
+        // levels after it, whose saved results are the player's by number.
+        var byNumber = new LevelDefinition?[numbered.Count == 0 ? 0 : numbered.Max(l => l.Number)];
+        foreach (var (number, level) in numbered.OrderBy(l => l.Number))
+        {
+            byNumber[number - 1] ??= level;
+        }
+
+        for (var position = 0; warn && position < byNumber.Length; position++)
+        {
+            if (byNumber[position] is null)
+            {
+                registry.Log.Warning(string.Format(CultureInfo.InvariantCulture, "There is no level {0} ('{1}{0:00}' is missing or was refused); it stays closed.", position + 1, LevelIdPrefix));
+            }
+        }
+
+        return byNumber;
     }
 
     /// <summary>A row as a text of one character per slot ('-' none, '.' empty, '1' '2' blocks, 's' 'S' solid, 't' 'T' thriving, 'c' cage, 'X' undestroyable) or a list of slot kind names.</summary>

@@ -30,7 +30,7 @@ namespace Orvandel.Gravelisk.Scenes.MatchScene;
 /// </summary>
 public static class MatchSceneBuilder
 {
-    public const string SceneName = "Match";
+    public const string SceneName = GameSceneNames.Match;
 
     public static readonly Color Night = new(0.1f, 0.07f, 0.17f);
 
@@ -121,6 +121,7 @@ public static class MatchSceneBuilder
             c._recorder = recorder;
             c._storeScene = store;
             c._inappScene = store;
+            c.IsStoreSelectorStore = StoreKind.ShowsStoreSelector(host);
             c._matchTracks = host.DataAssets.Find<MusicPoolData>("match_tracks")?.Pool;
         }, powerUps, skull, bats, kit);
     }

@@ -30,6 +30,7 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
 
     private readonly AnimationWaitWatch _initializeWatch = new();
     private Routine? _showRoutine;
+    private Routine? _disableRoutine;
 
     public event OnSelectionDoneHandler? OnSelectionDoneEvent;
 
@@ -51,7 +52,10 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
 
     public AnimatorParameter Disappear => _disappear;
 
-    /// <summary>Opens the panel for a state, unless it waits for input already (or closes) or the state check refuses.</summary>
+    /// <summary>
+    /// Opens the panel for a state, unless it waits for input already (or closes) or the state check refuses; a panel
+    /// that has closed and waits only to be switched off opens again.
+    /// </summary>
     public void Show(SceneState? currentState)
     {
         if (IsWaitingInput || !CheckSceneState(currentState))
@@ -59,6 +63,9 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
             return;
         }
 
+        // Shown again in the frame between the reset that closed it and its switch-off: it stays on and opens.
+        StopRoutine(_disableRoutine);
+        _disableRoutine = null;
         StateWhenCalled = currentState;
         Node.SetActive(true);
         _isBeingOpened = true;
@@ -98,7 +105,7 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
         if (doClosePanel)
         {
             Hide();
-            StartRoutine(Disable());
+            _disableRoutine = StartRoutine(Disable());
         }
     }
 

@@ -86,10 +86,27 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
         _disappear.PlaySound();
     }
 
-    /// <summary>The back key while the panel waits for input: taken as the negate button when the panel allows it.</summary>
+    /// <summary>Shown and not yet waiting for input: the opening mark, or the show routine still running.</summary>
+    public bool IsAppearing => IsEnabled && !IsWaitingInput && (_isBeingOpened || _showRoutine is { IsDone: false });
+
+    /// <summary>
+    /// The back key while the panel waits for input: taken as the negate button when the panel allows it. A panel
+    /// that is still appearing takes the key and does nothing with it, so that it never reaches the panel behind;
+    /// a waiting panel that refuses it and a closing one let it through.
+    /// </summary>
     public bool OnBackKeyReleased()
     {
-        if (!IsActive || !IsWaitingInput || _isBeingClosed || !OnBackButtonPressed() || _negateButton is null || !Exists(_negateButton))
+        if (!IsActive)
+        {
+            return false;
+        }
+
+        if (IsAppearing)
+        {
+            return true;
+        }
+
+        if (!IsWaitingInput || _isBeingClosed || !OnBackButtonPressed() || _negateButton is null || !Exists(_negateButton))
         {
             return false;
         }

@@ -94,6 +94,34 @@ public sealed class MatchPanelsSceneTests
     }
 
     [Fact]
+    public void APanelsFrameFadesInThroughItsAppearAndOutThroughItsDisappear()
+    {
+        using var scene = new PanelsScene();
+        var pause = scene.Panels.Pause;
+        var frame = pause.Node.FindChild("Frame")!.GetComponent<Engine.UI.Image>()!;
+        var animator = pause.GetComponent<Engine.Animation.Animator>()!;
+        scene.Bar("Pause");
+        for (var i = 0; i < 60 && !animator.GetCurrentAnimatorStateInfo(0).IsName("Appearing"); i++)
+        {
+            scene.Frames();
+        }
+
+        // The shipped panel fades its frame in over 0.2 s: a quarter after 3 frames of 1/60 s, whole by 0.2 s.
+        var first = frame.Color.A;
+        scene.Frames(3);
+        var quarter = frame.Color.A;
+        scene.Frames(10);
+
+        Assert.InRange(first, 0f, 0.1f);
+        Assert.InRange(quarter, 0.2f, 0.35f);
+        Assert.Equal(1f, frame.Color.A, 3);
+        scene.Seconds(1f);
+        scene.Escape();
+        scene.Seconds(1f);
+        Assert.Equal(0f, frame.Color.A, 3);
+    }
+
+    [Fact]
     public void AQuitAnswerWhileThePauseIsNotWaitingIsIgnored()
     {
         using var scene = new PanelsScene();

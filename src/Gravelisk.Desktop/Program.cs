@@ -102,14 +102,19 @@ public static class Program
     public static string? FindStartProblem(ProgramOptions options, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.SceneName is { } scene)
+        if (options.SceneName is { } scene && !GameScenes.OpenOnTheirOwn.Contains(scene, StringComparer.Ordinal))
         {
             var catalogue = new SceneManager(new EngineLog());
             GameScenes.RegisterAll(catalogue);
-            if (!catalogue.IsRegistered(scene))
-            {
-                return $"There is no scene named '{scene}'; the scenes are: {string.Join(", ", catalogue.RegisteredNames)}.";
-            }
+            var scenes = string.Join(", ", GameScenes.OpenOnTheirOwn);
+            return catalogue.IsRegistered(scene)
+                ? $"The scene '{scene}' does not open on its own (the game leads to it; --level N starts a match); the scenes are: {scenes}."
+                : $"There is no scene named '{scene}'; the scenes are: {scenes}.";
+        }
+
+        if (options.Level is { } level && GameModelData.CountLevels(Path.Combine(new EngineHostOptions().AssetsPath, GameData.FolderName)) is var levels && level > levels)
+        {
+            return levels == 0 ? $"There is no level {level}: the game's data holds no level." : $"There is no level {level}; the levels are 1 to {levels}.";
         }
 
         if (DataFolder.FindWriteProblem(dataFolder) is { } dataProblem)

@@ -217,6 +217,29 @@ public sealed class GameModelDataTests : IDisposable
     }
 
     [Fact]
+    public void The_level_count_read_from_the_level_files_alone_is_the_full_loads()
+    {
+        GameData.Load(_host);
+        Assert.Equal(Setup.LevelCount, GameModelData.CountLevels(Path.Combine(_host.Application.DataPath, GameData.FolderName)));
+
+        // A broken level keeps its place as a gap, as in the full load; a level asset not named by its number counts nowhere.
+        var folder = Directory.CreateTempSubdirectory("gravelisk-levels-").FullName;
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(folder, "game", "levels")).FullName;
+            File.WriteAllText(Path.Combine(levels, "level_01.json"), Level(1));
+            File.WriteAllText(Path.Combine(levels, "level_02.json"), """{ "assets": [{ "id": "level_02", "type": "LevelDefinition", "rows": ["...", "...", "..."] }] }""");
+            File.WriteAllText(Path.Combine(levels, "level_03.json"), Level(3));
+            File.WriteAllText(Path.Combine(levels, "extra.json"), Level(3).Replace("level_03", "bonus", StringComparison.Ordinal));
+            Assert.Equal(3, GameModelData.CountLevels(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Values_from_data_go_through_the_setters_ranges_and_the_size_follows_the_rows()
     {
         GameModelData.Register(_host);

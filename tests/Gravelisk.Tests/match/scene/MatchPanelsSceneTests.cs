@@ -209,6 +209,33 @@ public sealed class MatchPanelsSceneTests
         Assert.All(held, h => Assert.Same(Spoken(h.Line, LocalizationLanguages.English), h.Clip()!.Clip));
     }
 
+    [Fact]
+    public void EveryButtonOfThePanelsIsCaptionedInCapitalsInEveryLanguage()
+    {
+        using var scene = new PanelsScene();
+        var captions = new OptionPanelsProbe(scene.Panels).All
+            .SelectMany(p => p.Node.GetComponentsInChildren<Orvandel.Core.Controllers.UI.UIButtonController>(true))
+            .Select(b => (b.Id, Label: b.Node.GetComponentInChildren<LocalizedTitleController>(true)?._titleLabel))
+            .Where(b => b.Label is not null)
+            .ToArray();
+        Assert.True(captions.Length >= 15, $"{captions.Length} captions");
+        var device = scene.Game.Host.Scenes.FindFirstObjectOfType<Orvandel.Gravelisk.Profiles.DeviceProfiler>(true)!;
+        var languages = scene.Game.Host.DataAssets.All<LocalizationLanguageSetup>().ToArray();
+        Assert.Equal(11, languages.Length);
+
+        foreach (var language in languages)
+        {
+            device.ChangeLocalization(language.LanguageId, true);
+            scene.Frames();
+            Assert.All(captions, c =>
+            {
+                var text = c.Label!.Text;
+                Assert.False(string.IsNullOrEmpty(text), $"{c.Id} in {language.LanguageId}");
+                Assert.True(text == text.ToUpper(language.Culture), $"{c.Id} in {language.LanguageId}: '{text}'");
+            });
+        }
+    }
+
     private sealed class OptionPanelsProbe(MatchPanels panels)
     {
         public Orvandel.Core.Controllers.UI.OptionPanelControllerBase[] All { get; } =

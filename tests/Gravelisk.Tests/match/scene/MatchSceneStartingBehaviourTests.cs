@@ -35,6 +35,40 @@ public sealed class MatchSceneStartingBehaviourTests
     }
 
     [Fact]
+    public void The_first_match_of_a_run_keeps_the_intro_lines_in_the_bubble_while_the_intro_panel_is_open_and_the_ready_line_follows()
+    {
+        using var rig = new MatchSceneRig();
+        rig.RunUntil(States.Initializing);
+        var presenter = rig.Match.Presenter!;
+        var bubble = rig.Match.MessagePanel!;
+        var offer = presenter._coinOfferController!;
+        string Line(Orvandel.Gravelisk.Scenes.MatchScene.MatchMessagePanelController.MessageDefinition message) => message.Text!.CurrentData!.TextToShow;
+        rig.Frames(3);
+        var introLines = new[] { Line(presenter._goalMessage!), Line(presenter._orientationMessage!), Line(presenter._limitMessage!) };
+
+        // Long enough for the coin offer to come out (a video is ready after 3 s) and its line to be due, and for the lines to loop.
+        var heard = new List<string>();
+        for (var frame = 0; frame < 12 * 60; frame++)
+        {
+            rig.Frames();
+            Assert.True(bubble.IsVisible, $"the bubble closed at frame {frame}");
+            if (bubble._messageField!.Text is { Length: > 0 } text && (heard.Count == 0 || heard[^1] != text))
+            {
+                heard.Add(text);
+            }
+        }
+
+        Assert.True(offer.IsShowingAdButton);
+        Assert.All(heard, text => Assert.Contains(text, introLines));
+        Assert.Equal(introLines.Concat(introLines), heard.Take(6));
+
+        rig.Answer(presenter, "Play");
+        rig.RunUntil(States.Introducting);
+        rig.Seconds(1f);
+        Assert.Equal(Line(rig.Starting._readyMessage!), bubble._messageField!.Text);
+    }
+
+    [Fact]
     public void A_board_that_gets_ready_while_the_start_is_paused_begins_play_on_resume()
     {
         using var rig = new MatchSceneRig();

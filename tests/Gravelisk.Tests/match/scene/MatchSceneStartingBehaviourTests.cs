@@ -68,6 +68,37 @@ public sealed class MatchSceneStartingBehaviourTests
         Assert.Equal(Line(rig.Starting._readyMessage!), bubble._messageField!.Text);
     }
 
+    /// <summary>An items, a score, a blocks, an ingredients, a cages and a bombs level.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(21)]
+    [InlineData(22)]
+    [InlineData(41)]
+    public void The_goal_counters_show_their_targets_from_the_intro_on_and_stay_disabled_and_silent_until_play(int level)
+    {
+        using var rig = new MatchSceneRig(level);
+        rig.RunUntil(States.Initializing);
+        rig.Seconds(1f);
+        var progress = rig.Match.Progress!;
+        var counters = new[] { progress._blockCounter, progress._bombCounter, progress._cageCounter, progress._skullCounter }
+            .Concat(progress._itemCounters!).Concat(progress._ingredientCounters!)
+            .Where(c => c is not null && c.Node.ActiveInHierarchy).Select(c => c!).ToArray();
+        Assert.NotEmpty(counters);
+        var intro = counters.Select(c => c._textField!.Text).ToArray();
+        Assert.All(counters, c => Assert.False(c.IsEnabled || c.DoPlaySounds, $"{c.Id} {c.IsEnabled} {c.DoPlaySounds} {rig.State}"));
+
+        rig.Answer(rig.Match.Presenter!, "Play");
+        rig.RunUntil(States.Playing);
+
+        // What the intro showed is the target play starts from, and only now do the counters count and sound.
+        Assert.All(intro, text => Assert.NotEqual("0", text));
+        Assert.Equal(counters.Select(c => c.GetDelta().ToString(System.Globalization.CultureInfo.InvariantCulture)), intro);
+        Assert.Equal(counters.Select(c => c._textField!.Text), intro);
+        Assert.All(counters, c => Assert.True(c.IsEnabled && c.DoPlaySounds, c.Id));
+    }
+
     [Fact]
     public void A_board_that_gets_ready_while_the_start_is_paused_begins_play_on_resume()
     {

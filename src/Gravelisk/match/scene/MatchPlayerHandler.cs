@@ -36,6 +36,7 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
     private int _colorBeingSelected;
     private float _currentPitch = 1f;
     private BoardCellHandler? _targetCellForPowerUp;
+    private Routine? _powerUpReport;
 
     public enum SelectionModes
     {
@@ -49,6 +50,8 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
     public event OnPowerUpTargetSelectedHandler? OnPowerUpTargetSelectedEvent;
 
     public SelectionModes SelectionMode { get; set; }
+
+    public bool IsHandingOver => _powerUpReport is { IsDone: false };
 
     public Camera? Camera => _cameraToUse;
 
@@ -128,7 +131,7 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
         }
 
         var movement = OrderedMove(given.Concat(_additionalCellsToDestroy.Where(c => !given.Contains(c))));
-        StartRoutine(ReportPowerUpMove(movement, Math.Max(waitBeforeDestroying, MinimumWaitToDoPowerUp)));
+        _powerUpReport = StartRoutine(ReportPowerUpMove(movement, Math.Max(waitBeforeDestroying, MinimumWaitToDoPowerUp)));
     }
 
     protected override void OnAwakeExecuting()

@@ -99,6 +99,49 @@ public sealed class MatchSceneStartingBehaviourTests
         Assert.All(counters, c => Assert.True(c.IsEnabled && c.DoPlaySounds, c.Id));
     }
 
+    /// <summary>A level with one goal counter and one with two, side by side.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void The_bubble_never_lies_over_the_limit_or_the_goal_counters(int level)
+    {
+        using var rig = new MatchSceneRig(level);
+        rig.RunUntil(States.Initializing);
+        var bubble = rig.Match.MessagePanel!;
+        rig.Seconds(2f);
+        Assert.True(bubble.IsMessageBeingDisplayed);
+        var progress = rig.Match.Progress!;
+        Engine.Maths.Rect RectOf(Engine.Objects.Component c) => c.GetComponent<Engine.UI.RectTransform>()!.CanvasRect;
+        var covered = new[] { progress._limitCounter!.GetComponent<Engine.UI.RectTransform>()! }
+            .Concat(progress._itemCounters!.Concat(progress._ingredientCounters!).Append(progress._blockCounter).Append(progress._skullCounter)
+                .Where(c => c is not null && c.Node.ActiveInHierarchy).Select(c => c!.GetComponent<Engine.UI.RectTransform>()!))
+            .ToArray();
+        Assert.True(covered.Length >= 2);
+        var shown = RectOf(bubble);
+        Assert.All(covered, c => Assert.False(MatchPanelsSceneTests.Overlap(shown, c.CanvasRect), $"the bubble {shown} lies over {c.Node.Name} {c.CanvasRect}"));
+    }
+
+    [Fact]
+    public void The_coin_offer_lies_clear_of_the_power_up_buttons_and_the_intro_panel()
+    {
+        using var rig = new MatchSceneRig();
+        rig.RunUntil(States.Initializing);
+        var offer = rig.Match.Presenter!._coinOfferController!;
+        for (var i = 0; i < 900 && !(offer.IsShowingAdButton && offer.Node.ActiveInHierarchy && offer.Transform.LocalScale.X >= 0.999f); i++)
+        {
+            rig.Frames();
+        }
+
+        rig.Seconds(1f);
+        Assert.True(offer.IsShowingAdButton);
+        var parts = offer.Node.GetComponentsInChildren<Engine.UI.Graphic>().Select(g => (g.Node.Name, Rect: g.GetComponent<Engine.UI.RectTransform>()!.CanvasRect)).ToArray();
+        Assert.NotEmpty(parts);
+        var buttons = rig.Host.Scenes.FindFirstObjectOfType<MatchSceneMainBehaviour>(true)!._powerUps!.Select(p => p!._powerButton!.GetComponent<Engine.UI.RectTransform>()!.CanvasRect)
+            .Append(rig.Match.Presenter!.GetComponent<Engine.UI.RectTransform>()!.CanvasRect).ToArray();
+        Assert.Equal(8, buttons.Length);
+        Assert.All(parts, part => Assert.All(buttons, b => Assert.False(MatchPanelsSceneTests.Overlap(part.Rect, b), $"{part.Name} {part.Rect} over {b}")));
+    }
+
     [Fact]
     public void A_board_that_gets_ready_while_the_start_is_paused_begins_play_on_resume()
     {

@@ -476,7 +476,7 @@ public static class MatchSceneBuilder
                 r.Color = new Color(1f, 0.85f, 0.4f, 0.9f);
                 r.SortingLayer = BoardTemplates.LabelsLayer;
             });
-            root.AddComponent<Animator>(a => a.Controller = host.DataAssets.Find<AnimatorController>("piece"));
+            root.AddComponent<Animator>(a => a.Controller = host.DataAssets.Find<AnimatorController>("board_strike"));
             return root;
         });
         switch (type)

@@ -1,7 +1,7 @@
 using Engine.Platform;
 using Engine.Platform.Backend;
 using Orvandel.Core;
-using Orvandel.Gravelisk.Scenes.Placeholders;
+using Orvandel.Gravelisk.Scenes;
 
 namespace Gravelisk.Tests.Game;
 
@@ -12,7 +12,7 @@ namespace Gravelisk.Tests.Game;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class GameManagerFinalInboxGiftTests : IDisposable
 {
-    private const string Menu = PlaceholderScenes.MenuSceneName;
+    private const string Menu = GameSceneNames.Menu;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "gravelisk-inbox-" + Guid.NewGuid().ToString("N"));
 
@@ -63,7 +63,7 @@ public sealed class GameManagerFinalInboxGiftTests : IDisposable
             rig.LoadPlayerProfile();
             rig.LoadMatchProfile(3, 1);
             rig.Leave(1, "Map1");
-            rig.Leave(2, PlaceholderScenes.MatchSceneName);
+            rig.Leave(2, GameSceneNames.Match);
             DropGift("c:40");
 
             rig.RunUntil(() => FirebaseManager.Instance!.MessageCount == 1);

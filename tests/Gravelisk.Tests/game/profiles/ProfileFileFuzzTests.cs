@@ -43,10 +43,14 @@ public sealed class ProfileFileFuzzTests : IDisposable
         {
             LoadWith(_rig.Match, _rig.MatchPath, bytes, "Match profile local deserialization exception: ");
             var data = _rig.Match.Data;
-            Assert.InRange(data.MaximumLevelId, 1, LevelCount);
-            Assert.InRange(data.CurrentLevelId, 1, data.MaximumLevelId);
+
+            // Records past the game's levels are kept, never more than the file holds.
+            Assert.InRange(data.MaximumLevelId, 1, Math.Max(LevelCount, bytes.Length / 26));
+            Assert.InRange(data.CurrentLevelId, 1, Math.Min(data.MaximumLevelId, LevelCount));
             Assert.Equal(Enumerable.Range(1, data.MaximumLevelId), data.LevelsPlayed.Select(r => r.LevelId));
             Assert.All(data.LevelsPlayed, r => Assert.InRange(r.LastStarsCount, 0, 3));
+            Assert.All(data.LevelsPlayed, r => Assert.InRange(r.MaximumStarsCount, 0, 3));
+            Assert.All(data.LevelsPlayed, r => Assert.InRange(r.MaximumScore, 0, 9_999_999));
         }
     }
 
@@ -63,6 +67,38 @@ public sealed class ProfileFileFuzzTests : IDisposable
         Assert.Equal([1, 2, 3, 4, 5, 0, 0, 0], data.LevelsPlayed.Select(r => r.MaximumScore));
         Assert.Equal([6, 7, 8], Enumerable.Range(6, 3).Where(l => _rig.Count($"Result not found for level {l} in MatchProfilerAction.") == 1));
         Assert.Equal(1, _rig.Count("Match profile locally deserialized."));
+    }
+
+    [Fact]
+    public void A_record_with_a_date_that_is_none_is_skipped_whole_and_the_later_records_stay_intact()
+    {
+        var bytes = ProfileFiles.Match(string.Empty, 5, 5, ProfileFiles.Stamp);
+
+        // Level 2's last date: more ticks than any date has, in the file's last five records.
+        BitConverter.TryWriteBytes(bytes.AsSpan(bytes.Length - (4 * 26)), 0x3FFF_FFFF_FFFF_FFFFL);
+
+        Assert.True(LoadWith(_rig.Match, _rig.MatchPath, bytes, "Result not found for level 2 in MatchProfilerAction."));
+
+        var data = _rig.Match.Data;
+        Assert.Equal([1, 0, 3, 4, 5], data.LevelsPlayed.Select(r => r.MaximumScore));
+        Assert.Equal([1, 0, 3, 0, 1], data.LevelsPlayed.Select(r => (int)r.MaximumStarsCount));
+        Assert.Equal(1, _rig.Count("Result not found for level "));
+    }
+
+    [Fact]
+    public void Skulls_and_scores_read_from_a_file_are_held_to_their_ranges()
+    {
+        var bytes = ProfileFiles.Match(string.Empty, 2, 1, ProfileFiles.Stamp);
+        var second = bytes.AsSpan(bytes.Length - 26);
+        second[8] = 9;
+        BitConverter.TryWriteBytes(second[9..], 12_000_000);
+        second[21] = 252;
+        BitConverter.TryWriteBytes(second[22..], -1_377_304_576);
+
+        Assert.False(LoadWith(_rig.Match, _rig.MatchPath, bytes, "Result not found for level "));
+
+        var record = _rig.Match.Data.GetResult(2)!;
+        Assert.Equal((3, 9_999_999, 3, 0), (record.LastStarsCount, record.LastScore, record.MaximumStarsCount, record.MaximumScore));
     }
 
     [Theory]

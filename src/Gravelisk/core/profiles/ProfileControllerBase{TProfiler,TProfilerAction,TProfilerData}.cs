@@ -179,6 +179,9 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
                 // A save that failed holds nothing: what it was writing is written again.
                 if (_revision == _savingRevision && builder.HasLastSaveSucceeded)
                 {
+                    // Its completion will not come now: what waited for it goes on here.
+                    _savedRevision = _savingRevision;
+                    RunSavedActions();
                     return;
                 }
 

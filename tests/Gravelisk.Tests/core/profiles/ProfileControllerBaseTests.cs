@@ -345,5 +345,21 @@ public sealed class ProfileControllerBaseTests : IDisposable
         Assert.Equal(["all saved", "5", "7"], runs);
     }
 
+    [Fact]
+    public void A_quit_during_a_save_that_holds_every_change_lets_what_waits_for_that_save_go_on()
+    {
+        var profiler = _rig.AddCoins();
+        var runs = 0;
+        profiler.Data.Coins = 5;
+        profiler.RunWhenSaved(() => runs++);
+        Seconds(10.2);
+        Assert.Equal(TaskStates.Saving, profiler.TaskState);
+
+        profiler.PersistOnQuit();
+
+        Assert.Equal(0, _rig.Development.QuitSaves);
+        Assert.Equal(1, runs);
+    }
+
     private void Seconds(double seconds) => _rig.Flow.RunFrames((int)Math.Round(seconds * FramesPerSecond));
 }

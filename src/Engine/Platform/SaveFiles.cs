@@ -19,6 +19,8 @@ public static class SaveFiles
 
     public const string BackupInfix = ".backup-";
 
+    public const string BrokenExtension = ".broken";
+
     private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -111,6 +113,26 @@ public static class SaveFiles
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             log.Error($"{subject} cannot be moved aside: {exception.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file that cannot be read to "&lt;name&gt;.broken" beside it (".broken-1" and on when that is taken),
+    /// so that nothing is written over it; gives the new path, or none when it could not be moved (the caller
+    /// then must not write over it either).
+    /// </summary>
+    public static string? KeepAsBroken(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var aside = FreeName(path + BrokenExtension);
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
             return null;
         }
     }

@@ -196,6 +196,12 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         CheckReference(_leavingState, "leaving state", "reference");
         _fallbackScene = _menuScene;
 
+        // Purchases grant coins into the player's profile: each is confirmed once that profile is saved.
+        if (Factory.GetManager<InAppsManager>() is { } inApps)
+        {
+            inApps.GrantProfile = GetPlayerProfiler();
+        }
+
         if (_servicesSetup is { IsInAppServiceSupported: true } services)
         {
             var products = new InAppProductSetup?[services.ProductCount];

@@ -9,6 +9,10 @@ public sealed class GameManagerFinalQueryTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    [Fact]
+    public void Purchases_are_confirmed_through_the_player_profile_that_keeps_their_coins()
+        => Assert.Same(_rig.Manager.GetPlayerProfiler(), Orvandel.Core.InApps.InAppsManager.Instance!.GrantProfile);
+
     [Theory]
     [InlineData(1, 1, true)]
     [InlineData(2, 20, false)]

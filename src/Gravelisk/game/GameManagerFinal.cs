@@ -25,7 +25,7 @@ namespace Orvandel.Gravelisk;
 public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
     DeviceProfiler, DeviceProfilerAction, DeviceProfiler.DeviceProfilerData,
     PlayerProfiler, PlayerProfilerAction, PlayerProfiler.PlayerProfilerData,
-    MatchProfiler, MatchProfilerAction, MatchProfiler.MatchProfilerData>, ILevelProgressSource, IBoardLevelSource
+    MatchProfiler, MatchProfilerAction, MatchProfiler.MatchProfilerData>, ILevelProgressSource, IBoardLevelSource, IGameLinkSource
 {
     public const string MessageKey_Gifts = "gk_pm_gifts";
     public const int MinimumCoinAmountGifted = 0;
@@ -159,6 +159,8 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         var id = CurrentLevelId;
         return id <= 0 ? null : _gameSetup?.GetZoneForLevel(id);
     }
+
+    string? IGameLinkSource.GetGameUrl(string id) => _servicesSetup?.GetUrl(id);
 
     /// <summary>Loads the match of the profile's current level, as a map does when a level is chosen there.</summary>
     public void LoadMatchScene() => Load(_matchScene);

@@ -7,7 +7,7 @@ namespace Engine.Platform;
 /// <summary>
 /// The few calls of the system's C library that .NET does not offer: who owns a file and what kind it is
 /// without following a link, opening a file that is neither followed through a link nor waited on (a FIFO
-/// opens at once), the process's user and its file-creation mask. Linux only; elsewhere
+/// opens at once), the process's user, its file-creation mask and an advisory lock on an open file. Linux only; elsewhere
 /// <see cref="IsSupported"/> is false and callers fall back to what .NET can tell.
 /// </summary>
 internal static class UnixFiles
@@ -20,6 +20,8 @@ internal static class UnixFiles
     private const int NoControllingTerminal = 0x100;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
+    private const int ExclusiveLock = 2;
+    private const int NoWait = 4;
 
     [System.Runtime.Versioning.SupportedOSPlatformGuard("linux")]
     public static bool IsSupported => OperatingSystem.IsLinux();
@@ -62,6 +64,25 @@ internal static class UnixFiles
 
     /// <summary>Sets the file-creation mask of the process, answering the one it replaces.</summary>
     public static uint SetCreationMask(uint mask) => Native.umask(mask);
+
+    /// <summary>Takes an exclusive advisory lock on the open file without waiting; false when another open file holds one.</summary>
+    public static bool TryLockExclusive(SafeFileHandle handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return Native.flock((int)handle.DangerousGetHandle(), ExclusiveLock | NoWait) == 0;
+        }
+        finally
+        {
+            if (added)
+            {
+                handle.DangerousRelease();
+            }
+        }
+    }
 
     // O_NOFOLLOW is one of the few flags whose value differs between the processors Linux runs on.
     private static int NoFollowFlag => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
@@ -116,5 +137,8 @@ internal static class UnixFiles
 
         [DllImport("libc")]
         public static extern uint umask(uint mask);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int flock(int descriptor, int operation);
     }
 }

@@ -1,7 +1,9 @@
 using Engine.Loop;
+using Engine.Platform;
 using Engine.Time;
 using Gravelisk.SaveLoop;
 using Orvandel.Core;
+using Orvandel.Gravelisk.Scenes.Boot;
 
 // "DIR": saves the counter profile into DIR for ever, printing "saved N" after each save.
 // "check KILLS [SEED]": the kill check itself, run as a tool: starts this program as a child many times
@@ -23,6 +25,16 @@ if (args is ["check", var kills, .. var rest])
 if (args is not [var dataFolder])
 {
     Console.Error.WriteLine("usage: Gravelisk.SaveLoop DIR | check KILLS [SEED]");
+    return 2;
+}
+
+// The child starts on its folder as the game does, holding the game's lock: a child started right after
+// a kill must find it free.
+Directory.CreateDirectory(dataFolder);
+using var folderLock = DataFolderLock.TryTake(dataFolder, DataFolderLock.FileNameFor(BootSceneBuilder.GameName));
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Another copy is using '{dataFolder}'.");
     return 2;
 }
 

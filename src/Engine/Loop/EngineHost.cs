@@ -81,6 +81,7 @@ public sealed class EngineHost : IDisposable
             StreamingAssetsPath = Options.AssetsPath,
             PersistentDataPath = Options.PersistentDataPath,
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
+            Launcher = Options.Launcher,
         };
 
         Audio = new AudioSystem(Log, Options.AudioOutput, Options.AudioSampleRate);
@@ -243,6 +244,7 @@ public sealed class EngineHost : IDisposable
         Time.BeginFrame(delta);
 
         Window.PollInput(Input);
+        Input.AdvanceTime(Time.UnscaledDeltaTime);
         Application.SetFocused(Window.IsFocused);
         RunSystems(FramePhase.UiEvents);
         RunFixedSteps();

@@ -119,6 +119,29 @@ public sealed class ProfileFileFuzzTests : IDisposable
         Assert.True(failed);
     }
 
+    [Fact]
+    public void A_version_text_of_random_bytes_is_quoted_escaped_and_cut_in_every_line()
+    {
+        var version = "\u001B[2J1.2\n[Error] forged " + new string('9', 2000);
+        using var file = new MemoryStream();
+        using (var writer = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(version);
+            writer.Write(ProfileFiles.Player(string.Empty, 500, ProfileFiles.Stamp).AsSpan(8));
+        }
+
+        Assert.True(LoadWith(_rig.Player, _rig.PlayerPath, file.ToArray(), "Player profile version not supported: "));
+
+        var lines = _rig.Lines.Where(l => l.Contains("version not supported", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, line =>
+        {
+            Assert.Contains(@"version not supported: \x1B[2J1.2\n[Error]", line, StringComparison.Ordinal);
+            Assert.DoesNotContain(line, char.IsControl);
+            Assert.InRange(line.Length, 1, 400);
+        });
+    }
+
     public void Dispose() => _rig.Dispose();
 
     private static IEnumerable<byte[]> Damaged(byte[] whole, string damage)

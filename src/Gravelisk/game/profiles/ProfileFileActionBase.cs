@@ -369,7 +369,7 @@ public abstract class ProfileFileActionBase<TProfiler, TAction, TData> : Threade
             LogOnMainThread("{0} remote deserialization exception: {1}", exception);
             if (LaterVersionOf(bytes) is { } later)
             {
-                GameException.LogWarning(this, PriorityLevels.High, "The cloud copy of the {0} was written by a later version ({1}); it is left as it is, and this run plays on the local copy.", Named, later);
+                GameException.LogWarning(this, PriorityLevels.High, "The cloud copy of the {0} was written by a later version ({1}); it is left as it is, and this run plays on the local copy.", Named, LogText.Outside(later, VersionQuoteLength));
                 return null;
             }
 

@@ -397,7 +397,8 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         if (!_hasToldReadProblem)
         {
             _hasToldReadProblem = true;
-            GameException.LogWarning(this, PriorityLevels.High, "'{0}' is left as it is, neither loaded nor saved: {1}.", GetType().Name, problem);
+            // Written on every build: the player's progress waits for the game's data to be mended.
+            Host.Log.Warning($"'{GetType().Name}' is left as it is, neither loaded nor saved: {problem}.");
         }
 
         return true;

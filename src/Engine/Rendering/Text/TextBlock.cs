@@ -13,6 +13,10 @@ internal sealed class TextBlock
     private readonly List<PlacedGlyph> _glyphs = [];
     private readonly List<PlacedGlyph> _trial = [];
 
+    // Kept between frames: small text is placed again every frame it draws.
+    private readonly List<(CoverageGlyph Glyph, int X, int Y)> _placedSmall = [];
+    private readonly List<(Vector2 Offset, Color32 Color)> _layers = [];
+
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
 
     /// <summary>The laid-out block's size.</summary>
@@ -114,20 +118,22 @@ internal sealed class TextBlock
     {
         var m = sink.ToPixels;
         var halfPixels = Math.Max(1, (int)MathF.Round(pixels * 2f));
-        var placed = new (CoverageGlyph Glyph, int X, int Y)[count];
+        var placed = _placedSmall;
+        placed.Clear();
         for (var i = 0; i < count; i++)
         {
             var glyph = _glyphs[i];
             var pen = Vector2.Transform(origin + new Vector2(glyph.X, glyph.Y), m);
             var quarters = (int)MathF.Round(pen.X * CoverageGlyphs.Steps);
             var step = ((quarters % CoverageGlyphs.Steps) + CoverageGlyphs.Steps) % CoverageGlyphs.Steps;
-            placed[i] = (font.SmallGlyph(glyph.Codepoint, halfPixels, step), (quarters - step) / CoverageGlyphs.Steps, (int)MathF.Round(pen.Y));
+            placed.Add((font.SmallGlyph(glyph.Codepoint, halfPixels, step), (quarters - step) / CoverageGlyphs.Steps, (int)MathF.Round(pen.Y)));
         }
 
         var style = sink.TextStyle;
         var fill = sink.TextColor;
         var size = halfPixels * 0.5f;
-        var layers = new List<(Vector2 Offset, Color32 Color)>(10);
+        var layers = _layers;
+        layers.Clear();
         if (style.HasShadow)
         {
             // Ems with y up to pixels with y down.

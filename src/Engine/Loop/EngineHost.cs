@@ -81,6 +81,7 @@ public sealed class EngineHost : IDisposable
             StreamingAssetsPath = Options.AssetsPath,
             PersistentDataPath = Options.PersistentDataPath,
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), Options.ApplicationName),
+            Launcher = Options.Launcher,
         };
 
         Audio = new AudioSystem(Log, Options.AudioOutput, Options.AudioSampleRate);

@@ -50,6 +50,9 @@ public sealed class EngineHostOptions
     /// <summary>The share of files and text; none: sharing is unavailable and reports failure.</summary>
     public IShareService? Share { get; init; }
 
+    /// <summary>Starts other programs (the browser for a web address); none: no program is started.</summary>
+    public IProcessLauncher? Launcher { get; init; }
+
     /// <summary>Makes the online kits for the host; null makes the local stand-ins.</summary>
     public Func<EngineHost, OnlineServices>? OnlineServices { get; init; }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using Engine.Logging;
 
@@ -7,6 +6,9 @@ namespace Engine.Platform;
 /// <summary>The application's values and notices: version, platform, debug flag, folders, focus, pause, reachability.</summary>
 public sealed class ApplicationValues
 {
+    /// <summary>The desktop's program that opens an address in the user's browser.</summary>
+    public const string AddressOpener = "xdg-open";
+
     private readonly EngineLog _log;
     private bool _isFocused = true;
     private bool _isPaused;
@@ -47,6 +49,9 @@ public sealed class ApplicationValues
 
     public NetworkReachability InternetReachability => ReachabilityProbe();
 
+    /// <summary>What starts the browser for <see cref="OpenAddress"/>; none: no address is opened.</summary>
+    public IProcessLauncher? Launcher { get; init; }
+
     public bool IsFocused => _isFocused;
 
     public bool IsPaused => _isPaused;
@@ -74,6 +79,7 @@ public sealed class ApplicationValues
     /// <summary>
     /// Opens an https address in the user's browser, handed to the opener as one argument (never through
     /// a shell); any other address is refused, plain http too, since the pages opened are the game's own.
+    /// A host without a <see cref="Launcher"/> opens nothing and says so.
     /// </summary>
     public bool OpenAddress(string? address)
     {
@@ -83,18 +89,19 @@ public sealed class ApplicationValues
             return false;
         }
 
-        try
+        if (Launcher is not { } launcher)
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(start);
-            return process is not null;
-        }
-        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            _log.Warning($"The address '{uri.AbsoluteUri}' cannot be opened: {exception.Message}");
+            _log.Warning($"The address '{uri.AbsoluteUri}' is not opened: this host opens no browser.");
             return false;
         }
+
+        if (!launcher.Start(AddressOpener, [uri.AbsoluteUri]))
+        {
+            _log.Warning($"The address '{uri.AbsoluteUri}' cannot be opened: '{AddressOpener}' did not start.");
+            return false;
+        }
+
+        return true;
     }
 
     internal void SetFocused(bool value)

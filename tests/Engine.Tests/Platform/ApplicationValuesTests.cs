@@ -74,12 +74,42 @@ public sealed class ApplicationValuesTests
     [InlineData("http://gravelisk.invalid/privacy")]
     public void OnlyHttpsAddressesAreOpened(string? address)
     {
-        using var t = new TestHost();
+        var launcher = new ScriptedLauncher();
+        using var t = new TestHost(launcher: launcher);
 
         Assert.False(t.Host.Application.OpenAddress(address));
 
         var warning = Assert.Single(t.Log.Records);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("only https addresses are", warning.Message, StringComparison.Ordinal);
+        Assert.Empty(launcher.Started);
+    }
+
+    [Theory]
+    [InlineData("https://gravelisk.example/store", "https://gravelisk.example/store")]
+    [InlineData("https://gravelisk.example/a b;rm -rf ~", "https://gravelisk.example/a%20b;rm%20-rf%20~")]
+    [InlineData("https://gravelisk.example/--help", "https://gravelisk.example/--help")]
+    public void AnHttpsAddressGoesToTheBrowserOpenerAsItsOneArgument(string address, string passed)
+    {
+        var launcher = new ScriptedLauncher();
+        using var t = new TestHost(launcher: launcher);
+
+        Assert.True(t.Host.Application.OpenAddress(address));
+
+        Assert.Equal([ApplicationValues.AddressOpener, passed], Assert.Single(launcher.Started));
+        Assert.Empty(t.Log.Records);
+    }
+
+    [Fact]
+    public void AHostWithoutALauncherOrAnOpenerThatDoesNotStartOpensNothingAndSaysSo()
+    {
+        using var bare = new TestHost();
+        Assert.False(bare.Host.Application.OpenAddress("https://gravelisk.example/store"));
+        Assert.Contains("opens no browser", Assert.Single(bare.Log.Records).Message, StringComparison.Ordinal);
+
+        var launcher = new ScriptedLauncher { CanStart = false };
+        using var failing = new TestHost(launcher: launcher);
+        Assert.False(failing.Host.Application.OpenAddress("https://gravelisk.example/store"));
+        Assert.Contains("did not start", Assert.Single(failing.Log.Records).Message, StringComparison.Ordinal);
     }
 }

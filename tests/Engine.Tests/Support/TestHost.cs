@@ -12,7 +12,7 @@ internal sealed class TestHost : IDisposable
 {
     private int _sceneNumber;
 
-    public TestHost(double frameDelta = 1.0 / 60.0, string persistentDataPath = "", string logFileName = "")
+    public TestHost(double frameDelta = 1.0 / 60.0, string persistentDataPath = "", string logFileName = "", Engine.Platform.IProcessLauncher? launcher = null)
     {
         Clock = new ManualClock();
         Window = new HeadlessWindow();
@@ -26,6 +26,7 @@ internal sealed class TestHost : IDisposable
             FrameDelta = frameDelta,
             PersistentDataPath = persistentDataPath,
             LogFileName = logFileName,
+            Launcher = launcher,
         });
         Log = new MemoryLogSink();
         Host.Log.AddSink(Log);

@@ -1,5 +1,6 @@
 using Engine.Platform.Ads;
 using Orvandel.Gravelisk;
+using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;
@@ -7,8 +8,8 @@ namespace Gravelisk.Tests.Game;
 /// <summary>The match's end: the won level's notice and the standard video ad offered after a match.</summary>
 public sealed class GameManagerFinalAdTests : IDisposable
 {
-    private const string Match = PlaceholderScenes.MatchSceneName;
-    private const string Menu = PlaceholderScenes.MenuSceneName;
+    private const string Match = GameSceneNames.Match;
+    private const string Menu = GameSceneNames.Menu;
 
     private readonly GameManagerFinalRig _rig = new();
 
@@ -79,7 +80,7 @@ public sealed class GameManagerFinalAdTests : IDisposable
         _rig.Leave(1, Match);
         _rig.AdsManager.IsStandardAdAvailable = true;
         _rig.Request("Ending", 0);
-        _rig.Leave(-1, PlaceholderScenes.VictorySceneName);
+        _rig.Leave(-1, GameSceneNames.Victory);
         Assert.Equal(3, _rig.AdEvents.Count());
         Assert.True(_rig.Manager.MustShowStandardAd);
     }

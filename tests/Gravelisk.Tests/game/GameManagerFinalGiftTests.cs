@@ -1,4 +1,5 @@
 using Orvandel.Core;
+using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 using static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData;
 
@@ -7,7 +8,7 @@ namespace Gravelisk.Tests.Game;
 /// <summary>Gifts of push messages: read while the menu or a map is on screen, given to the player and told in the notice.</summary>
 public sealed class GameManagerFinalGiftTests : IDisposable
 {
-    private const string Menu = PlaceholderScenes.MenuSceneName;
+    private const string Menu = GameSceneNames.Menu;
     private const string Opening = "The spirits left you ";
     private const string Closing = ". Spend them before dawn!";
 
@@ -83,7 +84,7 @@ public sealed class GameManagerFinalGiftTests : IDisposable
     {
         _rig.LoadMatchProfile(3, 1);
         _rig.Leave(1, "Map1");
-        _rig.Leave(2, PlaceholderScenes.MatchSceneName);
+        _rig.Leave(2, GameSceneNames.Match);
 
         _rig.Push("c:40");
         _rig.Frames(30);

@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Orvandel.Core.Controllers.Scenes;
+using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Initial;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 
@@ -8,9 +9,9 @@ namespace Gravelisk.Tests.Game;
 /// <summary>Which root scene follows which: real loads of the boot-up, initial and placeholder scenes, states shared from the data.</summary>
 public sealed class GameManagerFinalRoutingTests : IDisposable
 {
-    private const string Menu = PlaceholderScenes.MenuSceneName;
-    private const string Match = PlaceholderScenes.MatchSceneName;
-    private const string Victory = PlaceholderScenes.VictorySceneName;
+    private const string Menu = GameSceneNames.Menu;
+    private const string Match = GameSceneNames.Match;
+    private const string Victory = GameSceneNames.Victory;
     private const string NoMapWarning = "No map scene for zone";
 
     private readonly GameManagerFinalRig _rig = new();
@@ -133,7 +134,7 @@ public sealed class GameManagerFinalRoutingTests : IDisposable
         }
 
         var zone = scene.StartsWith("Map", StringComparison.Ordinal) ? scene[3] - '0' : 1;
-        _rig.Leave(zone, PlaceholderScenes.MapSceneName(zone));
+        _rig.Leave(zone, GameSceneNames.Map(zone));
         if (scene.StartsWith("Map", StringComparison.Ordinal))
         {
             return;

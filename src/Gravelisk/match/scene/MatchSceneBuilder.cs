@@ -30,7 +30,7 @@ namespace Orvandel.Gravelisk.Scenes.MatchScene;
 /// </summary>
 public static class MatchSceneBuilder
 {
-    public const string SceneName = "Match";
+    public const string SceneName = GameSceneNames.Match;
 
     public static readonly Color Night = new(0.1f, 0.07f, 0.17f);
 
@@ -121,6 +121,7 @@ public static class MatchSceneBuilder
             c._recorder = recorder;
             c._storeScene = store;
             c._inappScene = store;
+            c.IsStoreSelectorStore = StoreKind.ShowsStoreSelector(host);
             c._matchTracks = host.DataAssets.Find<MusicPoolData>("match_tracks")?.Pool;
         }, powerUps, skull, bats, kit);
     }
@@ -138,13 +139,7 @@ public static class MatchSceneBuilder
             c._pauseSate = State("Paused");
             configure(c);
         });
-        var initializer = node.AddChild("Initializer").AddComponent<MatchInitializerAction>(a =>
-        {
-            a._extensionPowerUp = powerUps[0];
-
-            // Long enough for the last board to sink (0.35 s) before the next one is built into it.
-            a._waitBeforePopulating = 0.4f;
-        });
+        var initializer = node.AddChild("Initializer").AddComponent<MatchInitializerAction>(a => a._extensionPowerUp = powerUps[0]);
         var initialize = node.AddChild("Initializing").AddComponent<InitializeSceneBehaviour>(b =>
         {
             b._handler = controller;

@@ -14,7 +14,6 @@ using Orvandel.Core.Profiles;
 using Orvandel.Gravelisk.Media;
 using Orvandel.Gravelisk.Profiles;
 using Orvandel.Gravelisk.Scenes.Initial;
-using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Orvandel.Gravelisk.Scenes.Boot;
 
@@ -57,10 +56,10 @@ public static class BootGameManager
             m._servicesSetup = data.Find<ServicesSetup>("services");
             m._endingState = data.Find<SceneState>("Ending");
             m._leavingState = data.Find<SceneState>("Leaving");
-            m._menuScene = new SceneToLoad(PlaceholderScenes.MenuSceneName);
-            m._mapScenes = [.. Enumerable.Range(1, PlaceholderScenes.MapCount).Select(zone => new SceneToLoad(PlaceholderScenes.MapSceneName(zone)))];
-            m._matchScene = new SceneToLoad(PlaceholderScenes.MatchSceneName);
-            m._victoryScene = new SceneToLoad(PlaceholderScenes.VictorySceneName);
+            m._menuScene = new SceneToLoad(GameSceneNames.Menu);
+            m._mapScenes = [.. Enumerable.Range(1, GameSceneNames.MapCount).Select(zone => new SceneToLoad(GameSceneNames.Map(zone)))];
+            m._matchScene = new SceneToLoad(GameSceneNames.Match);
+            m._victoryScene = new SceneToLoad(GameSceneNames.Victory);
             m._audioMixer = BootAudio.Mixer(host.Audio);
             m._volumeParameterId = BootAudio.MasterVolume;
             m._notificationPanel = panel;

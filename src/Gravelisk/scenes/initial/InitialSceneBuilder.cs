@@ -11,7 +11,7 @@ namespace Orvandel.Gravelisk.Scenes.Initial;
 /// </summary>
 public static class InitialSceneBuilder
 {
-    public const string SceneName = "Initial";
+    public const string SceneName = GameSceneNames.Initial;
 
     /// <summary>The initial scene, which starts the match of <paramref name="levelId"/> when one is given (--level N).</summary>
     public static Action<Scene> For(int? levelId) => scene =>

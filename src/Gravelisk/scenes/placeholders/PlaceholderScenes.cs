@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Loop;
 using Engine.Scenes;
 using Orvandel.Core.Controllers.Scenes;
@@ -13,35 +12,23 @@ namespace Orvandel.Gravelisk.Scenes.Placeholders;
 /// </summary>
 public static class PlaceholderScenes
 {
-    public const string MenuSceneName = "Menu";
-
-    /// <summary>The match, built now by its own scene builder.</summary>
-    public const string MatchSceneName = MatchScene.MatchSceneBuilder.SceneName;
-
-    public const string VictorySceneName = "Victory";
-
-    /// <summary>One map per zone of the game's data.</summary>
-    public const int MapCount = 3;
-
-    public static string MapSceneName(int zoneId) => string.Create(CultureInfo.InvariantCulture, $"Map{zoneId}");
-
     public static void RegisterAll(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(MenuSceneName, Build("On", "Leaving"));
-        for (var zone = 1; zone <= MapCount; zone++)
+        scenes.Register(GameSceneNames.Menu, Build("On", "Leaving"));
+        for (var zone = 1; zone <= GameSceneNames.MapCount; zone++)
         {
-            scenes.Register(MapSceneName(zone), Build("On", "Leaving"));
+            scenes.Register(GameSceneNames.Map(zone), Build("On", "Leaving"));
         }
 
-        scenes.Register(VictorySceneName, Build("On", "Leaving"));
+        scenes.Register(GameSceneNames.Victory, Build("On", "Leaving"));
     }
 
     /// <summary>A match that takes every state asked of it, for following the routing without playing.</summary>
     public static void RegisterMatch(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(MatchSceneName, Build("Playing", "Ending", "Leaving"));
+        scenes.Register(GameSceneNames.Match, Build("Playing", "Ending", "Leaving"));
     }
 
     private static Action<Scene> Build(params string[] states) => scene =>

@@ -15,7 +15,7 @@ namespace Orvandel.Gravelisk.Scenes.StorePlaceholder;
 /// </summary>
 public static class StorePlaceholderSceneBuilder
 {
-    public const string SceneName = "StorePlaceholder";
+    public const string SceneName = GameSceneNames.StorePlaceholder;
 
     public const string SignText = "The shopkeeper is still digging out the shelves.\nCome back soon!\n\n(click or press Escape)";
 

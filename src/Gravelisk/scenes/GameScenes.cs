@@ -5,6 +5,7 @@ using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.DevServices;
 using Orvandel.Gravelisk.Scenes.BoardTest;
 using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.LoaderScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.StorePlaceholder;
@@ -24,6 +25,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
         scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.For(startLevel));
+        scenes.Register(LoaderSceneBuilder.SceneName, LoaderSceneBuilder.Build);
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
         scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);

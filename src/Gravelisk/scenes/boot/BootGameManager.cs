@@ -56,10 +56,10 @@ public static class BootGameManager
             m._servicesSetup = data.Find<ServicesSetup>("services");
             m._endingState = data.Find<SceneState>("Ending");
             m._leavingState = data.Find<SceneState>("Leaving");
-            m._menuScene = new SceneToLoad(GameSceneNames.Menu);
-            m._mapScenes = [.. Enumerable.Range(1, GameSceneNames.MapCount).Select(zone => new SceneToLoad(GameSceneNames.Map(zone)))];
-            m._matchScene = new SceneToLoad(GameSceneNames.Match);
-            m._victoryScene = new SceneToLoad(GameSceneNames.Victory);
+            m._menuScene = new SceneToLoad(GameSceneNames.Menu, GameSceneNames.Loader);
+            m._mapScenes = [.. Enumerable.Range(1, GameSceneNames.MapCount).Select(zone => new SceneToLoad(GameSceneNames.Map(zone), GameSceneNames.Loader))];
+            m._matchScene = new SceneToLoad(GameSceneNames.Match, GameSceneNames.Loader);
+            m._victoryScene = new SceneToLoad(GameSceneNames.Victory, GameSceneNames.Loader);
             m._audioMixer = BootAudio.Mixer(host.Audio);
             m._volumeParameterId = BootAudio.MasterVolume;
             m._notificationPanel = panel;

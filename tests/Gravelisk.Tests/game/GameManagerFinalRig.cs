@@ -11,7 +11,7 @@ using Orvandel.Core.Profiles;
 using Orvandel.Gravelisk;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;
@@ -44,7 +44,7 @@ internal sealed class GameManagerFinalRig : IDisposable
             },
         });
         Host.Log.AddSink(Log);
-        GameScenes.RegisterAll(Host.Scenes, placeholderMatch: true);
+        GameScenes.RegisterAll(Host.Scenes, placeholders: true);
         Host.Scenes.LoadScene(BootSceneBuilder.SceneName);
         RunUntilRoot(InitialSceneBuilder.SceneName);
     }

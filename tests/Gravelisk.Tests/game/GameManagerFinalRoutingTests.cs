@@ -1,7 +1,7 @@
 using Engine.Logging;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Gravelisk.Scenes;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;

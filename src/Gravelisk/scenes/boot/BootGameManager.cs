@@ -13,7 +13,7 @@ using Orvandel.Core.Localization;
 using Orvandel.Core.Profiles;
 using Orvandel.Gravelisk.Media;
 using Orvandel.Gravelisk.Profiles;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 
 namespace Orvandel.Gravelisk.Scenes.Boot;
 

@@ -3,7 +3,7 @@ using Engine.Scenes;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 
-namespace Orvandel.Gravelisk.Scenes.Initial;
+namespace Orvandel.Gravelisk.Scenes.InitialScene;
 
 /// <summary>
 /// The initial scene, the first root scene: for now its controller, resting in the shared "Initializing"

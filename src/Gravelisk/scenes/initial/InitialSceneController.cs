@@ -1,6 +1,6 @@
 using Orvandel.Core.Controllers.Scenes;
 
-namespace Orvandel.Gravelisk.Scenes.Initial;
+namespace Orvandel.Gravelisk.Scenes.InitialScene;
 
 /// <summary>The initial scene's controller: a root scene that rests in its first state until the initializer comes.</summary>
 public sealed class InitialSceneController : RootSceneControllerBase

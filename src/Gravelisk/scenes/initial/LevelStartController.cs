@@ -2,7 +2,7 @@ using Orvandel.Core;
 using Orvandel.Core.Controllers;
 using Orvandel.Core.Profiles;
 
-namespace Orvandel.Gravelisk.Scenes.Initial;
+namespace Orvandel.Gravelisk.Scenes.InitialScene;
 
 /// <summary>
 /// The development start in a level (--level N): once the player and match profiles of the data folder have

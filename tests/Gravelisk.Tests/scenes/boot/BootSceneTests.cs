@@ -6,7 +6,7 @@ using Engine.Time;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 
 namespace Gravelisk.Tests.Scenes.Boot;
 

@@ -3,6 +3,7 @@
 # Before sourcing, set `scene` (the --scene name) and `out` (the folder for screenshots, the program's log
 # and its data folder); `settle` (seconds to wait once the window is up) may be set too. Instead of `scene`,
 # `options` gives the program's own options (for example "--level 1 --debug") to start the game itself.
+# The game's random source is seeded with `seed` (default 1), so a run deals the same pieces every time.
 # Debian: apt-get install xvfb xdotool x11-apps netpbm.
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 mkdir -p "$out"
@@ -12,7 +13,7 @@ xvfb=$!
 export DISPLAY="$display"
 sleep 1
 # shellcheck disable=SC2086 # the options are words on purpose
-dotnet run --project "$root/src/Gravelisk.Desktop" -- ${options:---scene $scene} --data-dir "$out/data" >"$out/program.log" 2>&1 &
+dotnet run --project "$root/src/Gravelisk.Desktop" -- ${options:---scene $scene} --seed "${seed:-1}" --data-dir "$out/data" >"$out/program.log" 2>&1 &
 program=$!
 trap 'kill "$program" 2>/dev/null || true; kill "$xvfb" 2>/dev/null || true' EXIT
 

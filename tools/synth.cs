@@ -60,6 +60,28 @@ Write("coin_grant", Cascade(30, 10));
 Write("coin_social", Sweep(600f, 1600f, 0.3f, 0.05f, 31));
 Write("bat_flap", Flap(32));
 
+// The scenes around the match: the menu's and the maps' music, the victory, the maps' ambience and weather.
+Write("music_menu", Tune([0, 5, 2, 6, 0, 5, 3, 4], [(4, 1f), (3, 0.5f), (2, 0.5f), (4, 2f), (5, 1f), (4, 0.5f), (2, 0.5f), (0, 2f), (2, 1f), (4, 1f), (6, 1f), (4, 1f), (8, 1.5f), (6, 0.5f), (3, 2f), (4, 1f), (3, 0.5f), (2, 0.5f), (4, 1f), (7, 1f), (9, 1f), (7, 0.5f), (5, 0.5f), (7, 2f), (8, 1f), (7, 1f), (5, 1f), (3, 1f), (4, 1.5f), (1, 0.5f), (4, 2f)], 52, 0.5f, 4, false));
+Write("music_map", Tune([0, 3, 4, 0, 5, 3, 6, 4], [(7, 1.5f), (6, 0.5f), (4, 1f), (5, 2f), (3, 1f), (4, 1f), (6, 1f), (8, 1f), (7, 3f), (9, 1.5f), (7, 0.5f), (5, 1f), (8, 1f), (7, 1f), (5, 1f), (6, 1f), (8, 1f), (10, 1f), (8, 2f), (6, 1f)], 50, 0.42f, 3, true));
+Write("music_victory", Jingle([(2, 0.2f), (4, 0.2f), (6, 0.2f), (9, 0.45f), (6, 0.2f), (9, 0.2f), (11, 0.35f), (9, 0.2f), (11, 0.2f), (13, 1.6f)], 57, 0.3f));
+Write("victory_applause", Applause(40, 4.5f));
+Write("ambience_normal", NightAmbience(41));
+Write("ambience_creepy", CreepyAmbience(42));
+Write("thunder", ThunderClap(43));
+Write("bird_owl", Owl(44));
+Write("bird_crow", Crow(45));
+Write("bird_chirp", Chirp(46));
+Write("bird_trill", Trill(47));
+
+// The menu's zone picker, the map's steps, the stores.
+Write("zone_appear", Plucks([659.3f, 784f, 987.8f], 0.06f, 48));
+Write("zone_disappear", Plucks([987.8f, 784f, 659.3f], 0.06f, 49));
+Write("step_select", Sparkle(50, 0.2f, 1500f));
+Write("level_enter", Mix(Sweep(300f, 1200f, 0.5f, 0.3f, 51), Chime(1568f), 0.35f));
+Write("shop_purchase", Mix(Mix(Pop(600f, 52), Coin(53, 1975.5f), 0.05f), Chime(2093f), 0.12f));
+Write("store_success", Mix(Plucks([523.3f, 659.3f, 784f, 1046.5f], 0.09f, 54), Sparkle(55, 0.5f, 1200f), 0.3f));
+Write("store_failure", Womp(56));
+
 void Write(string name, float[] samples)
 {
     var peak = samples.Max(Math.Abs);
@@ -465,6 +487,309 @@ static float[] Flap(int seed)
         var squeak = s is > 0f and < 0.08f ? 0.3f * MathF.Sin(2 * MathF.PI * ((3200f * s) + (6000f * s * s))) * MathF.Sin(MathF.PI * s / 0.08f) : 0f;
         return (noise() * 2.5f * wing * wing * wing * MathF.Sin(MathF.PI * t / 0.8f)) + squeak;
     }), 0.005f, 0.05f);
+}
+
+// A looping tune: a soft pad on each bar's chord, a bass on the bar's first beat with lighter beats after
+// it (a waltz in three), and a melody of (scale degree, beats) over it, plucked or, for the music box,
+// belled an octave higher. Every voice wraps over the end into the start, so the loop has no seam.
+static float[] Tune(int[] chords, (int Degree, float Beats)[] melody, int rootNote, float beatLength, int beatsPerBar, bool musicBox)
+{
+    var bar = beatsPerBar * beatLength;
+    var length = (int)(chords.Length * bar * Rate);
+    var loop = new float[length];
+    if (Math.Abs(melody.Sum(n => n.Beats) - (chords.Length * beatsPerBar)) > 0.001f)
+    {
+        throw new ArgumentException("the melody must fill the chords' bars", nameof(melody));
+    }
+
+    int[] scale = [0, 2, 3, 5, 7, 8, 10];
+    float Note(int degree, int octave) => 440f * MathF.Pow(2f, ((rootNote - 69) + (12 * octave) + scale[degree % 7] + (12 * (degree / 7))) / 12f);
+
+    void Add(float startSeconds, float seconds, Func<float, float> voice)
+    {
+        var start = (int)(startSeconds * Rate);
+        var count = (int)(seconds * Rate);
+        for (var i = 0; i < count; i++)
+        {
+            loop[(start + i) % length] += voice(i / (float)Rate);
+        }
+    }
+
+    for (var b = 0; b < chords.Length; b++)
+    {
+        var degree = chords[b];
+        var barStart = b * bar;
+        int[] chord = [degree, degree + 2, degree + 4];
+        foreach (var tone in chord)
+        {
+            var frequency = Note(tone, 0);
+            Add(barStart, bar + 0.6f, t =>
+            {
+                var attack = Math.Min(1f, t / 0.3f);
+                var release = MathF.Exp(-MathF.Max(0f, t - bar) * 8f);
+                return 0.05f * attack * release * (Triangle(frequency * t) + (0.5f * Triangle(frequency * 1.004f * t)));
+            });
+        }
+
+        for (var beat = 0; beat < beatsPerBar; beat++)
+        {
+            var frequency = beat == 0 ? Note(degree, -1) : Note(chord[1 + (beat % 2)], -1) * 2f;
+            var level = beat == 0 ? 0.28f : 0.08f;
+            Add(barStart + (beat * beatLength), beatLength, t => level * MathF.Sin(2 * MathF.PI * frequency * t) * MathF.Exp(-t * 7f) * Math.Min(1f, t / 0.005f));
+        }
+    }
+
+    var start = 0f;
+    foreach (var (degree, beats) in melody)
+    {
+        var frequency = Note(degree, musicBox ? 2 : 1);
+        var seconds = beats * beatLength;
+        Add(start, seconds + 0.5f, t =>
+        {
+            var attack = Math.Min(1f, t / 0.003f);
+            return musicBox
+                ? 0.1f * attack * ((MathF.Sin(2 * MathF.PI * frequency * t) * MathF.Exp(-t * 4f)) + (0.3f * MathF.Sin(2 * MathF.PI * frequency * 3.98f * t) * MathF.Exp(-t * 14f)))
+                : 0.13f * attack * MathF.Exp(-t * 3.5f) * (MathF.Sin(2 * MathF.PI * frequency * t) + (0.25f * MathF.Sin(4 * MathF.PI * frequency * t) * MathF.Exp(-t * 10f)));
+        });
+        start += seconds;
+    }
+
+    return loop;
+}
+
+// A clip laid over another, starting a given number of seconds in.
+static float[] Mix(float[] first, float[] second, float secondStart)
+{
+    var offset = (int)(secondStart * Rate);
+    var samples = new float[Math.Max(first.Length, offset + second.Length)];
+    first.CopyTo(samples, 0);
+    for (var i = 0; i < second.Length; i++)
+    {
+        samples[offset + i] += second[i];
+    }
+
+    return samples;
+}
+
+// Quick plucked notes one after another, over a breath of air.
+static float[] Plucks(float[] frequencies, float gap, int seed)
+{
+    var noise = Noise(seed, 0.3f);
+    var seconds = (frequencies.Length * gap) + 0.45f;
+    var samples = Render(seconds, t => noise() * 0.25f * MathF.Sin(MathF.PI * MathF.Min(1f, t / seconds)) * MathF.Exp(-t * 4f));
+    for (var n = 0; n < frequencies.Length; n++)
+    {
+        var first = (int)(n * gap * Rate);
+        var frequency = frequencies[n];
+        for (var i = 0; first + i < samples.Length; i++)
+        {
+            var t = i / (float)Rate;
+            samples[first + i] += 0.4f * MathF.Exp(-t * 9f) * Math.Min(1f, t / 0.002f) * (MathF.Sin(2 * MathF.PI * frequency * t) + (0.3f * MathF.Sin(4 * MathF.PI * frequency * t) * MathF.Exp(-t * 20f)));
+        }
+    }
+
+    return Fade(samples, 0.002f, 0.1f);
+}
+
+// A crowd clapping: each of its hands claps at its own pace, a little unevenly, joining in at the start
+// and dropping out towards the end; a clap is a short burst of noise in the middle of the band.
+static float[] Applause(int seed, float seconds)
+{
+    var random = new Random(seed);
+    var samples = new float[(int)(seconds * Rate)];
+    var clap = (int)(0.03f * Rate);
+    for (var person = 0; person < 24; person++)
+    {
+        var pace = 3.2f + (1.8f * (float)random.NextDouble());
+        var stop = seconds - (2.2f * (float)random.NextDouble()) - 0.1f;
+        var level = 0.5f + (0.5f * (float)random.NextDouble());
+        var brightness = 0.25f + (0.3f * (float)random.NextDouble());
+        for (var t = 0.3f * (float)random.NextDouble(); t < stop; t += (1f + (0.25f * (float)(random.NextDouble() - 0.5))) / pace)
+        {
+            var first = (int)(t * Rate);
+            float low = 0f, lower = 0f;
+            for (var i = 0; i < clap && first + i < samples.Length; i++)
+            {
+                var noise = (float)((random.NextDouble() * 2) - 1);
+                low += brightness * (noise - low);
+                lower += 0.06f * (low - lower);
+                samples[first + i] += level * (low - lower) * MathF.Exp(-i / (float)Rate * 160f);
+            }
+        }
+    }
+
+    return Fade(samples, 0.05f, 0.6f);
+}
+
+// A noise bed made to loop: rendered a little longer and its tail crossfaded into its head.
+static float[] Seamless(float seconds, float overlap, Func<float, float> f)
+{
+    var length = (int)(seconds * Rate);
+    var fade = (int)(overlap * Rate);
+    var body = Render(seconds + overlap, f);
+    var loop = new float[length];
+    for (var i = 0; i < length; i++)
+    {
+        loop[i] = body[i];
+    }
+
+    for (var i = 0; i < fade; i++)
+    {
+        var x = i / (float)fade;
+        loop[i] = (body[i] * MathF.Sin(MathF.PI * 0.5f * x)) + (body[length + i] * MathF.Cos(MathF.PI * 0.5f * x));
+    }
+
+    return loop;
+}
+
+// A calm night: a soft breeze and two crickets that chirp on their own beats (both divide the loop).
+static float[] NightAmbience(int seed)
+{
+    const float seconds = 8f;
+    var breeze = Noise(seed, 0.02f);
+    var loop = Seamless(seconds, 1f, t => breeze() * 3f * (0.7f + (0.3f * MathF.Sin(2 * MathF.PI * t / seconds))));
+    (float Period, float Offset, float Pitch, float Level)[] crickets = [(0.8f, 0.1f, 4400f, 0.05f), (1f, 0.55f, 4050f, 0.035f)];
+    foreach (var (period, offset, pitch, level) in crickets)
+    {
+        for (var chirp = offset; chirp < seconds + offset; chirp += period)
+        {
+            for (var i = 0; i < (int)(0.12f * Rate); i++)
+            {
+                var t = i / (float)Rate;
+                var pulse = MathF.Max(0f, MathF.Sin(2 * MathF.PI * 25f * t));
+                loop[((int)(chirp * Rate) + i) % loop.Length] += level * pulse * pulse * MathF.Sin(2 * MathF.PI * pitch * t);
+            }
+        }
+    }
+
+    return loop;
+}
+
+// A creepy night: wind howling through a moving resonance over a low, slowly beating drone. The wind's
+// sway and the drone's tones make whole cycles in the loop, so it joins without a seam.
+static float[] CreepyAmbience(int seed)
+{
+    const float seconds = 8f;
+    var random = new Random(seed);
+    float low = 0f, band = 0f;
+    var loop = Seamless(seconds, 1f, t =>
+    {
+        var centre = 420f + (220f * MathF.Sin(2 * MathF.PI * t / 4f)) + (90f * MathF.Sin(2 * MathF.PI * t / 1.6f));
+        var f = 2f * MathF.Sin(MathF.PI * centre / Rate);
+        var noise = (float)((random.NextDouble() * 2) - 1);
+        var high = noise - low - (0.08f * band);
+        band += f * high;
+        low += f * band;
+        return band * 0.12f * (0.6f + (0.4f * MathF.Sin(2 * MathF.PI * t / 8f)));
+    });
+    for (var i = 0; i < loop.Length; i++)
+    {
+        var t = i / (float)Rate;
+        loop[i] += 0.04f * (MathF.Sin(2 * MathF.PI * 55f * t) + MathF.Sin(2 * MathF.PI * 55.5f * t) + (0.4f * MathF.Sin(2 * MathF.PI * 82.5f * t)));
+    }
+
+    return loop;
+}
+
+// A thunderclap: a bright crack, then the long rumble.
+static float[] ThunderClap(int seed) => Mix(Crack(seed, 0.35f), Thunder(seed + 1, 2.8f), 0.08f);
+
+// An owl: a short hoot and a long one, each bending down a little, with breath in them.
+static float[] Owl(int seed)
+{
+    var breath = Noise(seed, 0.2f);
+    var phase = 0.0;
+    return Fade(Render(1.3f, t =>
+    {
+        var (start, length) = t < 0.35f ? (0.05f, 0.25f) : (0.5f, 0.7f);
+        var x = (t - start) / length;
+        if (x is < 0f or > 1f)
+        {
+            return 0f;
+        }
+
+        phase += 2 * Math.PI * (390f - (40f * x)) / Rate;
+        var envelope = MathF.Sin(MathF.PI * MathF.Pow(x, 0.6f));
+        return envelope * (((float)Math.Sin(phase) * 0.8f) + (0.15f * (float)Math.Sin(phase * 2)) + (breath() * 0.6f));
+    }), 0.005f, 0.05f);
+}
+
+// A crow: two rasping caws, each a buzzy falling tone shaken by noise.
+static float[] Crow(int seed)
+{
+    var rasp = Noise(seed, 0.5f);
+    var phase = 0.0;
+    return Fade(Render(0.85f, t =>
+    {
+        var start = t < 0.4f ? 0.02f : 0.45f;
+        var x = (t - start) / 0.3f;
+        if (x is < 0f or > 1f)
+        {
+            return 0f;
+        }
+
+        phase += 2 * Math.PI * (620f - (160f * x)) / Rate;
+        var buzz = 0f;
+        for (var harmonic = 1; harmonic <= 6; harmonic++)
+        {
+            buzz += MathF.Sin((float)(phase * harmonic)) / harmonic;
+        }
+
+        return MathF.Sin(MathF.PI * MathF.Pow(x, 0.4f)) * buzz * (0.7f + (0.6f * rasp()));
+    }), 0.003f, 0.04f);
+}
+
+// A little songbird: three quick upward whistles and a falling note.
+static float[] Chirp(int seed)
+{
+    _ = seed;
+    var phase = 0.0;
+    return Fade(Render(0.6f, t =>
+    {
+        var n = (int)(t / 0.1f);
+        var x = (t - (n * 0.1f)) / 0.07f;
+        if (x > 1f || n > 4)
+        {
+            return 0f;
+        }
+
+        var frequency = n < 3 ? 2600f + (1800f * x) : 4200f - (1400f * x);
+        phase += 2 * Math.PI * frequency / Rate;
+        return MathF.Sin(MathF.PI * x) * (float)Math.Sin(phase);
+    }), 0.002f, 0.03f);
+}
+
+// A nightjar's trill: a fast warble that swells and fades.
+static float[] Trill(int seed)
+{
+    _ = seed;
+    var phase = 0.0;
+    return Fade(Render(0.9f, t =>
+    {
+        phase += 2 * Math.PI * (3100f + (450f * MathF.Sin(2 * MathF.PI * 28f * t)) - (300f * t)) / Rate;
+        return MathF.Sin(MathF.PI * t / 0.9f) * (float)Math.Sin(phase) * (0.7f + (0.3f * MathF.Sin(2 * MathF.PI * 28f * t)));
+    }), 0.005f, 0.05f);
+}
+
+// A sad trombone in two notes: soft square tones sagging in pitch, then a dull bump.
+static float[] Womp(int seed)
+{
+    var phase = 0.0;
+    var samples = Render(0.9f, t =>
+    {
+        var second = t >= 0.35f;
+        var x = second ? (t - 0.35f) / 0.5f : t / 0.3f;
+        if (x > 1f)
+        {
+            return 0f;
+        }
+
+        var frequency = (second ? 262f : 311f) * (1f - (0.05f * x)) * (1f + (0.01f * MathF.Sin(2 * MathF.PI * 6f * t)));
+        phase += 2 * Math.PI * frequency / Rate;
+        var tone = MathF.Sin((float)phase) + (0.3f * MathF.Sin((float)phase * 3)) + (0.12f * MathF.Sin((float)phase * 5));
+        return 0.5f * MathF.Sin(MathF.PI * MathF.Min(1f, x * 1.3f)) * tone;
+    });
+    return Fade(Mix(samples, Thud(110f, 0.15f, seed), 0.72f), 0.003f, 0.05f);
 }
 
 static float Triangle(float cycles)

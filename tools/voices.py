@@ -2,6 +2,7 @@
 """Speaks the game's voice lines into assets/audio/voices/<language>/<line>.ogg and writes their data.
 
     python3 tools/voices.py            (from the repository's root; needs espeak-ng, sox and oggenc)
+    python3 tools/voices.py LINE ...   (speaks only those lines; the data still lists every line)
 
 The words come from the localization tables under assets/data (the shown text is the spoken one),
 so a line changed there is spoken anew by running this again. espeak-ng says it, sox shapes it into
@@ -42,6 +43,11 @@ LINES = [
     "match_quit_message", "coinoffer_message", "bat_message_1", "bat_message_2",
     # the power-ups
     "powerup_more_moves", "powerup_more_time", "powerup_flip_down", "powerup_flip_up",
+    # the menu's quit and log-out questions, the zone picker's two lines on a click
+    "menu_quit_message", "menu_logout_message", "zone_click_1", "zone_click_2",
+    # the map: a level unlocked, the welcome into a level, each boss's line and its cry when beaten
+    "map_level_unlocked", "map_welcome",
+    "map_boss_1", "map_boss_1_ouch", "map_boss_2", "map_boss_2_ouch", "map_boss_3", "map_boss_3_ouch",
 ]
 
 # The game's languages with the espeak-ng voice that speaks each; None would leave the language to
@@ -65,20 +71,28 @@ LANGUAGES = {
 # tremolo, a gentle band, and a small stone room. Peaks end at -2.5 dBFS, which leaves the Vorbis encoder room.
 ESPEAK_VARIANT = "+f2"
 ESPEAK_PITCH = "62"
-SOX_EFFECTS = [
-    "gain", "-4",
-    "silence", "1", "0.01", "0.5%",
-    "highpass", "120", "lowpass", "7500",
-    "pitch", "250",
-    "tremolo", "5", "12",
-    "pad", "0.02", "0.3",
-    "reverb", "30", "60", "35", "100", "12", "-4",
-    "channels", "1",
-    "rate", "-v", "22050",
-    "reverse", "silence", "1", "0.01", "0.8%", "fade", "t", "0.08", "reverse",
-    "fade", "t", "0.005",
-    "norm", "-2.5",  # headroom for the Vorbis encoder, whose peaks can rise a little
-]
+SOX_PITCH = "250"
+# The map's bosses are not the host: a lower, rounder voice, the same room. Their cries keep it.
+BOSS_VARIANT, BOSS_PITCH, BOSS_SOX_PITCH = "+m3", "30", "-250"
+BOSS_LINES = {"map_boss_1", "map_boss_1_ouch", "map_boss_2", "map_boss_2_ouch", "map_boss_3", "map_boss_3_ouch"}
+
+
+def sox_effects(pitch):
+    """The sox chain, with the pitch shift in cents."""
+    return [
+        "gain", "-4",
+        "silence", "1", "0.01", "0.5%",
+        "highpass", "120", "lowpass", "7500",
+        "pitch", pitch,
+        "tremolo", "5", "12",
+        "pad", "0.02", "0.3",
+        "reverb", "30", "60", "35", "100", "12", "-4",
+        "channels", "1",
+        "rate", "-v", "22050",
+        "reverse", "silence", "1", "0.01", "0.8%", "fade", "t", "0.08", "reverse",
+        "fade", "t", "0.005",
+        "norm", "-2.5",  # headroom for the Vorbis encoder, whose peaks can rise a little
+    ]
 
 
 def texts():
@@ -101,14 +115,17 @@ def spoken(text):
     return re.sub(r"\s+", " ", text).strip()
 
 
-def speak(voice, speed, text, target):
+def speak(voice, speed, text, target, boss=False):
+    variant, pitch, effects = ESPEAK_VARIANT, ESPEAK_PITCH, sox_effects(SOX_PITCH)
+    if boss:
+        variant, pitch, effects = BOSS_VARIANT, BOSS_PITCH, sox_effects(BOSS_SOX_PITCH)
     with tempfile.TemporaryDirectory() as scratch:
         raw = pathlib.Path(scratch) / "raw.wav"
-        subprocess.run(["espeak-ng", "-v", voice + ESPEAK_VARIANT, "-p", ESPEAK_PITCH, "-s", str(speed),
+        subprocess.run(["espeak-ng", "-v", voice + variant, "-p", pitch, "-s", str(speed),
                         "-w", str(raw), text], check=True)
         shaped = pathlib.Path(scratch) / "shaped.wav"
         subprocess.run(["sox", "-R", "-D", "-q", str(raw), "-b", "16", "-e", "signed-integer", str(shaped)]
-                       + SOX_EFFECTS, check=True)
+                       + effects, check=True)
         target.parent.mkdir(parents=True, exist_ok=True)
         serial = zlib.crc32(target.relative_to(ROOT).as_posix().encode("utf-8")) & 0x7FFFFFFF
         subprocess.run(["oggenc", "-Q", "-q", "2", "-s", str(serial), "-o", str(target), str(shaped)], check=True)
@@ -119,6 +136,10 @@ def main():
     missing = [line for line in LINES if line not in table]
     if missing:
         sys.exit("no text for: " + ", ".join(missing))
+    unknown = [line for line in sys.argv[1:] if line not in LINES]
+    if unknown:
+        sys.exit("not a voice line: " + ", ".join(unknown))
+    chosen = set(sys.argv[1:]) or set(LINES)
 
     clips, setups = [], []
     for line in LINES:
@@ -127,7 +148,9 @@ def main():
             text = table[line].get(language)
             if voice is None or not text:
                 continue
-            speak(voice, speed, spoken(text), VOICES / language / (line + ".ogg"))
+            target = VOICES / language / (line + ".ogg")
+            if line in chosen or not target.exists():
+                speak(voice, speed, spoken(text), target, boss=line in BOSS_LINES)
             clip_id = f"voice_{language}_{line}"
             clips.append({"id": clip_id, "clip": f"voices/{language}/{line}"})
             entries.append({"language": language, "clip": clip_id})

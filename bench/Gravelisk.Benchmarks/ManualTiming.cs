@@ -7,7 +7,7 @@ namespace Gravelisk.Benchmarks;
 /// threads and the process's peak working set, run with <c>-- gif-quick</c>; the engine's time per
 /// drawn frame, run with <c>-- draw-quick</c>; the memory a three-minute music track takes streamed
 /// and in memory, run with <c>-- stream-quick</c>; the animation step of 300 two-layer animators, run
-/// with <c>-- anim-quick</c>.
+/// with <c>-- anim-quick</c>; the mixer's 10 ms block at pitch 1 and 1.05, run with <c>-- mixer-quick</c>.
 /// </summary>
 internal static class ManualTiming
 {
@@ -50,6 +50,38 @@ internal static class ManualTiming
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    public static void RunMixer()
+    {
+        foreach (var pitch in new[] { 1f, 1.05f })
+        {
+            var bench = new Audio.MixerBenchmarks { Pitch = pitch };
+            bench.Setup();
+            try
+            {
+                const int Blocks = 20000;
+                for (var i = 0; i < Blocks / 10; i++)
+                {
+                    bench.RenderTenMilliseconds();
+                }
+
+#pragma warning disable RS0030 // a wall-clock figure is the point of this tool
+                var watch = Stopwatch.StartNew();
+                for (var i = 0; i < Blocks; i++)
+                {
+                    bench.RenderTenMilliseconds();
+                }
+
+                watch.Stop();
+                Console.WriteLine($"pitch {pitch}: {watch.Elapsed.TotalMilliseconds * 1000 / Blocks:F1} us per 10 ms block of 32 voices");
+#pragma warning restore RS0030
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
         }
     }
 

@@ -24,6 +24,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "mixer-quick")
+        {
+            ManualTiming.RunMixer();
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "draw-quick")
         {
             ManualTiming.RunDraw();

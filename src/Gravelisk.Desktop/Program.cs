@@ -57,6 +57,8 @@ public static class Program
         ApplicationValues? running = null;
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => RequestQuit(signal, running));
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => RequestQuit(signal, running));
+        var clock = new SystemClock();
+        var seed = ChooseSeed(options, clock);
         var launcher = new SystemProcessLauncher();
         using var host = new EngineHost(new EngineHostOptions
         {
@@ -66,7 +68,8 @@ public static class Program
             IsDebugBuild = IsDebugConfiguration || options.Debug,
             Platform = OperatingSystem.IsLinux() ? RuntimePlatform.LinuxDesktop : RuntimePlatform.Unknown,
             PersistentDataPath = dataFolder,
-            Clock = new SystemClock(),
+            Clock = clock,
+            RandomSeed = seed,
             Window = window,
             AudioOutput = new RaylibAudioOutput(),
             Share = new DesktopShare(BootSceneBuilder.GameName, Environment.GetEnvironmentVariable, launcher),
@@ -76,6 +79,11 @@ public static class Program
         });
 
         running = host.Application;
+        if (host.Application.IsDebugBuild)
+        {
+            host.Log.Info($"The random source is seeded with {seed}; --seed {seed} deals this run's draws again.");
+        }
+
         GameSettings.Load(dataFolder, host.Log).ApplyToInternetProbe();
         GameScenes.RegisterAll(host.Scenes, options.Level ?? BoardTestSceneBuilder.DefaultLevel, startLevel: options.SceneName is null ? options.Level : null);
         host.Scenes.LoadScene(options.SceneName ?? BootSceneBuilder.SceneName);
@@ -116,6 +124,14 @@ public static class Program
         }
 
         return null;
+    }
+
+    /// <summary>The seed the options fix, or one from the clock, so that each run deals other pieces; never below 0, so it can be given back as --seed.</summary>
+    public static int ChooseSeed(ProgramOptions options, IClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(clock);
+        return options.Seed ?? (int)(clock.UtcNow.Ticks % int.MaxValue);
     }
 
     /// <summary>The first signal asks the loop to end; a second one, while that has not finished, ends the process.</summary>

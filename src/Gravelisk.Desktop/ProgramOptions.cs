@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Orvandel.Gravelisk.Desktop;
 
-/// <summary>The program's command line: --frames N, --screenshot FILE, --data-dir DIR, --scene NAME, --level N, --debug, --help.</summary>
+/// <summary>The program's command line: --frames N, --screenshot FILE, --data-dir DIR, --scene NAME, --level N, --seed N, --debug, --help.</summary>
 public sealed class ProgramOptions
 {
-    public const string Usage = "Usage: Gravelisk.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--level N] [--debug] [--help]";
+    public const string Usage = "Usage: Gravelisk.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--level N] [--seed N] [--debug] [--help]";
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -19,6 +19,9 @@ public sealed class ProgramOptions
 
     /// <summary>The level a development scene that shows one (the board test) opens with.</summary>
     public int? Level { get; private set; }
+
+    /// <summary>The seed of the game's random source; none seeds it from the clock.</summary>
+    public int? Seed { get; private set; }
 
     public bool Debug { get; private set; }
 
@@ -93,6 +96,16 @@ public sealed class ProgramOptions
                     }
 
                     options.Level = levelId;
+                    break;
+                case "--seed":
+                    var seed = Value();
+                    if (!int.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out var seedValue))
+                    {
+                        error = $"--seed takes a whole number from 0, not '{seed}'.";
+                        return null;
+                    }
+
+                    options.Seed = seedValue;
                     break;
                 case "--debug":
                     options.Debug = true;

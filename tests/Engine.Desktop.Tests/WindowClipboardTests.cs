@@ -12,5 +12,6 @@ public sealed class WindowClipboardTests(WindowFixture fixture) : IClassFixture<
         fixture.Window.SetClipboardText(text);
 
         Assert.Equal(text, Raylib.GetClipboardText_());
+        Assert.Equal(text, fixture.Window.GetClipboardText());
     }
 }

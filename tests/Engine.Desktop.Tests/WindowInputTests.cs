@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine.Input;
 using Engine.Rendering;
 
@@ -28,6 +29,54 @@ public sealed class WindowInputTests(WindowFixture fixture)
 
         Xdotool("key", "Escape");
         Assert.Equal("v^", Edges(Frames(window, input, 30), f => (f.KeyDown, f.KeyUp)));
+    }
+
+    /// <summary>The wheel and the keys a text field reads reach the input as the window system sends them.</summary>
+    [XdotoolFact]
+    public void TheWheelAndTheKeysOfATextFieldReachTheInput()
+    {
+        var window = fixture.Window;
+        var id = Xdotool("search", "--name", "^Engine.Desktop.Tests$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Xdotool("windowfocus", "--sync", id);
+        Xdotool("mousemove", "--window", id, "--sync", "40", "40");
+        var input = new InputState();
+        Poll(window, input, 3, _ => { });
+
+        var wheel = Vector2.Zero;
+        Xdotool("click", "4");
+        Poll(window, input, 8, i => wheel += i.ScrollDelta);
+        Assert.True(wheel.Y > 0f, $"the wheel turned up by {wheel}");
+        wheel = Vector2.Zero;
+        Xdotool("click", "5");
+        Poll(window, input, 8, i => wheel += i.ScrollDelta);
+        Assert.True(wheel.Y < 0f, $"the wheel turned down by {wheel}");
+
+        foreach (var (name, key) in new[] { ("KP_Enter", Key.KeypadEnter), ("Home", Key.Home), ("End", Key.End), ("Delete", Key.Delete) })
+        {
+            var seen = false;
+            Xdotool("key", name);
+            Poll(window, input, 8, i => seen |= i.GetKeyDown(key));
+            Assert.True(seen, $"{name} never went down as {key}");
+        }
+
+        var chord = false;
+        Xdotool("keydown", "ctrl");
+        Poll(window, input, 5, _ => { });
+        Xdotool("key", "v");
+        Poll(window, input, 8, i => chord |= i.GetKey(Key.Control) && i.GetKeyDown(Key.V));
+        Xdotool("keyup", "ctrl");
+        Poll(window, input, 5, _ => { });
+        Assert.True(chord, "Ctrl+V never came as Control held and V down");
+    }
+
+    private static void Poll(Window.RaylibWindow window, InputState input, int frames, Action<InputState> each)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            window.Draw(new DrawList());
+            window.PollInput(input);
+            each(input);
+        }
     }
 
     /// <summary>Draws and polls <paramref name="count"/> frames, keeping each frame's edges.</summary>

@@ -9,6 +9,7 @@ namespace Gravelisk.Benchmarks.Audio;
 /// <summary>
 /// One 10 ms block of the mixer's output (480 stereo frames at 48 kHz) with 32 one-shot voices
 /// sounding through three groups under the master. The goal is well under 1 ms on one core.
+/// At a pitch other than 1 every voice reads between its clip's frames.
 /// </summary>
 [MemoryDiagnoser]
 public class MixerBenchmarks
@@ -32,6 +33,10 @@ public class MixerBenchmarks
     /// <summary>With the groups' levels moving every block (a snapshot transition), so every block ramps.</summary>
     [Params(false, true)]
     public bool Transitioning { get; set; }
+
+    /// <summary>The sources' pitch: 1 plays each clip frame by frame, 1.05 (a chain's rising step) reads between frames.</summary>
+    [Params(1f, 1.05f)]
+    public float Pitch { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -96,6 +101,7 @@ public class MixerBenchmarks
         foreach (var source in _sources)
         {
             source.Stop();
+            source.Pitch = Pitch;
         }
 
         for (var v = 0; v < Voices; v++)

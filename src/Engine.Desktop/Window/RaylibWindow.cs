@@ -24,6 +24,18 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         (KeyboardKey.F1, Key.F1),
         (KeyboardKey.F2, Key.F2),
         (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.KpEnter, Key.KeypadEnter),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftControl, Key.Control),
+        (KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X),
     ];
 
     private readonly List<Key> _held = [];
@@ -91,7 +103,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         _held.Clear();
         foreach (var (native, key) in KeyMap)
         {
-            if (Raylib.IsKeyDown(native))
+            if (Raylib.IsKeyDown(native) && !_held.Contains(key))
             {
                 _held.Add(key);
             }
@@ -122,7 +134,7 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
         }
 
         var (pressed, released) = MouseButtonEvents.Take();
-        input.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), pressed, released, _held, _pressed, [], _typed.ToString());
+        input.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), pressed, released, _held, _pressed, [], _typed.ToString(), Raylib.GetMouseWheelMoveV());
     }
 
     public void Draw(DrawList list)
@@ -259,6 +271,8 @@ public sealed unsafe class RaylibWindow : IWindowBackend, IQualitySettingsTarget
             Raylib.SetClipboardText(text);
         }
     }
+
+    public string? GetClipboardText() => _isOpen ? Raylib.GetClipboardText_() : null;
 
     public void CaptureNextFrame(string path) => _capturePath = path;
 

@@ -14,8 +14,11 @@ public sealed class AudioRenderer
         _streamer = streamer;
     }
 
-    /// <summary>Frames an output that renders on its caller's thread may render after <see cref="AwaitStreams"/> without a stream running dry.</summary>
-    public int StreamedFrames => AudioStream.RingFrames / 2;
+    /// <summary>
+    /// Frames an output that renders on its caller's thread may render after <see cref="AwaitStreams"/>
+    /// without a stream running dry, even one read at the highest pitch.
+    /// </summary>
+    public int StreamedFrames => (int)(AudioStream.RingFrames / (2 * AudioSource.MaximumPitch));
 
     /// <summary>
     /// For outputs that render on the calling thread (the headless one): waits until the streaming

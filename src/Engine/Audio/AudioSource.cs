@@ -5,17 +5,24 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Plays a clip (looped or once) and any number of overlapping one-shots into a mixer group. The
-/// volume scales the clip and every one-shot. A paused source holds everything where it is, and
+/// volume scales the clip and every one-shot, and the pitch sets the speed at which all of them play
+/// (2 is an octave up and twice as fast), also while they play. A paused source holds everything where it is, and
 /// holds what is started on it; <see cref="Play"/> on it continues, <see cref="Stop"/> cuts the clip and every one-shot. A clip
 /// whose data is still loading starts once it has loaded; one that failed plays nothing.
 /// </summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>Two octaves down and up: the range of <see cref="Pitch"/>.</summary>
+    public const float MinimumPitch = 0.25f;
+
+    public const float MaximumPitch = 4f;
+
     private readonly List<OneShot> _oneShots = [];
     private AudioSystem? _audio;
     private AudioClip? _clip;
     private AudioMixerGroup? _output;
     private float _volume = 1f;
+    private float _pitch = 1f;
     private bool _loop;
     private bool _paused;
     private bool _clipRequested;
@@ -80,6 +87,30 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// The playback rate of the clip and every one-shot, within <see cref="MinimumPitch"/> and
+    /// <see cref="MaximumPitch"/> (1 when not a number): 1.5 plays a fifth higher, in two thirds of the
+    /// time. A change reaches what already plays, from where it stands.
+    /// </summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            var pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, MinimumPitch, MaximumPitch);
+            if (pitch == _pitch)
+            {
+                return;
+            }
+
+            _pitch = pitch;
+            foreach (var voice in Voices())
+            {
+                Audio.SetVoiceRate(voice, pitch);
+            }
+        }
+    }
+
     /// <summary>The group the source plays into; none plays straight into the output.</summary>
     public AudioMixerGroup? OutputAudioMixerGroup
     {
@@ -122,7 +153,7 @@ public sealed class AudioSource : Component
             {
                 // A stream cannot jump: its voice fades out, and a new one read from the new place fades in.
                 Audio.StopVoice(voice);
-                _clipVoice = Audio.StartVoice(this, clip, frame, _loop, _volume, _output, _paused, rampIn: true);
+                _clipVoice = Audio.StartVoice(this, clip, frame, _loop, _volume, _pitch, _output, _paused, rampIn: true);
                 _clipRequested = _clipVoice is not null;
             }
             else
@@ -347,7 +378,7 @@ public sealed class AudioSource : Component
         switch (clip.LoadState)
         {
             case AudioDataLoadState.Loaded:
-                _clipVoice = Audio.StartVoice(this, clip, _startFrame, _loop, _volume, _output, _paused);
+                _clipVoice = Audio.StartVoice(this, clip, _startFrame, _loop, _volume, _pitch, _output, _paused);
                 _clipRequested = _clipVoice is not null;
                 break;
             case AudioDataLoadState.Failed:
@@ -358,7 +389,7 @@ public sealed class AudioSource : Component
 
     private bool StartOneShot(OneShot shot)
     {
-        shot.Voice = Audio.StartVoice(this, shot.Clip, 0, false, _volume * shot.Scale, _output, _paused);
+        shot.Voice = Audio.StartVoice(this, shot.Clip, 0, false, _volume * shot.Scale, _pitch, _output, _paused);
         return shot.Voice is not null;
     }
 

@@ -248,8 +248,9 @@ public sealed class AudioSystem : IDisposable
     /// Takes a voice for <paramref name="clip"/>; none when the clip is not loaded or every voice is in
     /// use. A streamed clip gets a stream of its own from <paramref name="position"/>, which the voice
     /// waits for; <paramref name="rampIn"/> fades it in from silence rather than starting exactly.
+    /// <paramref name="rate"/> is the clip frames read per output frame (the source's pitch).
     /// </summary>
-    internal VoiceHandle? StartVoice(AudioSource owner, AudioClip clip, int position, bool loop, float gain, AudioMixerGroup? group, bool paused, bool rampIn = false)
+    internal VoiceHandle? StartVoice(AudioSource owner, AudioClip clip, int position, bool loop, float gain, float rate, AudioMixerGroup? group, bool paused, bool rampIn = false)
     {
         var data = clip.MixData;
         if (clip.LoadState != AudioDataLoadState.Loaded || (data is null && !(clip.IsStreamed && clip.Path is not null)))
@@ -288,6 +289,7 @@ public sealed class AudioSystem : IDisposable
             Paused = paused,
             RampIn = rampIn,
             Gain = gain,
+            Rate = rate,
             Group = GroupIndex(group, owner),
             Samples = data,
             Stream = stream,
@@ -313,6 +315,9 @@ public sealed class AudioSystem : IDisposable
 
     internal void SetVoiceGain(VoiceHandle voice, float gain) =>
         Queue(new MixerCommand { Kind = MixerCommandKind.SetVoiceGain, Target = voice.Id, Generation = voice.Generation, Gain = gain });
+
+    internal void SetVoiceRate(VoiceHandle voice, float rate) =>
+        Queue(new MixerCommand { Kind = MixerCommandKind.SetVoiceRate, Target = voice.Id, Generation = voice.Generation, Rate = rate });
 
     internal void SetVoiceLoop(VoiceHandle voice, bool loop)
     {

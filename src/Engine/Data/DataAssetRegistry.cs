@@ -36,6 +36,9 @@ public sealed partial class DataAssetRegistry
 
     public int Count => _assets.Count;
 
+    /// <summary>Where the registry reports the data it cannot take; code that assembles loaded assets reports there too.</summary>
+    public EngineLog Log => _log;
+
     /// <summary>Lets entries of <paramref name="typeName"/> make assets of <typeparamref name="T"/>.</summary>
     public void RegisterType<T>(string typeName)
         where T : DataAsset, new()

@@ -15,6 +15,7 @@ public sealed class HeadlessWindow : IWindowBackend
     private bool _pointerHeld;
     private bool _pointerPressed;
     private bool _pointerReleased;
+    private Vector2 _scroll;
 
     public HeadlessWindow(int width = 540, int height = 960)
     {
@@ -68,8 +69,11 @@ public sealed class HeadlessWindow : IWindowBackend
 
     public string? CapturePath { get; private set; }
 
-    /// <summary>The last text put on the clipboard.</summary>
-    public string? ClipboardText { get; private set; }
+    /// <summary>The clipboard: the last text put on it, or what a script puts there to be pasted.</summary>
+    public string? ClipboardText { get; set; }
+
+    /// <summary>Turns the mouse wheel before the next frame (notches, y up); that frame's input takes it.</summary>
+    public void Scroll(Vector2 notches) => _scroll += notches;
 
     public void Press(Key key)
     {
@@ -90,8 +94,9 @@ public sealed class HeadlessWindow : IWindowBackend
     public void PollInput(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        input.Update(Pointer, _pointerHeld, _pointerPressed, _pointerReleased, _keys, _pressedKeys, _releasedKeys, TypedText);
+        input.Update(Pointer, _pointerHeld, _pointerPressed, _pointerReleased, _keys, _pressedKeys, _releasedKeys, TypedText, _scroll);
         TypedText = string.Empty;
+        _scroll = Vector2.Zero;
         _pointerPressed = false;
         _pointerReleased = false;
         _pressedKeys.Clear();
@@ -123,6 +128,8 @@ public sealed class HeadlessWindow : IWindowBackend
     public void ReleaseTexture(int textureId) => _released.Add(textureId);
 
     public void SetClipboardText(string text) => ClipboardText = text;
+
+    public string? GetClipboardText() => ClipboardText;
 
     public void CaptureNextFrame(string path) => CapturePath = path;
 

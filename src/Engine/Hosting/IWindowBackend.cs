@@ -59,6 +59,9 @@ public interface IWindowBackend : IDisposable
     {
     }
 
+    /// <summary>The text on the system clipboard, or none (no clipboard, or no text on it).</summary>
+    string? GetClipboardText() => null;
+
     /// <summary>Writes the next drawn frame as a PNG at <paramref name="path"/> (where the back end has pixels).</summary>
     void CaptureNextFrame(string path);
 }

@@ -12,12 +12,21 @@ public sealed class InputState
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _up = [];
     private readonly Dictionary<Key, ButtonTrack> _keys = [];
+    private readonly Dictionary<Key, double> _heldSeconds = [];
+    private readonly Dictionary<Key, int> _presses = [];
     private ButtonTrack _pointer;
     private bool _pointerHeld;
     private bool _pointerDown;
     private bool _pointerUp;
     private string _typedText = string.Empty;
+    private Vector2 _scroll;
     private bool _withheld;
+
+    /// <summary>How long a key is held before it repeats: the desktop's usual half second.</summary>
+    public const double RepeatDelay = 0.5;
+
+    /// <summary>Seconds between two repeats of a held key: the desktop's usual 30 a second.</summary>
+    public const double RepeatInterval = 1.0 / 30.0;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -32,6 +41,9 @@ public sealed class InputState
     /// <summary>Text typed during the frame.</summary>
     public string TypedText => _withheld ? string.Empty : _typedText;
 
+    /// <summary>The mouse wheel's turn during the frame, in notches: y up (away from the user), x right.</summary>
+    public Vector2 ScrollDelta => _withheld ? Vector2.Zero : _scroll;
+
     /// <summary>The device's acceleration in g; zero on a desktop, set by scripted input.</summary>
     public Vector3 Acceleration { get; set; }
 
@@ -40,6 +52,33 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => !_withheld && _down.Contains(key);
 
     public bool GetKeyUp(Key key) => !_withheld && _up.Contains(key);
+
+    /// <summary>
+    /// How often the key acts in this frame, as a held key does in a text field: once in the frame it goes
+    /// down, then once for each repeat that fell inside the frame (none until the host advances the time).
+    /// </summary>
+    public int KeyPresses(Key key) => !_withheld && _presses.TryGetValue(key, out var count) ? count : 0;
+
+    /// <summary>Counts the repeats of the held keys over the frame's time; the host calls it after each poll.</summary>
+    public void AdvanceTime(double seconds)
+    {
+        foreach (var key in _held)
+        {
+            if (_down.Contains(key) || !_heldSeconds.TryGetValue(key, out var before))
+            {
+                _heldSeconds[key] = 0.0;
+                continue;
+            }
+
+            var after = before + Math.Max(0.0, seconds);
+            _heldSeconds[key] = after;
+            var repeats = RepeatsBy(after) - RepeatsBy(before);
+            if (repeats > 0)
+            {
+                _presses[key] = _presses.GetValueOrDefault(key) + repeats;
+            }
+        }
+    }
 
     /// <summary>
     /// Hides the rest of this frame's pointer button, keys and typed text from later readers: a modal
@@ -59,7 +98,7 @@ public sealed class InputState
     /// the order is kept, every consumer sees the held state that goes with each change, and one round
     /// trip is one click, never two.
     /// </summary>
-    public void Update(Vector2 pointer, bool pointerHeld, bool pointerPressed, bool pointerReleased, IEnumerable<Key> heldKeys, IEnumerable<Key> pressedKeys, IEnumerable<Key> releasedKeys, string typedText = "")
+    public void Update(Vector2 pointer, bool pointerHeld, bool pointerPressed, bool pointerReleased, IEnumerable<Key> heldKeys, IEnumerable<Key> pressedKeys, IEnumerable<Key> releasedKeys, string typedText = "", Vector2 scroll = default)
     {
         ArgumentNullException.ThrowIfNull(heldKeys);
         ArgumentNullException.ThrowIfNull(pressedKeys);
@@ -111,6 +150,27 @@ public sealed class InputState
         }
 
         _typedText = typedText;
+        _scroll = scroll;
+        _presses.Clear();
+        foreach (var key in _down)
+        {
+            _presses[key] = 1;
+        }
+
+        foreach (var key in _heldSeconds.Keys.ToArray())
+        {
+            if (!_held.Contains(key))
+            {
+                _heldSeconds.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>Repeats due once a key has been held this long (a hair of slack for sums of frame times).</summary>
+    private static int RepeatsBy(double held)
+    {
+        const double slack = 1e-6;
+        return held + slack < RepeatDelay ? 0 : (int)Math.Floor(((held - RepeatDelay) / RepeatInterval) + slack) + 1;
     }
 
     /// <summary>One button: the state reported last, the back end's last state, and the changes still to report.</summary>

@@ -244,6 +244,7 @@ public sealed class EngineHost : IDisposable
         Time.BeginFrame(delta);
 
         Window.PollInput(Input);
+        Input.AdvanceTime(Time.UnscaledDeltaTime);
         Application.SetFocused(Window.IsFocused);
         RunSystems(FramePhase.UiEvents);
         RunFixedSteps();

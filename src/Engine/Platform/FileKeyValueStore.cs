@@ -6,7 +6,8 @@ namespace Engine.Platform;
 /// <summary>
 /// The key-value store as one JSON object in the data folder (a number for an integer key, a string for a
 /// text key), written whole and atomically by <see cref="Flush"/>. Without a folder it lives in memory
-/// only. A file that cannot be read is moved aside with one warning and the store starts empty.
+/// only. A file that cannot be read is moved aside with one warning and the store starts empty; a key that
+/// holds another kind of value reads as the default, with one warning, and the other keys keep theirs.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
@@ -102,7 +103,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 }
                 else
                 {
-                    throw new JsonException($"the key '{entry.Name}' holds neither an integer nor a text");
+                    // One key of another kind costs only that key: it reads as its default, and the value is written
+                    // back as it was until the key is set.
+                    _values[entry.Name] = entry.Value.Clone();
+                    _log.Warning($"The preference '{entry.Name}' in '{path}' holds neither an integer nor a text ({entry.Value.ValueKind}); it reads as its default.");
                 }
             }
         }

@@ -57,14 +57,28 @@ public sealed class WaitableBackgroundWorker : BackgroundWorker
     /// <summary>Waits at most the given time for a running body to return; true when none runs.</summary>
     public bool WaitForBody(int millisecondsTimeout) => _idle.Wait(Math.Max(0, millisecondsTimeout));
 
+    /// <summary>What the last body that returned stored as its result; none when it threw.</summary>
+    public object? LastResult { get; private set; }
+
+    /// <summary>What the last body threw; none when it returned.</summary>
+    public Exception? LastError { get; private set; }
+
     protected override void OnDoWork(DoWorkEventArgs e)
     {
+        ArgumentNullException.ThrowIfNull(e);
         try
         {
             base.OnDoWork(e);
+            (LastResult, LastError) = (e.Result, null);
+        }
+        catch (Exception exception)
+        {
+            (LastResult, LastError) = (null, exception);
+            throw;
         }
         finally
         {
+            // Set last: a waiter that sees the body done sees its outcome too.
             _idle.Set();
         }
     }

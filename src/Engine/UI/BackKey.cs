@@ -4,8 +4,8 @@ using Engine.Objects;
 namespace Engine.UI;
 
 /// <summary>
-/// The back key's release in this frame, handled once: the registered handlers are offered it front to
-/// back (canvas order, then hierarchy order, newest first for handlers outside a canvas) during the UI
+/// The back key's release in this frame, handled once: the keyboard focus is offered it first (a field
+/// being typed in takes it), then the registered handlers front to back (canvas order, then hierarchy order, newest first for handlers outside a canvas) during the UI
 /// phase; a release nobody took can still be taken once by <see cref="Consume"/> later in the frame.
 /// </summary>
 public sealed class BackKey
@@ -59,7 +59,12 @@ public sealed class BackKey
     {
         _released = input.GetKeyUp(Key.Escape);
         _consumed = false;
-        if (!_released || _handlers.Count == 0)
+        if (!_released || OfferToFocus())
+        {
+            return;
+        }
+
+        if (_handlers.Count == 0)
         {
             return;
         }
@@ -98,5 +103,37 @@ public sealed class BackKey
         }
 
         _order.Clear();
+    }
+
+    /// <summary>The keyboard focus (a field being typed in) is offered the release before any panel.</summary>
+    private bool OfferToFocus()
+    {
+        if (_ui.EventSystem?.CurrentSelected is not { IsDestroyed: false, ActiveInHierarchy: true } focus)
+        {
+            return false;
+        }
+
+        foreach (var component in focus.Components.ToArray())
+        {
+            if (component is not IBackKeyHandler handler || !component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (handler.OnBackKeyReleased())
+                {
+                    _consumed = true;
+                    return true;
+                }
+            }
+            catch (Exception exception)
+            {
+                _ui.Host.Log.Exception(exception, component);
+            }
+        }
+
+        return false;
     }
 }

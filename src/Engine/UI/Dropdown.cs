@@ -8,7 +8,9 @@ namespace Engine.UI;
 /// <summary>
 /// A choice among text options. A click opens the list under the control (over it when there is no room
 /// below), on top of its canvas, with a blocker behind it; a click on an option picks it, a click outside
-/// or the back key closes the list. The caption label shows the chosen option.
+/// or the back key closes the list, and so does the control going away (hidden, disabled, not interactable
+/// or destroyed); while open, the list follows the control through layout changes. The caption label
+/// shows the chosen option.
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler, IBackKeyHandler
 {
@@ -101,18 +103,15 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IBackKeyHandler
         _blocker.AddComponent<Image>(i => i.Color = Color.Clear);
         _blocker.AddComponent<Button>(b => b.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White, Color.White)).OnClick.AddListener(Hide);
 
-        var bounds = own.CanvasRect;
         var height = ItemHeight * Options.Count;
-        var below = bounds.Y - height >= 0f || bounds.YMax + height > canvas.Size.Y;
         _list = Add(root, "Dropdown List");
-        _list.AddComponent<RectTransform>(r =>
+        var placed = _list.AddComponent<RectTransform>(r =>
         {
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = Vector2.Zero;
-            r.Pivot = below ? new Vector2(0f, 1f) : Vector2.Zero;
-            r.AnchoredPosition = new Vector2(bounds.X, below ? bounds.Y : bounds.YMax);
-            r.SizeDelta = new Vector2(bounds.Width, height);
+            r.SizeDelta = new Vector2(0f, height);
         });
+        Place(placed, own, canvas);
         _list.AddComponent<Image>(i =>
         {
             i.Sprite = ListSprite;
@@ -151,15 +150,49 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IBackKeyHandler
         }
 
         Host.Ui.BackKey.AddHandler(this);
+        Host.Ui.Register(this);
     }
 
     public void Hide()
     {
         Host.Ui.BackKey.RemoveHandler(this);
-        Destroy(_blocker);
-        Destroy(_list);
+        Host.Ui.Unregister(this);
+
+        // Out of sight and out of the pointer's way at once; gone at the frame's end.
+        foreach (var node in new[] { _blocker, _list })
+        {
+            if (node is { IsDestroyed: false })
+            {
+                node.SetActive(false);
+                Destroy(node);
+            }
+        }
+
         _blocker = null;
         _list = null;
+    }
+
+    /// <summary>
+    /// Each frame while the list is open, before the pointer is dispatched: the list closes when its control
+    /// is hidden, disabled, not interactable or destroyed, and otherwise hangs at the control where the
+    /// layout puts it now (a resized window, a moved panel).
+    /// </summary>
+    internal void FollowControl()
+    {
+        if (!IsExpanded)
+        {
+            Host.Ui.Unregister(this);
+            return;
+        }
+
+        if (!IsActiveAndEnabled || !Interactable || Canvas.RootOf(Node) is not { } canvas || GetComponent<RectTransform>() is not { } own
+            || _list!.GetComponent<RectTransform>() is not { } placed)
+        {
+            Hide();
+            return;
+        }
+
+        Place(placed, own, canvas);
     }
 
     protected internal override void OnCreate()
@@ -169,6 +202,17 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IBackKeyHandler
     }
 
     protected internal override void OnDestroy() => Hide();
+
+    /// <summary>Under the control, or over it when there is no room below; as wide as the control.</summary>
+    private static void Place(RectTransform list, RectTransform own, Canvas canvas)
+    {
+        var bounds = own.CanvasRect;
+        var height = list.SizeDelta.Y;
+        var below = bounds.Y - height >= 0f || bounds.YMax + height > canvas.Size.Y;
+        list.Pivot = below ? new Vector2(0f, 1f) : Vector2.Zero;
+        list.AnchoredPosition = new Vector2(bounds.X, below ? bounds.Y : bounds.YMax);
+        list.SizeDelta = new Vector2(bounds.Width, height);
+    }
 
     private static SceneNode Add(SceneNode parent, string name)
     {

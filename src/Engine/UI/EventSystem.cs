@@ -8,7 +8,8 @@ namespace Engine.UI;
 /// Sends the pointer to the user interface, once per frame in the UI phase: the front-most raycast
 /// target under it decides; each event goes to the nearest node at or above that graphic with a handler
 /// for it. A press selects the nearest selectable (the keyboard focus) and deselects the last one; a drag
-/// past <see cref="DragThreshold"/> goes to the nearest drag handler and cancels the click. One event
+/// past <see cref="DragThreshold"/> goes to the nearest drag handler and cancels the click; a press on a
+/// gliding scroll view stops it and clicks nothing; the wheel goes to the nearest scroll handler. One event
 /// system dispatches per game; a second one logs a warning and stays idle while the first exists.
 /// </summary>
 public sealed class EventSystem : Component
@@ -99,6 +100,12 @@ public sealed class EventSystem : Component
         var hitNode = hit?.Node;
         UpdateHover(hitNode);
 
+        _data.ScrollDelta = input.ScrollDelta;
+        if (_data.ScrollDelta != Vector2.Zero && FindHandler<IScrollHandler>(hitNode) is { } wheeled)
+        {
+            Send<IScrollHandler>(wheeled, h => h.OnScroll(_data));
+        }
+
         if (input.PointerDown)
         {
             Press(hitNode, position);
@@ -132,6 +139,18 @@ public sealed class EventSystem : Component
         _data.EligibleForClick = true;
         _data.IsDragging = false;
         SetSelected(FindHandler<ISelectHandler>(hitNode));
+
+        // A press that stops a gliding list only stops it: nothing under the finger is pressed or clicked,
+        // though the press may start a new drag of the list.
+        if (StopGlides(hitNode))
+        {
+            _clickNode = null;
+            _data.EligibleForClick = false;
+            _data.PointerPress = null;
+            _data.PointerDrag = FindHandler<IDragHandler>(hitNode);
+            return;
+        }
+
         var downNode = FindHandler<IPointerDownHandler>(hitNode);
         if (downNode is not null)
         {
@@ -194,6 +213,21 @@ public sealed class EventSystem : Component
         _data.PointerPress = null;
         _data.PointerDrag = null;
         _clickNode = null;
+    }
+
+    /// <summary>Stops every scroll view at or above the node; true when one of them was gliding.</summary>
+    private static bool StopGlides(SceneNode? hitNode)
+    {
+        var stopped = false;
+        for (var node = hitNode; node is not null; node = node.Parent)
+        {
+            if (node.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll)
+            {
+                stopped |= scroll.StopGlide();
+            }
+        }
+
+        return stopped;
     }
 
     /// <summary>Exits for the nodes the pointer left (deepest first), enters for those it came over (outermost first).</summary>

@@ -14,6 +14,9 @@ public sealed class PointerEventData
 
     public Vector2 PressPosition { get; internal set; }
 
+    /// <summary>The mouse wheel's turn in this frame, in notches: y up (away from the user), x right.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     /// <summary>The front-most graphic under the pointer now.</summary>
     public Graphic? Hit { get; internal set; }
 

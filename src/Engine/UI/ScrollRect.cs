@@ -7,12 +7,14 @@ namespace Engine.UI;
 /// <summary>
 /// A view that scrolls its content by dragging, horizontally, vertically or both, and keeps it inside
 /// the viewport (content smaller than the viewport stays at its top left). Released, the content glides
-/// on at the drag's speed, slowing by <see cref="DecelerationRate"/> each second. Put a
+/// on at the drag's speed, slowing by <see cref="DecelerationRate"/> each second; a press anywhere on the
+/// view stops the glide (and clicks nothing), the mouse wheel over it scrolls it. Put a
 /// <see cref="RectMask"/> on the viewport to clip the content to it.
 /// </summary>
-public sealed class ScrollRect : Component, IDragHandler, IPointerDownHandler, IUiTicker
+public sealed class ScrollRect : Component, IDragHandler, IScrollHandler, IUiTicker
 {
-    private const float StopSpeed = 1f;
+    // Slower than this the content comes to rest: a glide is always one the eye sees.
+    private const float StopSpeed = 10f;
 
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
@@ -32,6 +34,9 @@ public sealed class ScrollRect : Component, IDragHandler, IPointerDownHandler, I
 
     /// <summary>The fraction of its speed the content keeps after one second of gliding.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Canvas units the content moves for one notch of the mouse wheel.</summary>
+    public float ScrollSensitivity { get; set; } = 50f;
 
     /// <summary>Canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
@@ -74,7 +79,31 @@ public sealed class ScrollRect : Component, IDragHandler, IPointerDownHandler, I
         }
     }
 
-    public void OnPointerDown(PointerEventData eventData) => Velocity = Vector2.Zero;
+    /// <summary>Whether the content is gliding on from a drag released while it moved.</summary>
+    public bool IsGliding => !_dragging && Velocity != Vector2.Zero;
+
+    /// <summary>
+    /// Moves the content by the wheel's turn: up shows what lies above (or, in a view that scrolls only
+    /// across, to the left); a glide stops.
+    /// </summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        Velocity = Vector2.Zero;
+        var delta = eventData.ScrollDelta;
+        var shift = Vertical
+            ? new Vector2(Horizontal ? -delta.X : 0f, -delta.Y)
+            : new Vector2(Horizontal ? delta.Y - delta.X : 0f, 0f);
+        Move(shift * ScrollSensitivity);
+    }
+
+    /// <summary>Stops a glide (a press on the view does); true when the content was gliding.</summary>
+    internal bool StopGlide()
+    {
+        var gliding = IsGliding;
+        Velocity = Vector2.Zero;
+        return gliding;
+    }
 
     public void OnBeginDrag(PointerEventData eventData)
     {

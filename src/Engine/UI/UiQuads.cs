@@ -27,6 +27,9 @@ internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Ca
 
     public Color32 Color { get; private set; } = graphic.DrawnColor;
 
+    /// <summary>Pixels per local unit across, for shapes that must stay at least a pixel wide.</summary>
+    public readonly float PixelsPerUnit => new Vector2(_matrix.M11, _matrix.M12).Length();
+
     /// <summary>Starts an item of the graphic: its texture and material (a text has one per glyph page it uses).</summary>
     public void Begin(Texture texture, DrawMaterial material, Color color, TextStyle style = default)
     {

@@ -18,6 +18,7 @@ public sealed class UiSystem
     private readonly List<IUiTicker> _tickers = [];
     private readonly List<UiEntry> _entries = [];
     private readonly List<Canvas> _ordered = [];
+    private readonly List<Dropdown> _openDropdowns = [];
 
     internal UiSystem(EngineHost host)
     {
@@ -107,13 +108,25 @@ public sealed class UiSystem
 
     internal void Unregister(EventSystem system) => _eventSystems.Remove(system);
 
+    internal void Register(Dropdown open) => _openDropdowns.Add(open);
+
+    internal void Unregister(Dropdown closed) => _openDropdowns.Remove(closed);
+
     internal void Register(IUiTicker ticker) => _tickers.Add(ticker);
 
     internal void Unregister(IUiTicker ticker) => _tickers.Remove(ticker);
 
-    /// <summary>The frame's UI phase: pointer events, the back key, then the per-frame steps.</summary>
+    /// <summary>
+    /// The frame's UI phase: open drop-down lists follow their controls (or close with them) before the
+    /// pointer is dispatched, then pointer events, the back key, then the per-frame steps.
+    /// </summary>
     internal void Process()
     {
+        foreach (var dropdown in _openDropdowns.ToArray())
+        {
+            dropdown.FollowControl();
+        }
+
         if (EventSystem is { IsActiveAndEnabled: true } system)
         {
             system.Process(Host.Input);

@@ -138,7 +138,13 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         var count = _gameSetup?.LevelCount ?? 0;
         if (id >= 1 && id <= count)
         {
-            return _gameSetup!.GetLevel(id - 1);
+            var level = _gameSetup!.GetLevel(id - 1);
+            if (level is null)
+            {
+                GameException.LogWarning(this, PriorityLevels.High, "Level {0} is not in the game's data; it stays closed.", id);
+            }
+
+            return level;
         }
 
         GameException.LogWarning(this, PriorityLevels.High, "Last level reached: {0} (count: {1}).", id, count);

@@ -13,7 +13,7 @@ namespace Orvandel.Gravelisk;
 /// <summary>
 /// The data of the game model: the setups, levels, goals and scene states that data may make, how a layout
 /// row and a template are written in data, and the level list, which the game setup takes from the level
-/// assets (one file each, "level_NN"), so that a broken level is left out alone.
+/// assets (one file each, "level_NN"), so that a broken level is left out alone and the others keep their numbers.
 /// </summary>
 public static class GameModelData
 {
@@ -21,6 +21,9 @@ public static class GameModelData
     public const string ServicesSetupId = "services";
     public const string CoreSetupId = "core";
     public const string LevelIdPrefix = "level_";
+
+    /// <summary>The highest number a level file may carry; the level list holds a place for every number up to the last.</summary>
+    public const int MaximumLevelNumber = 9999;
 
     /// <summary>Slot kinds by their character in a layout row.</summary>
     private static readonly Dictionary<char, SlotTypes> SlotCharacters = new()
@@ -61,7 +64,10 @@ public static class GameModelData
         registry.RegisterType<SettingsDataInt>(nameof(SettingsDataInt));
     }
 
-    /// <summary>Gives the game setup the loaded levels in order of their numbers; an asset that is not named "level_NN" is left out with a warning.</summary>
+    /// <summary>
+    /// Gives the game setup the loaded levels, each at the place its number names; a number without a level is a
+    /// gap (none), told in one line, and an asset that is not named "level_NN" is left out with a warning.
+    /// </summary>
     public static void AssembleLevels(DataAssetRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
@@ -75,17 +81,33 @@ public static class GameModelData
         {
             var id = registry.IdOf(level) ?? string.Empty;
             if (id.StartsWith(LevelIdPrefix, StringComparison.Ordinal)
-                && int.TryParse(id.AsSpan(LevelIdPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= 1)
+                && int.TryParse(id.AsSpan(LevelIdPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number is >= 1 and <= MaximumLevelNumber)
             {
                 numbered.Add((number, level));
             }
             else
             {
-                GameException.LogWarning(PriorityLevels.High, "The level '{0}' is not named '{1}' and a number; it is left out of the game.", id, LevelIdPrefix);
+                GameException.LogWarning(PriorityLevels.High, "The level '{0}' is not named '{1}' and a number from 1 to {2}; it is left out of the game.", id, LevelIdPrefix, MaximumLevelNumber);
             }
         }
 
-        setup.SetLevels(numbered.OrderBy(l => l.Number).Select(l => l.Level));
+        // A level keeps the number its file names: one missing or refused leaves a gap rather than moving the
+        // levels after it, whose saved results are the player's by number.
+        var byNumber = new LevelDefinition?[numbered.Count == 0 ? 0 : numbered.Max(l => l.Number)];
+        foreach (var (number, level) in numbered.OrderBy(l => l.Number))
+        {
+            byNumber[number - 1] ??= level;
+        }
+
+        for (var position = 0; position < byNumber.Length; position++)
+        {
+            if (byNumber[position] is null)
+            {
+                registry.Log.Warning(string.Format(CultureInfo.InvariantCulture, "There is no level {0} ('{1}{0:00}' is missing or was refused); it stays closed.", position + 1, LevelIdPrefix));
+            }
+        }
+
+        setup.SetLevels(byNumber);
     }
 
     /// <summary>A row as a text of one character per slot ('-' none, '.' empty, '1' '2' blocks, 's' 'S' solid, 't' 'T' thriving, 'c' cage, 'X' undestroyable) or a list of slot kind names.</summary>

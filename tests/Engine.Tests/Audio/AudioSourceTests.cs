@@ -194,6 +194,98 @@ public sealed class AudioSourceTests
         Assert.Equal(stored, source.Volume);
     }
 
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void APitchPlaysTheToneAtThatRatioInThatShareOfTheTime(float pitch)
+    {
+        using var rig = new AudioTestRig();
+        var tone = Tone(rig, 440f, seconds: 0.5f);
+        var plain = rig.Source(name: "plain");
+        plain.PlayOneShot(tone);
+        rig.Frame();
+        var heard = Frequency(rig.PullLeft(12000), rig.Rate);
+        plain.Stop();
+        rig.Frame();
+        rig.PullLeft(rig.Audio.RampFrames + 1);
+
+        var pitched = rig.Source(name: "pitched");
+        pitched.Pitch = pitch;
+        pitched.PlayOneShot(tone);
+        rig.Frame();
+        var length = (int)(tone.Samples / pitch);
+        var samples = rig.PullLeft(length - 10);
+        rig.Frame();
+        Assert.True(pitched.IsPlaying);
+        rig.PullLeft(20);
+        rig.Frame();
+
+        // 1.5 is a fifth: three cycles of the new tone in the time of two of the old one.
+        Assert.Equal(440f, heard, 0.05f);
+        Assert.Equal(440f * pitch, Frequency(samples, rig.Rate), 0.1f);
+        Assert.False(pitched.IsPlaying);
+    }
+
+    [Fact]
+    public void APitchChangeWhilePlayingGoesOnFromWhereTheSoundStood()
+    {
+        using var rig = new AudioTestRig();
+        var source = rig.Source();
+        // Steep enough that a step of the ramp is several steps of the mixer's 16-bit samples.
+        const int frames = 4000;
+        source.PlayOneShot(rig.Ramp(frames));
+        rig.Frame();
+        var before = rig.PullLeft(1000);
+
+        source.Pitch = 1.5f;
+        rig.Frame();
+        var after = rig.PullLeft(1000);
+        source.Pitch = 1f;
+        rig.Frame();
+        var back = rig.PullLeft(1000);
+
+        // The ramp's value is its place: it never steps back, never skips, and moves at the rate in force.
+        float[] heard = [.. before, .. after, .. back];
+        var steps = heard.Zip(heard.Skip(1), (a, b) => (b - a) * frames).ToArray();
+        var sampleStep = frames / 32768f * 1.1f;
+        Assert.All(steps[..999], step => Assert.Equal(1f, step, sampleStep));
+        Assert.All(steps[1000..1999], step => Assert.Equal(1.5f, step, sampleStep));
+        Assert.All(steps[2000..], step => Assert.Equal(1f, step, sampleStep));
+        Assert.Equal(1.25f, steps[999], 0.25f + sampleStep);
+        Assert.Equal((999 + 1500 + 1000) / (float)frames, heard[^1], 1e-3f);
+    }
+
+    [Fact]
+    public void ALoopedClipAtAPitchReadsOnIntoItsStart()
+    {
+        using var rig = new AudioTestRig();
+        var source = rig.Source();
+        source.Clip = rig.Constant(0.4f, seconds: 0.01f);
+        source.Loop = true;
+        source.Pitch = 0.7f;
+        source.Play();
+        rig.Frame();
+
+        // Seven times round: between the last frame and the first lies the same level, not a dip to silence.
+        Assert.All(rig.PullLeft(4800), s => Assert.Equal(0.4f, s, Tolerance));
+    }
+
+    [Theory]
+    [InlineData(0.1f, AudioSource.MinimumPitch)]
+    [InlineData(1.05f, 1.05f)]
+    [InlineData(12f, AudioSource.MaximumPitch)]
+    [InlineData(float.NaN, 1f)]
+    public void PitchStaysWithinItsRange(float requested, float stored)
+    {
+        using var rig = new AudioTestRig();
+        var source = rig.Source();
+
+        source.Pitch = requested;
+
+        Assert.Equal(stored, source.Pitch);
+    }
+
     [Fact]
     public void AVolumeChangeRampsAndSettles()
     {
@@ -401,5 +493,31 @@ public sealed class AudioSourceTests
         var level = change == "seek, then volume" ? 0.5f : 1f;
         var expected = seeks ? level * 0.5f * (40000 + samples.Length - 1 - rig.Audio.RampFrames) / 48000f : 0.05f;
         Assert.Equal(expected, samples[^1], 1e-3f);
+    }
+
+    private static AudioClip Tone(AudioTestRig rig, float hertz, float seconds)
+    {
+        var samples = new float[(int)(seconds * rig.Rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = 0.5f * MathF.Sin(2f * MathF.PI * hertz * i / rig.Rate);
+        }
+
+        return rig.Audio.CreateClip("tone", samples, 1, rig.Rate);
+    }
+
+    /// <summary>The tone's frequency from its first and last rising zero crossings, each placed between two samples.</summary>
+    private static float Frequency(float[] samples, int rate)
+    {
+        var crossings = new List<double>();
+        for (var i = 1; i < samples.Length; i++)
+        {
+            if (samples[i - 1] < 0f && samples[i] >= 0f)
+            {
+                crossings.Add(i - 1 + (samples[i - 1] / (double)(samples[i - 1] - samples[i])));
+            }
+        }
+
+        return (float)((crossings.Count - 1) * rate / (crossings[^1] - crossings[0]));
     }
 }

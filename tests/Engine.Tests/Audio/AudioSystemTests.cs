@@ -103,6 +103,7 @@ public sealed class AudioSystemTests
                     break;
                 case 3:
                     source.Volume = (float)random.NextDouble();
+                    source.Pitch = random.Next(3) == 0 ? 1f : 0.5f + (float)random.NextDouble();
                     mixer.TrySetFloat("a", -40f * (float)random.NextDouble());
                     source.TimeSamples = random.Next(4000);
                     break;

@@ -120,4 +120,58 @@ public sealed class InputStateTests
         Assert.Equal(expected, pointer.ToString());
         Assert.Equal(expected, key.ToString());
     }
+    /// <summary>
+    /// A held key acts once when it goes down, then, after the desktop's usual half second, 30 times a second;
+    /// a slow frame takes every repeat that fell inside it. Let go and pressed again, it waits the delay again.
+    /// </summary>
+    [Theory]
+    [InlineData(60, 0.45, 1)]
+    [InlineData(60, 0.5, 2)]
+    [InlineData(60, 1.0, 17)]
+    [InlineData(10, 1.0, 17)]
+    [InlineData(4, 2.0, 47)]
+    public void AHeldKeyRepeatsAfterTheDesktopsDelayAtItsRate(int fps, double seconds, int presses)
+    {
+        using var t = new TestHost(1.0 / fps);
+        var input = t.Host.Input;
+        t.RunFrames(1);
+        var counted = 0;
+        t.Window.Press(Key.Backspace);
+        for (var frame = 0; frame <= (int)Math.Round(seconds * fps); frame++)
+        {
+            t.RunFrames(1);
+            counted += input.KeyPresses(Key.Backspace);
+        }
+
+        Assert.Equal(presses, counted);
+        t.Window.Release(Key.Backspace);
+        t.RunFrames(1);
+        Assert.Equal(0, input.KeyPresses(Key.Backspace));
+        t.Window.Press(Key.Backspace);
+        t.RunFrames(1);
+        Assert.Equal(1, input.KeyPresses(Key.Backspace));
+        t.RunFrames(fps / 4);
+        Assert.Equal(0, input.KeyPresses(Key.Backspace));
+        Assert.Equal(0, input.KeyPresses(Key.Delete));
+    }
+
+    [Fact]
+    public void TheWheelsTurnIsReportedInTheFrameThatPollsItAndIsWithheldWithTheRest()
+    {
+        using var t = new TestHost();
+        var input = t.Host.Input;
+        t.Window.Scroll(new Vector2(0f, 1f));
+        t.Window.Scroll(new Vector2(0f, 2f));
+        t.RunFrames(1);
+        Assert.Equal(new Vector2(0f, 3f), input.ScrollDelta);
+        t.RunFrames(1);
+        Assert.Equal(Vector2.Zero, input.ScrollDelta);
+
+        t.Window.Scroll(new Vector2(-1f, 0f));
+        t.Window.Press(Key.Control);
+        t.RunFrames(1);
+        input.Withhold();
+        Assert.Equal(Vector2.Zero, input.ScrollDelta);
+        Assert.Equal(0, input.KeyPresses(Key.Control));
+    }
 }

@@ -51,6 +51,8 @@ public sealed class EngineLogTests
         { new LogRecord(LogLevel.Warning, "slow frame", null, null), "[Warning] slow frame" },
         { new LogRecord(LogLevel.Error, "broken", null, new InvalidOperationException("broken")), "[Error] broken" },
         { new LogRecord(LogLevel.Error, "load failed", null, new IOException("no file")), "[Error] load failed (IOException: no file)" },
+        { new LogRecord(LogLevel.Warning, "version \u0001\r\n[Error] forged\u001B[2J", null, null), @"[Warning] version \x01\r\n[Error] forged\x1B[2J" },
+        { new LogRecord(LogLevel.Error, "read failed", null, new IOException("bad\nline")), @"[Error] read failed (IOException: bad\nline)" },
     };
 
     [Theory]

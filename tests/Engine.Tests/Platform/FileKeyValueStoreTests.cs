@@ -53,8 +53,6 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"IsMusicMuted\": 1.5}")]
-    [InlineData("{\"IsSoundMuted\": 1, \"IsMusicMuted\": 1.5}")]
     public void ABadFileIsMovedAsideWithOneWarningAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -68,6 +66,31 @@ public sealed class FileKeyValueStoreTests : IDisposable
         store.SetInt("IsMusicMuted", 1);
         store.Flush();
         Assert.Equal(1, Open().GetInt("IsMusicMuted"));
+    }
+
+    [Theory]
+    [InlineData("1.5")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("5000000000")]
+    [InlineData("{}")]
+    public void AKeyOfAnotherKindReadsAsItsDefaultAloneAndIsWrittenBackUntilSet(string value)
+    {
+        var content = $"{{\"IsSoundMuted\": 1, \"IsMusicMuted\": {value}, \"ProfileVersion\": \"1.2.0.0\"}}";
+        File.WriteAllText(FilePath, content);
+
+        var store = Open();
+
+        Assert.Equal((1, 0, -1, "1.2.0.0"), (store.GetInt("IsSoundMuted"), store.GetInt("IsMusicMuted"), store.GetInt("IsMusicMuted", -1), store.GetString("ProfileVersion")));
+        Assert.Single(_sink.Records, r => r.Level == LogLevel.Warning && r.Message.Contains("'IsMusicMuted'", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_folder, "*.corrupt-*"));
+
+        store.SetInt("IsSoundMuted", 0);
+        store.Flush();
+        Assert.Contains($"\"IsMusicMuted\": {value}", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        store.SetInt("IsMusicMuted", 1);
+        store.Flush();
+        Assert.Equal((0, 1), (Open().GetInt("IsSoundMuted"), Open().GetInt("IsMusicMuted")));
     }
 
     [Fact]

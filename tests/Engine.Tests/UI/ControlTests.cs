@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -93,6 +94,92 @@ public sealed class ControlTests
         Assert.Equal([1], chosen);
     }
 
+    /// <summary>However the control goes away, its open list and the blocker behind it go too, at once.</summary>
+    [Theory]
+    [InlineData("hide its panel")]
+    [InlineData("make it not interactable")]
+    [InlineData("disable it")]
+    [InlineData("destroy it")]
+    [InlineData("destroy its panel at once")]
+    public void ADropdownsOpenListClosesWithItsControl(string how)
+    {
+        using var rig = new UiRig();
+        var panel = rig.Rect("Panel", new Vector2(270f, 600f), new Vector2(400f, 200f));
+        var dropdown = Dropdown(rig, panel, new Vector2(200f, 100f));
+        var behind = rig.Button("Behind", new Vector2(270f, 200f), new Vector2(200f, 60f));
+        var clicks = 0;
+        behind.OnClick.AddListener(() => clicks++);
+        rig.Click(new Vector2(270f, 600f));
+        Assert.True(dropdown.IsExpanded);
+
+        switch (how)
+        {
+            case "hide its panel":
+                panel.SetActive(false);
+                break;
+            case "make it not interactable":
+                dropdown.Interactable = false;
+                break;
+            case "disable it":
+                dropdown.Enabled = false;
+                break;
+            case "destroy it":
+                // Destroyed during a frame, as game code does: gone at the frame's end.
+                EngineObject.Destroy(dropdown);
+                rig.Host.RunFrames(1);
+                break;
+            default:
+                EngineObject.DestroyImmediate(panel);
+                break;
+        }
+
+        // The very next click reaches the button behind: nothing of the list is left to swallow it.
+        rig.Click(new Vector2(270f, 200f));
+        Assert.Equal(1, clicks);
+        Assert.False(dropdown.IsExpanded);
+        Assert.DoesNotContain(rig.Canvas.Node.Children, c => c.Name.StartsWith("Dropdown", StringComparison.Ordinal) && !c.IsDestroyed);
+    }
+
+    [Fact]
+    public void ADropdownsOpenListFollowsItsControlWhenTheLayoutMoves()
+    {
+        using var rig = new UiRig();
+
+        // Hung from the canvas's top right, so a resized window moves it in canvas units.
+        var node = rig.Rect("Corner", Vector2.Zero, new Vector2(200f, 40f));
+        var rect = node.GetComponent<RectTransform>()!;
+        (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition) = (Vector2.One, Vector2.One, new Vector2(-120f, -60f));
+        var dropdown = Dropdown(rig, node, Vector2.Zero, own: true);
+        rig.Click(rect.CanvasRect.Center);
+        Assert.True(dropdown.IsExpanded);
+        AssertHangsUnder();
+
+        (rig.Window.Width, rig.Window.Height) = (900, 1100);
+        rig.Host.RunFrames(1);
+        AssertHangsUnder();
+        rect.AnchoredPosition = new Vector2(-300f, -200f);
+        rig.Host.RunFrames(1);
+        AssertHangsUnder();
+
+        void AssertHangsUnder()
+        {
+            var own = rect.CanvasRect;
+            var list = rig.Canvas.Node.Children.Single(c => c.Name == "Dropdown List").GetComponent<RectTransform>()!.CanvasRect;
+            Assert.Equal((own.X, own.Y, own.Width), (list.X, list.YMax, list.Width));
+        }
+    }
+
+    private static Dropdown Dropdown(UiRig rig, SceneNode parent, Vector2 centre, bool own = false)
+    {
+        var node = own ? parent : rig.Rect("Dropdown", centre, new Vector2(200f, 40f), parent);
+        node.AddComponent<Image>();
+        return node.AddComponent<Dropdown>(d =>
+        {
+            d.Options.AddRange(["Bats", "Ghosts", "Pumpkins"]);
+            d.ItemHeight = 40f;
+        });
+    }
+
     [Fact]
     public void AnInputFieldTakesTypedTextWhileFocusedAndReportsTheEndOfTheEditOnce()
     {
@@ -126,8 +213,7 @@ public sealed class ControlTests
         Assert.Equal("Morwe", field.Text);
         Assert.Equal("Morwe", text.Text);
 
-        // While focused the label lays a caret out after the text and draws it every other half second.
-        Assert.Equal('|', text.Glyphs[^1].Codepoint);
+        // While focused the label draws a caret bar after the text every other half second.
         var drawn = new HashSet<int>();
         for (var i = 0; i < 40; i++)
         {
@@ -136,9 +222,11 @@ public sealed class ControlTests
         }
 
         Assert.Equal([5, 6], drawn.Order());
+        Assert.Equal(6, text.Glyphs.Count);
         rig.Tap(Key.Enter);
         Assert.False(field.IsFocused);
         Assert.Equal("Morwe", string.Concat(text.Glyphs.Select(g => (char)g.Codepoint)));
+        Assert.Equal(5, rig.Quads("Text").Length);
         rig.Click(new Vector2(450f, 800f));
         Assert.Equal(["Mo", "Morwen", "Morwe"], changes);
         Assert.Equal(["Morwe"], ends);

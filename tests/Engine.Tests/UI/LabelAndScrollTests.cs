@@ -149,6 +149,73 @@ public sealed class LabelAndScrollTests
         Assert.Equal(rest, content.AnchoredPosition.Y);
     }
 
+    // The finger that stops a gliding list means "stop", not "pick": the item under it is not clicked.
+    // Once at rest, the same tap clicks it.
+    [Fact]
+    public void APressOnAGlidingListStopsItAndClicksNothing()
+    {
+        using var rig = new UiRig();
+        var (scroll, content, _) = List(rig);
+        var button = rig.Button("Lower item", new Vector2(150f, 500f), new Vector2(280f, 60f), content.Node);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        rig.Drag(new Vector2(200f, 300f), new Vector2(200f, 380f), steps: 4);
+        Assert.True(scroll.Velocity.Y > 100f);
+        rig.Host.RunFrames(3);
+
+        // The lower button has glided up into the view: press on it.
+        var at = ButtonCentre(button);
+        Assert.InRange(at.Y, 210f, 590f);
+        rig.Down(at);
+        var stopped = content.AnchoredPosition.Y;
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.False(button.IsPointerDown, "the stopping press shows the item pressed");
+        rig.Host.RunFrames(5);
+        rig.Up(at);
+        Assert.Equal(stopped, content.AnchoredPosition.Y);
+        Assert.Equal(0, clicks);
+        Assert.False(button.IsPointerDown);
+
+        rig.Click(at);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void TheWheelScrollsTheViewUnderThePointerWithinItsRange()
+    {
+        using var rig = new UiRig();
+        var (scroll, content, _) = List(rig);
+        var other = rig.Rect("Other", new Vector2(450f, 400f), new Vector2(100f, 400f));
+        other.AddComponent<Image>();
+
+        rig.MoveTo(new Vector2(200f, 400f));
+        rig.Window.Scroll(new Vector2(0f, -2f));
+        rig.Host.RunFrames(1);
+        Assert.Equal(2f * scroll.ScrollSensitivity, content.AnchoredPosition.Y, 1);
+
+        // Up past the top stops at the top; over something else, the view does not move.
+        rig.Window.Scroll(new Vector2(0f, 5f));
+        rig.Host.RunFrames(1);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+        rig.MoveTo(new Vector2(450f, 400f));
+        rig.Window.Scroll(new Vector2(0f, -3f));
+        rig.Host.RunFrames(1);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+
+        // The wheel stops a glide too.
+        rig.Drag(new Vector2(200f, 300f), new Vector2(200f, 380f), steps: 4);
+        rig.MoveTo(new Vector2(200f, 400f));
+        rig.Window.Scroll(new Vector2(0f, -1f));
+        rig.Host.RunFrames(1);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
+
+    private static Vector2 ButtonCentre(Button button)
+    {
+        var rect = button.GetComponent<RectTransform>()!.CanvasRect;
+        return rect.Center;
+    }
+
     /// <summary>A 300 by 400 view at (50, 200) over a 1000-unit column with a button near its top.</summary>
     private static (ScrollRect Scroll, RectTransform Content, Button Button) List(UiRig rig)
     {

@@ -54,7 +54,7 @@ public sealed partial class RecordingTestWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string argument in new[] { typeof(Program).Assembly.Location, "--scene", "RecordingTest", "--frames", "6000", "--data-dir", data, "--screenshot", shot })
+        foreach (string argument in new[] { typeof(Program).Assembly.Location, "--scene", "RecordingTest", "--seed", "1", "--frames", "6000", "--data-dir", data, "--screenshot", shot })
         {
             start.ArgumentList.Add(argument);
         }

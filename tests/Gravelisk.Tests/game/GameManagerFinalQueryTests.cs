@@ -59,6 +59,23 @@ public sealed class GameManagerFinalQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_level_the_data_lacks_gives_no_level_and_a_warning_while_the_next_keeps_its_number()
+    {
+        var setup = _rig.Manager.GameSetup!;
+        var sixth = setup.GetLevel(5);
+        setup.levels[4] = null;
+        var data = _rig.Manager.GetMatchProfiler()!.Data;
+        data.MaximumLevelId = 6;
+
+        _rig.Manager.CurrentLevelId = 5;
+        Assert.Null(_rig.Manager.GetCurrentLevel());
+        Assert.Contains(_rig.Lines, l => l.EndsWith("] Level 5 is not in the game's data; it stays closed.", StringComparison.Ordinal));
+
+        _rig.Manager.CurrentLevelId = 6;
+        Assert.Same(sixth, _rig.Manager.GetCurrentLevel());
+    }
+
+    [Fact]
     public void The_master_volume_is_the_mixer_s_exposed_parameter_and_a_missing_one_is_reported()
     {
         var manager = _rig.Manager;

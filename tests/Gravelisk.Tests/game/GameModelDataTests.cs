@@ -175,7 +175,7 @@ public sealed class GameModelDataTests : IDisposable
     [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "starScores": [100, 200], "rows": ["...", "...", "..."] }""", "entry 'level_02', field 'starScores': holds 2 marks")]
     [InlineData("""{ "id": "level_02_goal", "type": "ItemsGoalDefinition", "elementsToCollect": [{ "id": 1, "elementType": "Ingredient", "count": 1 }] }, { "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "rows": ["...", "...", "..."] }""", "entry 'level_02_goal', field 'elementsToCollect[0]': is not an item to collect")]
     [InlineData("""{ "id": "level_02", "type": "LevelDefinition", "rows": [""", "is not valid JSON")]
-    public void A_malformed_level_is_left_out_with_one_line_naming_its_file_and_the_others_keep_their_order(string entries, string complaint)
+    public void A_malformed_level_is_left_out_with_one_line_naming_its_file_and_the_others_keep_their_numbers(string entries, string complaint)
     {
         GameModelData.Register(_host);
         var goal = """{ "id": "level_02_goal", "type": "BlocksGoalDefinition" }""";
@@ -192,8 +192,28 @@ public sealed class GameModelDataTests : IDisposable
         Assert.Equal(complaint.Contains("'level_02_goal'", StringComparison.Ordinal) ? 2 : 1, lines.Count);
         Assert.All(lines, line => Assert.StartsWith("Data file 'game/levels/level_02.json'", line, StringComparison.Ordinal));
         Assert.Contains(complaint, lines[0], StringComparison.Ordinal);
-        Assert.Equal(2, Setup.LevelCount);
-        Assert.Equal(["first", "third"], new[] { Setup.GetLevel(0)!.Description, Setup.GetLevel(1)!.Description });
+        Assert.Equal(3, Setup.LevelCount);
+        Assert.Equal("first", Setup.GetLevel(0)!.Description);
+        Assert.Null(Setup.GetLevel(1));
+        Assert.Equal("third", Setup.GetLevel(2)!.Description);
+        Assert.Single(_log.Records, r => r.Message.Contains("There is no level 2 ('level_02' is missing or was refused); it stays closed.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_level_file_leaves_a_closed_gap_told_in_one_line_and_the_later_levels_keep_their_numbers()
+    {
+        GameModelData.Register(_host);
+        _host.DataAssets.Load([
+            ("game/game_setup.json", """{ "type": "GameSetup", "assets": [{ "id": "game", "zones": [{ "firstLevelId": 1 }] }] }"""),
+            ("game/levels/level_01.json", Level(1)),
+            ("game/levels/level_03.json", Level(3)),
+        ]);
+        GameModelData.AssembleLevels(_host.DataAssets);
+
+        Assert.Equal(3, Setup.LevelCount);
+        Assert.Equal(["first", null, "third"], Enumerable.Range(0, 3).Select(p => Setup.GetLevel(p)?.Description));
+        Assert.Single(_log.Records, r => r.Message.Contains("There is no level ", StringComparison.Ordinal));
+        Assert.Contains(_log.Records, r => r.Message.Contains("There is no level 2 (", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -47,11 +47,11 @@ public sealed class DrawTestSceneTests
         Assert.Equal(order.Order(), order);
 
         var sprites = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), "*.svg").Select(Path.GetFileNameWithoutExtension).ToArray();
-        Assert.Equal(78, sprites.Length);
+        Assert.Equal(144, sprites.Length);
         var itemLayer = items.Where(i => i.SortingLayer == "Items").Select(i => i.Name).ToArray();
         Assert.Equal(sprites.Order(StringComparer.Ordinal).Concat(["Button", "PreviewQuad", "Shaker"]), itemLayer);
 
-        // Rows of nine cells, enough for the art set, under the frame, which is drawn in nine slices.
+        // Rows of twelve cells, enough for the art set, under the frame, which is drawn in nine slices.
         var board = items.Where(i => i.SortingLayer == "Board").ToArray();
         Assert.Equal((((sprites.Length + DrawTestSceneBuilder.Columns - 1) / DrawTestSceneBuilder.Columns) * DrawTestSceneBuilder.Columns) + 1, board.Length);
         Assert.Equal(("BoardFrame", 9), (board[^1].Name, board[^1].QuadCount));

@@ -77,6 +77,14 @@ internal sealed class AudioStream
         return _ring.AsSpan(start * 2, count * 2);
     }
 
+    /// <summary>The two samples of the ready frame <paramref name="offset"/> frames past the read place (below <see cref="Available"/>), for a voice that reads at its own rate.</summary>
+    public void Frame(int offset, out short left, out short right)
+    {
+        var slot = (int)((_read + offset) & (RingFrames - 1)) * 2;
+        left = _ring[slot];
+        right = _ring[slot + 1];
+    }
+
     public void Advance(int frames) => Volatile.Write(ref _read, _read + frames);
 
     public void CountUnderrun() => Volatile.Write(ref _underruns, _underruns + 1);

@@ -10,6 +10,7 @@ internal struct MixerCommand
     public int Value2;
     public int Group;
     public float Gain;
+    public float Rate;
     public bool Flag;
     public bool Paused;
     public bool RampIn;

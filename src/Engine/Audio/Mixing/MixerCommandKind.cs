@@ -12,4 +12,5 @@ internal enum MixerCommandKind : byte
     SetVoiceGroup = 7,
     AddGroup = 8,
     SetGroupGain = 9,
+    SetVoiceRate = 10,
 }

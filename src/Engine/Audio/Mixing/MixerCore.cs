@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Audio.Mixing;
@@ -7,7 +8,9 @@ namespace Engine.Audio.Mixing;
 /// The audio thread's side of the mixer. It owns the voices and groups; the main thread reaches it
 /// only through the command ring, and learns of ended voices through the release ring and the
 /// published positions, so rendering never takes a lock. Every clip is stereo at the output rate,
-/// so a voice steps one frame per output frame. Gain changes, pauses and stops ramp over a few
+/// so a voice steps one frame per output frame, unless its rate (the source's pitch) says otherwise:
+/// then it reads between frames, linearly interpolated, and a change of rate carries on from the
+/// place reached, so the waveform never jumps. Gain changes, pauses and stops ramp over a few
 /// milliseconds so they do not click; a start is exact, so a clip's first sample is its own.
 /// </summary>
 internal sealed class MixerCore
@@ -175,6 +178,9 @@ internal sealed class MixerCore
             case MixerCommandKind.SetVoiceLoop:
                 voice.Loop = command.Flag;
                 break;
+            case MixerCommandKind.SetVoiceRate:
+                voice.Rate = ValidRate(command.Rate);
+                break;
             case MixerCommandKind.SeekVoice:
                 // A streamed voice is started again at the new place instead (by its source).
                 if (voice.Stream is null)
@@ -214,6 +220,7 @@ internal sealed class MixerCore
         if (voice.PendingSeek >= 0)
         {
             voice.Position = voice.PendingSeek;
+            voice.Phase = 0f;
             voice.PendingSeek = -1;
         }
 
@@ -250,6 +257,7 @@ internal sealed class MixerCore
             Frames = frames,
             Position = Math.Clamp(command.Value, 0, frames),
             Loop = command.Flag,
+            Rate = ValidRate(command.Rate),
             Group = command.Group,
             Generation = command.Generation,
             Level = command.Gain,
@@ -418,13 +426,40 @@ internal sealed class MixerCore
                 voice.Position = 0;
             }
 
+            var ramping = voice.RampLeft > 0;
+            if (voice.Rate != 1f || voice.Phase != 0f || voice.StreamSkip != 0)
+            {
+                var wanted = ramping ? Math.Min(frames - done, voice.RampLeft) : frames - done;
+                var slice = target.Slice(done * 2, wanted * 2);
+                var finished = false;
+                var produced = stream is null ? MixAtRate(ref voice, slice, ramping) : MixAtRate(ref voice, stream, slice, ramping, out finished);
+                done += produced;
+                if (ramping && EndRamp(ref voice, produced) is { } fadedOut)
+                {
+                    return fadedOut;
+                }
+
+                if (produced < wanted && stream is not null)
+                {
+                    // The stream has nothing more to read, or not yet the frames to read between.
+                    if (!finished && voice.HasSounded)
+                    {
+                        stream.CountUnderrun();
+                    }
+
+                    return finished;
+                }
+
+                // A clip that reached its end is ended by the test at the head of the loop.
+                continue;
+            }
+
             var run = frames - done;
             if (stream is null)
             {
                 run = Math.Min(run, voice.Frames - voice.Position);
             }
 
-            var ramping = voice.RampLeft > 0;
             if (ramping)
             {
                 run = Math.Min(run, voice.RampLeft);
@@ -455,29 +490,190 @@ internal sealed class MixerCore
                 }
             }
 
-            if (ramping)
+            if (ramping && EndRamp(ref voice, run) is { } rampEnd)
             {
-                voice.RampLeft -= run;
-                if (voice.RampLeft == 0)
-                {
-                    voice.Gain = voice.Target;
-                    if (voice.Mode == VoiceMode.Stopping)
-                    {
-                        return true;
-                    }
-
-                    if (voice.Mode == VoiceMode.Pausing)
-                    {
-                        ApplySwitch(ref voice);
-                        voice.Mode = VoiceMode.Paused;
-                        return false;
-                    }
-                }
+                return rampEnd;
             }
         }
 
         return stream is null ? !voice.Loop && voice.Position >= voice.Frames : stream.IsEnded && stream.Available == 0;
     }
+
+    /// <summary>
+    /// Counts <paramref name="frames"/> off the voice's ramp. When the ramp is over: true when a stop
+    /// has faded out (release the voice), false when a pause has (it now rests), none otherwise.
+    /// </summary>
+    private static bool? EndRamp(ref Voice voice, int frames)
+    {
+        voice.RampLeft -= frames;
+        if (voice.RampLeft != 0)
+        {
+            return null;
+        }
+
+        voice.Gain = voice.Target;
+        if (voice.Mode == VoiceMode.Stopping)
+        {
+            return true;
+        }
+
+        if (voice.Mode == VoiceMode.Pausing)
+        {
+            ApplySwitch(ref voice);
+            voice.Mode = VoiceMode.Paused;
+            return false;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Mixes a voice held in memory at its own rate into <paramref name="target"/>, reading between
+    /// frames (a looped clip reads on into its start); the count of output frames made, fewer than
+    /// asked only when a clip that does not loop has reached its end.
+    /// </summary>
+    private static int MixAtRate(ref Voice voice, Span<float> target, bool ramping)
+    {
+        ReadOnlySpan<short> data = voice.Data!;
+        var frames = voice.Frames;
+        var loop = voice.Loop;
+        var gain = voice.Gain;
+        var step = ramping ? voice.Step : 0f;
+        var increment = FixedRate(voice.Rate);
+        var cursor = ToFixed(voice.Position, voice.Phase);
+        var count = target.Length / 2;
+        var made = 0;
+        var position = voice.Position;
+        while (made < count)
+        {
+            // Frames whose next one lies inside the clip, without a test for the end.
+            var last = frames - 1;
+            while (made < count && position < last)
+            {
+                var at = position * 2;
+                var phase = Fraction(cursor);
+                var factor = gain * Sample16.ToFloat;
+                float left = data[at], right = data[at + 1];
+                target[2 * made] += (left + ((data[at + 2] - left) * phase)) * factor;
+                target[(2 * made) + 1] += (right + ((data[at + 3] - right) * phase)) * factor;
+                gain += step;
+                made++;
+                cursor += increment;
+                position = (int)(cursor >> 32);
+            }
+
+            if (made == count)
+            {
+                break;
+            }
+
+            if (position == last)
+            {
+                // The last frame reads towards the loop's first one, or towards silence.
+                var at = position * 2;
+                AddBetween(target, made, data[at], data[at + 1], loop ? data[0] : 0f, loop ? data[1] : 0f, Fraction(cursor), gain);
+                gain += step;
+                made++;
+                cursor += increment;
+                position = (int)(cursor >> 32);
+            }
+
+            if (position >= frames)
+            {
+                if (!loop)
+                {
+                    position = frames;
+                    cursor = ToFixed(frames, 0f);
+                    break;
+                }
+
+                // Whole frames only, so the place between two frames stays exact.
+                var back = position - (position % frames);
+                position -= back;
+                cursor -= (long)back << 32;
+            }
+        }
+
+        voice.Position = position;
+        voice.Phase = Fraction(cursor);
+        voice.Gain = gain;
+        return made;
+    }
+
+    /// <summary>
+    /// Mixes a streamed voice at its own rate: as <see cref="MixAtRate(ref Voice, Span{float}, bool)"/>,
+    /// reading the stream's ready frames. It stops early when the stream has not yet the frames to read
+    /// between, or, <paramref name="finished"/>, when it has ended and every frame has been read.
+    /// </summary>
+    private static int MixAtRate(ref Voice voice, AudioStream stream, Span<float> target, bool ramping, out bool finished)
+    {
+        // Read first: once the stream has ended, every one of its frames is already counted as available.
+        var ended = stream.IsEnded;
+        var available = stream.Available;
+        var gain = voice.Gain;
+        var step = ramping ? voice.Step : 0f;
+        var increment = FixedRate(voice.Rate);
+        var cursor = ToFixed(voice.StreamSkip, voice.Phase);
+        var count = target.Length / 2;
+        var made = 0;
+        finished = false;
+        while (made < count)
+        {
+            var at = (int)(cursor >> 32);
+            if (at >= available || (at + 1 >= available && !ended))
+            {
+                finished = ended && at >= available;
+                break;
+            }
+
+            stream.Frame(at, out var left, out var right);
+            short nextLeft = 0, nextRight = 0;
+            if (at + 1 < available)
+            {
+                stream.Frame(at + 1, out nextLeft, out nextRight);
+            }
+
+            AddBetween(target, made, left, right, nextLeft, nextRight, Fraction(cursor), gain);
+            gain += step;
+            made++;
+            cursor += increment;
+        }
+
+        // A rate above 1 may step past what the stream holds yet: those frames are passed over later.
+        var whole = (int)(cursor >> 32);
+        var consumed = Math.Min(whole, available);
+        stream.Advance(consumed);
+        voice.StreamSkip = whole - consumed;
+        voice.Phase = Fraction(cursor);
+        voice.Gain = gain;
+        voice.Position += consumed;
+        if (voice.Frames > 0 && voice.Position >= voice.Frames)
+        {
+            voice.Position = voice.Loop ? voice.Position % voice.Frames : voice.Frames;
+        }
+
+        return made;
+    }
+
+    /// <summary>Adds the frame <paramref name="phase"/> of the way from one 16-bit frame to the next, at <paramref name="gain"/>, as output frame <paramref name="frame"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddBetween(Span<float> target, int frame, float left, float right, float nextLeft, float nextRight, float phase, float gain)
+    {
+        var factor = gain * Sample16.ToFloat;
+        target[2 * frame] += (left + ((nextLeft - left) * phase)) * factor;
+        target[(2 * frame) + 1] += (right + ((nextRight - right) * phase)) * factor;
+    }
+
+    // A place in a clip as frames in 32.32 fixed point: stepping it is one integer addition, so the
+    // frames of a voice read at a rate do not wait on each other's float conversions.
+    private static long ToFixed(int frame, float phase) => ((long)frame << 32) + (long)(phase * 4294967296.0);
+
+    private static long FixedRate(float rate) => (long)(rate * 4294967296.0);
+
+    private static float Fraction(long cursor) => (uint)cursor * (1f / 4294967296f);
+
+    /// <summary>A rate the voice can read at: a command that carries none (or no usable one) plays at the clip's own.</summary>
+    private static float ValidRate(float rate) => rate > 0f && float.IsFinite(rate) ? rate : 1f;
 
     /// <summary>Mixes 16-bit stereo frames (a voice's) at a constant gain.</summary>
     private static void MixConstant(ReadOnlySpan<short> source, Span<float> target, float gain)
@@ -571,6 +767,12 @@ internal sealed class MixerCore
         public int Frames;
         public int Position;
         public bool Loop;
+
+        // Clip frames read per output frame (1: the clip's own pitch), the place between two frames, and
+        // for a stream the frames a rate above 1 stepped past before the stream held them.
+        public float Rate;
+        public float Phase;
+        public int StreamSkip;
         public int Group;
         public int Generation;
         public float Level;

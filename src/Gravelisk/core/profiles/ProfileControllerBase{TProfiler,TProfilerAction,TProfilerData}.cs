@@ -34,6 +34,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     private TaskStates _taskState = TaskStates.Idle;
     private bool _hasLoadedDataOnce;
     private bool _isHookedUp;
+    private bool _hasToldReadProblem;
 
     // Counts changes, so that quitting can tell whether the last good save holds every one of them.
     private int _revision;
@@ -133,12 +134,17 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
 
     /// <summary>
     /// Writes the unsaved data at once, on the calling (main) thread: local files only, so it cannot stall.
-    /// A save still running is waited for rather than written beside; a load still running writes nothing,
+    /// A save still running is waited for rather than written beside, and written again when it failed; a load still running writes nothing,
     /// since its data is not in place yet. Raised by the host's quitting notice.
     /// </summary>
     public void PersistOnQuit()
     {
         if (!_isHookedUp || InstanceState != ObjectStates.Initialized || _activeBuilder is not { } builder || !Exists(builder))
+        {
+            return;
+        }
+
+        if (IsHeldBack(builder))
         {
             return;
         }
@@ -156,7 +162,8 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
                     return;
                 }
 
-                if (_revision == _savingRevision)
+                // A save that failed holds nothing: what it was writing is written again.
+                if (_revision == _savingRevision && builder.HasLastSaveSucceeded)
                 {
                     return;
                 }
@@ -302,7 +309,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
 
     private void StartTask(TaskStates task, ProfilerActionBase.Actions action, string message)
     {
-        if (!_isHookedUp || ChooseBuilder() is not { } builder || !Exists(builder))
+        if (!_isHookedUp || ChooseBuilder() is not { } builder || !Exists(builder) || IsHeldBack(builder))
         {
             return;
         }
@@ -311,6 +318,27 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         GameException.LogWarning(this, PriorityLevels.Lowest, message, GetType().Name);
         builder.Execute(action);
         OnProfileDataTaskStartedEvent?.Invoke(this, task);
+    }
+
+    /// <summary>
+    /// Whether the builder cannot read the profile now for a fault of the game's own data. The profile is then
+    /// left as it is, neither loaded nor saved, so that what it holds is still there once the data is mended;
+    /// the first refusal says why.
+    /// </summary>
+    private bool IsHeldBack(TProfilerAction builder)
+    {
+        if (builder.FindReadProblem() is not { } problem)
+        {
+            return false;
+        }
+
+        if (!_hasToldReadProblem)
+        {
+            _hasToldReadProblem = true;
+            GameException.LogWarning(this, PriorityLevels.High, "'{0}' is left as it is, neither loaded nor saved: {1}.", GetType().Name, problem);
+        }
+
+        return true;
     }
 
     private void OnDataChanged(TProfilerData sender) => MarkAsDirty();

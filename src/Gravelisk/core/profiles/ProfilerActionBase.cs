@@ -15,6 +15,18 @@ public abstract class ProfilerActionBase : ActionBase<ProfilerActionBase.Actions
     /// <summary>Waits, at most the given time, for work still running off the main thread; true when none is left.</summary>
     public virtual bool WaitForRunningWork(int millisecondsTimeout) => true;
 
+    /// <summary>
+    /// Whether the save body last waited for succeeded. A builder that cannot tell answers true, and quitting then
+    /// trusts the running save with the changes it holds.
+    /// </summary>
+    public virtual bool HasLastSaveSucceeded => true;
+
+    /// <summary>
+    /// Why the profile cannot be read now for a fault of the game's own data (not of the profile), or none. A
+    /// profile that cannot be read is left as it is: neither loaded nor saved.
+    /// </summary>
+    public virtual string? FindReadProblem() => null;
+
     /// <summary>Writes the profile's current data locally, at once, on the main thread; true on success.</summary>
     public abstract bool SerializeOnQuit();
 }

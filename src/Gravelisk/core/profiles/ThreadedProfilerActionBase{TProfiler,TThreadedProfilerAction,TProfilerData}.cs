@@ -54,6 +54,11 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
         return save && load;
     }
 
+    /// <summary>The last save body's outcome as its result code reads it; a body still running has not succeeded yet.</summary>
+    public sealed override bool HasLastSaveSucceeded
+        => _serializationWorker is { IsWorking: false } worker
+            && CompletionCode(GetSerializationResultCode, new RunWorkerCompletedEventArgs(worker.LastResult, worker.LastError, false)) == 1;
+
     public sealed override bool SerializeOnQuit()
     {
         if (FilePath() is not { } path || Profiler is not { } profiler)

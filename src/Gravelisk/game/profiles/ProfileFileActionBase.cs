@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Text;
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Time;
@@ -25,6 +26,9 @@ public abstract class ProfileFileActionBase<TProfiler, TAction, TData> : Threade
     public const string VersionWithoutPlayerId = "1.0.0.0";
 
     public const string VersionWithPlayerId = "1.1.0.0";
+
+    // A damaged file's "version" is whatever its first bytes spell: only the start of it is quoted.
+    private const int VersionQuoteLength = 24;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -130,7 +134,7 @@ public abstract class ProfileFileActionBase<TProfiler, TAction, TData> : Threade
         {
             VersionWithoutPlayerId => Deserialize_vAll(reader, false, ref isWhole),
             VersionWithPlayerId => Deserialize_vAll(reader, true, ref isWhole),
-            _ => throw new InvalidOperationException($"{Capital} version not supported: {version}"),
+            _ => throw new InvalidOperationException($"{Capital} version not supported: {LogText.Outside(version, VersionQuoteLength)}"),
         };
         data.Version = Version.Parse(version);
         return data;

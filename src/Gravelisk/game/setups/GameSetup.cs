@@ -235,8 +235,8 @@ public sealed class GameSetup : DataAsset
         ReportIncompleteSetUp();
     }
 
-    /// <summary>Fills the level list, in order of the level ids, once the level assets have loaded.</summary>
-    internal void SetLevels(IEnumerable<LevelDefinition> loaded)
+    /// <summary>Fills the level list, in order of the level ids (none for a level the data lacks), once the level assets have loaded.</summary>
+    internal void SetLevels(IEnumerable<LevelDefinition?> loaded)
     {
         levels.Clear();
         levels.AddRange(loaded);

@@ -113,9 +113,13 @@ public sealed partial class BoardCellHandler
         => IsReadyToPlay && !IsDelayed && _primaryElement is BoardIngredientHandler { IsMoving: false }
             && !HasReadyCellInColumn(orientation == MatchOrientations.Downwards ? 1 : -1);
 
-    /// <summary>Collects an ingredient that stands on the exit border without falling there, as if it had just landed.</summary>
-    internal void CollectStrandedIngredient()
+    /// <summary>
+    /// Collects an ingredient that stands on the exit border without falling there, as if it had just landed; the cell
+    /// then refills the way gravity points now, not the way it pointed at the cell's last refill.
+    /// </summary>
+    internal void CollectStrandedIngredient(MatchOrientations orientation)
     {
+        _orientation = orientation;
         IsDelayed = true;
         OnContentDelayedEvent?.Invoke(this);
         OnMovementOfPrimaryElementEnded(_primaryElement!);

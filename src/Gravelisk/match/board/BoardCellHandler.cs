@@ -434,7 +434,9 @@ public sealed partial class BoardCellHandler : BoardActorHandlerBase
         ReturnActorToBoard(ref _secondaryElement);
         DoTask_Connecting(null);
         SetActivationState(board?.Level is not null, true);
-        Transform.Position = GetPosition(Row?.Id ?? 1, Id, rows, columns, Transform.LossyScale);
+        // In the row's frame at unit scale, not from the scale the cell shows now: the board may still stand sunk to
+        // nothing from the last round when the next round resets its cells, and its rise must not move them.
+        Transform.LocalPosition = GetPosition(Row?.Id ?? 1, Id, rows, columns, Vector3.One);
     }
 
     protected override void OnAnimationEnded(int task)

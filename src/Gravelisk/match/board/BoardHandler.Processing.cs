@@ -30,9 +30,17 @@ public sealed partial class BoardHandler
         }
 
         // Each move plays out its own copy, so a caller that reuses its list, or a second move, never changes a running one.
+        // A cell that is not part of the board (a hole) is left out: refilled, it would swallow the piece above it.
         var cells = _freeMovements.Count > 0 ? _freeMovements.Pop() : new List<BoardCellHandler>(BoardHandler.RowCount * BoardHandler.ColumnCount);
         cells.Clear();
-        cells.AddRange(movement);
+        foreach (var cell in movement)
+        {
+            if (cell is { IsEnabled: true, IsReadyToPlay: true })
+            {
+                cells.Add(cell);
+            }
+        }
+
         _runningProcesses++;
         IsProcessingMovement = true;
         StartRoutine(Processing(cells));
@@ -122,7 +130,7 @@ public sealed partial class BoardHandler
         }
 
         // An ingredient standing on the exit border never falls there, so no landing would collect it.
-        DoTaskOnSpecificCells(true, true, true, cell => !cell.HoldsStrandedIngredient(Orientation), cell => cell.CollectStrandedIngredient());
+        DoTaskOnSpecificCells(true, true, true, cell => !cell.HoldsStrandedIngredient(Orientation), cell => cell.CollectStrandedIngredient(Orientation));
         selectableCount = DoTaskOnSpecificCells(false, true, true, cell => !cell.HasSelectableElement, null);
         SelectableCount = selectableCount;
         MarkTaskAsEnded();

@@ -65,10 +65,10 @@ public sealed class CrossPowerUpAction : DestroyablesPowerUpAction
         _particleSet = null;
     }
 
-    /// <summary>Whether the line goes on past the cell; a cell that can be hit is added on the way.</summary>
+    /// <summary>Whether the line goes on past the cell; a cell that can be hit is added on the way, a hole is passed over.</summary>
     private static bool Offer(BoardCellHandler? cell, BoardCellHandler target, HashSet<BoardCellHandler> cells)
     {
-        if (cell is null || (cell.Row != target.Row && cell.Id != target.Id) || cell.PrimaryElement is { IsSelectable: false })
+        if (cell is null || !cell.IsEnabled || !cell.IsReadyToPlay || (cell.Row != target.Row && cell.Id != target.Id) || cell.PrimaryElement is { IsSelectable: false })
         {
             return true;
         }

@@ -162,8 +162,12 @@ public sealed class FireStormPowerUpAction : PowerUpActionBase
             _isWaveBlocked = true;
             HandOver();
             yield return null;
-            yield return new WaitForSeconds(WaitBeforeDestroying);
-            yield return null;
+
+            // The board is judged once the input has raised the wave: from the second wave on it is idle until then.
+            while (_player is { IsHandingOver: true })
+            {
+                yield return null;
+            }
 
             // A wave the board took keeps it processing until it reports the move; one it refused leaves it idle.
             while (_isWaveBlocked && board.IsProcessingMovement)

@@ -7,5 +7,8 @@ namespace Orvandel.Gravelisk.Scenes.MatchScene;
 /// </summary>
 public interface IBatPowerUpRoute
 {
+    /// <summary>A power-up waits for its target or runs; a flying bat takes no press meanwhile.</summary>
+    bool IsPowerUpUnderWay { get; }
+
     bool FireBatPowerUp(MatchPowerUpHandler powerUp, BoardCellHandler? targetCell);
 }

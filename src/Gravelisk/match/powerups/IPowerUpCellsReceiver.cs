@@ -6,5 +6,8 @@ namespace Orvandel.Gravelisk.Scenes.MatchScene;
 /// </summary>
 public interface IPowerUpCellsReceiver
 {
+    /// <summary>Cells were handed over and their move is not raised yet.</summary>
+    bool IsHandingOver { get; }
+
     void ProcessCellsFromPowerUp(IEnumerable<BoardCellHandler> cellsToDestroy, float waitBeforeDestroying);
 }

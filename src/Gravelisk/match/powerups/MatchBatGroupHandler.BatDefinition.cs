@@ -184,6 +184,15 @@ public sealed partial class MatchBatGroupHandler
             }
         }
 
+        /// <summary>A flying bat's button takes presses unless held.</summary>
+        internal void Hold(bool held)
+        {
+            if (_button is not null && HasBeenShown && !HasEnded)
+            {
+                _button.IsInteractable = !held;
+            }
+        }
+
         public void OnBatButtonClickEvent(UIButtonController sender)
         {
             if (HasEnded)

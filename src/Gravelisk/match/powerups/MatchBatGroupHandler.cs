@@ -145,6 +145,11 @@ public sealed partial class MatchBatGroupHandler : ControllerBase
         }
 
         TryToActivateBat(_rightBat);
+
+        // A bat pressed now would only end in a unit instead of its shot: it waits for the power-up to end.
+        var held = _matchMainBehaviour?.IsPowerUpUnderWay == true;
+        _leftBat.Hold(held);
+        _rightBat.Hold(held);
     }
 
     protected override void OnDestroyExecuting()

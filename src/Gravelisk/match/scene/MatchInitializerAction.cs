@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Routines;
 using Orvandel.Core;
+using Orvandel.Core.Actors;
 using Orvandel.Core.Cameras;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Core.Controllers.UI;
@@ -37,6 +38,8 @@ public sealed class MatchInitializerAction : InitializerAction
     internal QuitPanelController? _quitController;
     internal UIButtonController? _pauseButton;
     internal MatchBatGroupHandler? _batGroup;
+
+    private readonly AnimationWaitWatch _sinkWatch = new();
 
     public float WaitBeforePopulatingBoard
     {
@@ -198,6 +201,16 @@ public sealed class MatchInitializerAction : InitializerAction
 
         if (_board is not null)
         {
+            // After an end panel's Play the last round's board still sinks. The end of its sink hands the board back
+            // and switches it off, so the next board is built only after that end, on a board switched on again.
+            _board.SetActivationState(true, true);
+            _sinkWatch.Stop();
+            while (_board.Phase == ActorPhases.Disappearing)
+            {
+                _sinkWatch.Check(this, "the last board to sink");
+                yield return null;
+            }
+
             _board.SetActivationState(true, true);
             yield return new WaitForSeconds(_waitBeforePopulating);
             _board.DoReset();

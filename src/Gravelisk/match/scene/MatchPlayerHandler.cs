@@ -34,7 +34,9 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
     private readonly Stack<BoardCellHandler> _currentMovement = new(16);
     private readonly HashSet<BoardCellHandler> _additionalCellsToDestroy = [];
     private int _colorBeingSelected;
+    private float _currentPitch = 1f;
     private BoardCellHandler? _targetCellForPowerUp;
+    private Routine? _powerUpReport;
 
     public enum SelectionModes
     {
@@ -49,6 +51,8 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
 
     public SelectionModes SelectionMode { get; set; }
 
+    public bool IsHandingOver => _powerUpReport is { IsDone: false };
+
     public Camera? Camera => _cameraToUse;
 
     public GameManagerFinal.PhysicLayers CellLayer => _cellLayer;
@@ -59,8 +63,19 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
         set => _pitchIncrement = Math.Max(0f, value);
     }
 
-    /// <summary>The pitch the selection sound is meant for: it rises with each change of the chain and falls back on release.</summary>
-    public float CurrentPitch { get; private set; } = 1f;
+    /// <summary>The pitch of the selection sound's source: it rises with each change of the chain and falls back on release.</summary>
+    public float CurrentPitch
+    {
+        get => _currentPitch;
+        private set
+        {
+            _currentPitch = value;
+            if (_audioSource is not null && Exists(_audioSource))
+            {
+                _audioSource.Pitch = value;
+            }
+        }
+    }
 
     /// <summary>The chain being drawn, first cell first.</summary>
     public IReadOnlyList<BoardCellHandler> Chain => [.. _currentMovement.Reverse()];
@@ -116,7 +131,7 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
         }
 
         var movement = OrderedMove(given.Concat(_additionalCellsToDestroy.Where(c => !given.Contains(c))));
-        StartRoutine(ReportPowerUpMove(movement, Math.Max(waitBeforeDestroying, MinimumWaitToDoPowerUp)));
+        _powerUpReport = StartRoutine(ReportPowerUpMove(movement, Math.Max(waitBeforeDestroying, MinimumWaitToDoPowerUp)));
     }
 
     protected override void OnAwakeExecuting()
@@ -137,6 +152,11 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
         else if (!Exists(_noMovesPanel))
         {
             GameException.LogException(this, true, "reference", "No shuffling panel has been set for '{0}'.", GetType().Name);
+        }
+
+        if (_audioSource is not null)
+        {
+            _initialPitch = _audioSource.Pitch;
         }
 
         CurrentPitch = _initialPitch;
@@ -308,7 +328,6 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
             CurrentPitch += _pitchIncrement;
         }
 
-        // The engine's sources have no pitch of their own: the rising pitch stays a value the sound is meant for.
         if (_audioSource is not null && _selected?.Clip is { } clip)
         {
             _audioSource.PlayOneShot(clip, _selected.Volume);

@@ -139,13 +139,7 @@ public static class MatchSceneBuilder
             c._pauseSate = State("Paused");
             configure(c);
         });
-        var initializer = node.AddChild("Initializer").AddComponent<MatchInitializerAction>(a =>
-        {
-            a._extensionPowerUp = powerUps[0];
-
-            // Long enough for the last board to sink (0.35 s) before the next one is built into it.
-            a._waitBeforePopulating = 0.4f;
-        });
+        var initializer = node.AddChild("Initializer").AddComponent<MatchInitializerAction>(a => a._extensionPowerUp = powerUps[0]);
         var initialize = node.AddChild("Initializing").AddComponent<InitializeSceneBehaviour>(b =>
         {
             b._handler = controller;

@@ -93,6 +93,9 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
     /// <summary>Whether a status check is owed: started and not yet run, or held over a pause.</summary>
     public bool IsStatusCheckPending => _isStatusCheckPending;
 
+    /// <summary>A power-up waits for its target or runs: no other power-up, and no bat, is taken meanwhile.</summary>
+    public bool IsPowerUpUnderWay => _powerUpInUse is not null || IsPowerUpFired;
+
     public int OrientationCheckLimit
     {
         get => _orientationCheckLimit;
@@ -192,7 +195,15 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
         }
 
         SetPowerUpButtonInteraction(ActivationStates.On);
-        _timer.Play();
+        if (isResuming)
+        {
+            _timer.Resume();
+        }
+        else
+        {
+            _timer.Play();
+        }
+
         if (!isResuming && _board is { CurrentStatus: BoardHandler.Status.Unplayable })
         {
             // No move to play from the start: the level ends as it would after a move that left none.
@@ -214,7 +225,8 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
             return;
         }
 
-        _timer.Stop();
+        // Paused, not stopped: the part of a second already run still counts once play goes on.
+        _timer.Pause();
         SetPowerUpButtonInteraction(ActivationStates.Off);
         if (_player is not null)
         {
@@ -312,9 +324,15 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
             return;
         }
 
+        // One power-up at a time: while one runs, or waits for its target, only that one's second press (a cancel) is taken.
+        if (IsPowerUpFired || (_powerUpInUse is not null && !ReferenceEquals(sender, _powerUpInUse)))
+        {
+            return;
+        }
+
         if (sender.IsTargetBased)
         {
-            if (_powerUpInUse is not null && !IsPowerUpFired)
+            if (_powerUpInUse is not null)
             {
                 _powerUpInUse = null;
                 SetSelectionMode(MatchPlayerHandler.SelectionModes.Complete);
@@ -585,7 +603,8 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
 
     protected override void OnUpdateExecuting()
     {
-        if (_timer.HasTicked && IsTimeLevel)
+        // A paused timer keeps its last tick mark; only an advance of this frame counts.
+        if (_timer.HasTicked && _timer.InstanceState == Orvandel.Core.Timers.TimerStates.Running && IsTimeLevel)
         {
             _progress?.UpdateLimit(false);
         }
@@ -633,7 +652,7 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
         SetPowerUpButtonInteraction(ActivationStates.Off);
         ActivatePlayer(MatchPlayerHandler.SelectionModes.Off);
         _board?.DoTask_Idle(ActivationStates.Off);
-        _timer.Stop();
+        _timer.Pause();
 
         // The framework stopped the routines; what they owed is kept by the pending marks for the resume.
         _statusCheck = null;
@@ -676,11 +695,11 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
         _powerUpMovesTaken = 0;
         IsPowerUpFired = true;
         SetSelectionMode(MatchPlayerHandler.SelectionModes.Off);
+        SetPowerUpButtonInteraction(ActivationStates.Off);
         if (powerUp.IsBoardAffectedWhenFired)
         {
-            // Nothing else may reach the board until its moves have played out.
-            _timer.Stop();
-            SetPowerUpButtonInteraction(ActivationStates.Off);
+            // Nothing else may reach the board until its moves have played out, and the clock stands meanwhile.
+            _timer.Pause();
         }
     }
 
@@ -756,13 +775,13 @@ public sealed class MatchSceneMainBehaviour : SceneBehaviour, IBatPowerUpRoute
 
         SetSelectionMode(MatchPlayerHandler.SelectionModes.Complete);
         SetPowerUpButtonInteraction(ActivationStates.On);
-        _timer.Play();
+        _timer.Resume();
         board.DoTask_Idle(ActivationStates.On);
     }
 
     private void ResumePlay()
     {
-        _timer.Play();
+        _timer.Resume();
         SetPowerUpButtonInteraction(ActivationStates.On);
         SetSelectionMode(MatchPlayerHandler.SelectionModes.Complete);
         ClearPowerUp();

@@ -51,8 +51,8 @@ public sealed class CameraScreenCaptureController : CaptureControllerBase
 
     public string ScreenshotPath => _screenshotFullPath;
 
-    /// <summary>Whether a finished screenshot is on disk: never while one is being taken or written.</summary>
-    public bool DoesScreenshotExist => ScreenshotStage == ScreenshotStages.Idle && _screenshotFullPath.Length > 0 && File.Exists(_screenshotFullPath);
+    /// <summary>Whether the latest screenshot finished and its file is on disk: never while one is being taken or written.</summary>
+    public bool DoesScreenshotExist => ScreenshotStage == ScreenshotStages.Idle && HasWrittenFile && _screenshotFullPath.Length > 0 && File.Exists(_screenshotFullPath);
 
     /// <summary>Written by the main thread only.</summary>
     public ScreenshotStages ScreenshotStage { get; private set; }

@@ -24,6 +24,13 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
     public const int MaximumFPS = 30;
     public const string GifExtension = ".gif";
 
+    /// <summary>
+    /// The largest frame a recording takes, the design size: a larger window is recorded smaller, keeping its
+    /// shape, so a recording of 45 frames never takes more than about 93 MB of targets.
+    /// </summary>
+    public const int MaximumFrameWidth = 540;
+    public const int MaximumFrameHeight = 960;
+
     // The stage shares one word with the number of the recording it belongs to, so the worker can move
     // its own recording on (compare and swap) without ever touching a newer one.
     private const int StageBits = 3;
@@ -39,6 +46,9 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
     internal Queue<RenderTarget>? _recordingTargetPool;
     internal Queue<RenderTarget>? _recordingSet;
 
+    // When each frame of the recording set was taken, in game seconds since the recording started.
+    private readonly Queue<double> _frameTimes = new();
+    private double _recordedSeconds;
     private int _stageWord;
     private CancellationTokenSource? _workerCancellation;
     private int _frameWidth;
@@ -46,8 +56,8 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
 
     public string RecordingPath => _recordingFullPath;
 
-    /// <summary>Whether a finished recording is on disk: never while one is recorded or written.</summary>
-    public bool DoesRecordingExist => RecordingStage == RecordingStages.Idle && _recordingFullPath.Length > 0 && File.Exists(_recordingFullPath);
+    /// <summary>Whether the latest recording finished and its file is on disk: never while one is recorded or written.</summary>
+    public bool DoesRecordingExist => RecordingStage == RecordingStages.Idle && HasWrittenFile && _recordingFullPath.Length > 0 && File.Exists(_recordingFullPath);
 
     public float ScalingFactorForRecording
     {
@@ -151,6 +161,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         }
 
         _recordingSet!.Enqueue(target);
+        _frameTimes.Enqueue(_recordedSeconds);
         camera.TargetTexture = null;
         if (SecondsToRecord <= TotalElapsedSeconds)
         {
@@ -187,6 +198,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         CancelWorker();
         ElapsedSeconds = 0f;
         TotalElapsedSeconds = 0f;
+        _recordedSeconds = 0.0;
         ReturnRecordingSetToPool();
         HasRenderingBeenRequested = false;
         SetStage(RecordingStages.Idle);
@@ -202,6 +214,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         float delta = Host.Time.DeltaTime;
         ElapsedSeconds += delta;
         TotalElapsedSeconds += delta;
+        _recordedSeconds += delta;
         if (ElapsedSeconds < FrameTick)
         {
             return;
@@ -250,7 +263,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
 
     private void PrepareRenderTargets()
     {
-        (_frameWidth, _frameHeight) = ScaledScreen(ScalingFactorForRecording);
+        (_frameWidth, _frameHeight) = ScaledScreen(Math.Min(ScalingFactorForRecording, DesignFit()));
         var pool = _recordingTargetPool!;
         int wanted = (int)Math.Ceiling(SecondsToRecord * FramesPerSecond);
         if (pool.Count == 0 || (pool.Peek().Width == _frameWidth && pool.Peek().Height == _frameHeight))
@@ -263,6 +276,13 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         }
 
         AddTargets(wanted);
+    }
+
+    /// <summary>The scale that fits the window into the largest frame; 1 for a window that fits already.</summary>
+    private double DesignFit()
+    {
+        var (width, height) = (Math.Max(1, Host.Window.Width), Math.Max(1, Host.Window.Height));
+        return Math.Min(1.0, Math.Min(MaximumFrameWidth / (double)width, MaximumFrameHeight / (double)height));
     }
 
     private void AddTargets(int count)
@@ -288,6 +308,8 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
             target.DiscardContents();
             _recordingTargetPool!.Enqueue(target);
         }
+
+        _frameTimes.Clear();
     }
 
     private static void ReleaseAll(Queue<RenderTarget>? targets)
@@ -330,10 +352,12 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         // One read per frame, each answered a frame or two later without stalling the GPU. The pixels
         // arrive bottom row first, as the encoder takes them, in a buffer of their own.
         var frames = new GifEncoder.GifFrame?[count];
+        var times = new double[count];
         var pending = new int[] { count };
         for (int i = 0; i < count; i++)
         {
             RenderTarget target = _recordingSet.Dequeue();
+            times[i] = _frameTimes.Dequeue();
             int index = i;
             try
             {
@@ -366,12 +390,18 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
             yield return null;
         }
 
+        // Each frame shows until the next was taken: the game time since the frame before it, in
+        // hundredths with the rounding carried, so the GIF lasts as long as the recording. A frame that
+        // could not be read leaves its time to the next one.
         var list = new List<GifEncoder.GifFrame>(count);
-        foreach (var frame in frames)
+        long shownUntil = 0;
+        for (int i = 0; i < count; i++)
         {
-            if (frame is { } read)
+            if (frames[i] is { } read)
             {
-                list.Add(read);
+                long takenAt = (long)Math.Round(times[i] * 100.0, MidpointRounding.ToEven);
+                list.Add(read with { Delay = (int)Math.Min(takenAt - shownUntil, ushort.MaxValue) });
+                shownUntil = takenAt;
             }
         }
 

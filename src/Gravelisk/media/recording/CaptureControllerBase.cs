@@ -25,6 +25,10 @@ public abstract class CaptureControllerBase : CameraHandlerBase, ICameraRenderHa
     private int _runNumber;
     private int _workerRunNumber;
 
+    // Set only by the completion of the run that wrote the file: a file left by an earlier run, which
+    // a failed run could not delete, is not this run's.
+    private bool _hasWrittenFile;
+
     /// <summary>The priority that the worker gives itself while it works.</summary>
     public ThreadPriority Priority { get; set; } = ThreadPriority.BelowNormal;
 
@@ -42,6 +46,9 @@ public abstract class CaptureControllerBase : CameraHandlerBase, ICameraRenderHa
     internal WaitableBackgroundWorker? Worker { get; private set; }
 
     protected int RunNumber => _runNumber;
+
+    /// <summary>Whether the latest run wrote its file; false from the start of a run until it has.</summary>
+    protected bool HasWrittenFile => _hasWrittenFile;
 
     /// <summary>"Screenshot" or "Recording", as the completion's log line names the process.</summary>
     protected abstract string ProcessName { get; }
@@ -88,7 +95,11 @@ public abstract class CaptureControllerBase : CameraHandlerBase, ICameraRenderHa
         GameException.LogException(this, true, "reference", "No main camera assigned to '{0}'.", GetType().Name);
 
     /// <summary>Numbers a new run; its worker's completion will be the one that resets the controller.</summary>
-    protected void BeginRun() => _runNumber++;
+    protected void BeginRun()
+    {
+        _runNumber++;
+        _hasWrittenFile = false;
+    }
 
     protected void StartWorker(object job)
     {
@@ -105,8 +116,9 @@ public abstract class CaptureControllerBase : CameraHandlerBase, ICameraRenderHa
     }
 
     /// <summary>The frame size: the screen's sides times the scale, rounded down, never below a pixel.</summary>
-    protected (int Width, int Height) ScaledScreen(float scale) =>
-        (Math.Max(1, (int)(Host.Window.Width * scale)), Math.Max(1, (int)(Host.Window.Height * scale)));
+    /// <remarks>A side that the scale makes whole (540 of 1280 × 0.421875) stays whole despite the rounding of the scale.</remarks>
+    protected (int Width, int Height) ScaledScreen(double scale) =>
+        (Math.Max(1, (int)Math.Floor((Host.Window.Width * scale) + 1e-6)), Math.Max(1, (int)Math.Floor((Host.Window.Height * scale) + 1e-6)));
 
     /// <summary>
     /// Information only: bytes of the screen times the scale once, as the figure has always been given,
@@ -138,6 +150,7 @@ public abstract class CaptureControllerBase : CameraHandlerBase, ICameraRenderHa
         bool written = e.Error is null && !e.Cancelled && e.Result is true;
         if (!IsDestroyed && _workerRunNumber == _runNumber)
         {
+            _hasWrittenFile = written;
             OnResetExecuting();
             Node.SetActive(false);
         }

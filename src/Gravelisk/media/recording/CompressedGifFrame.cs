@@ -12,6 +12,9 @@ internal sealed class CompressedGifFrame
     /// <summary>The image data exactly as the file holds it: code size, sub-blocks, terminator.</summary>
     public MemoryStream ImageData { get; } = new();
 
+    /// <summary>The frame's own delay in hundredths of a second; none takes the encoder's.</summary>
+    public int? Delay { get; set; }
+
     /// <summary>Set for each palette index that some pixel maps to.</summary>
     public bool[] UsedEntry { get; } = new bool[256];
 }

@@ -20,7 +20,11 @@ public sealed class GifEncoder
     /// Width × Height colours of 4 bytes each: red, green, blue, alpha. Rows are stored bottom row
     /// first, each row left to right, as pixels are read back from a render target. Alpha is ignored.
     /// </param>
-    public readonly record struct GifFrame(int Width, int Height, byte[] Data);
+    public readonly record struct GifFrame(int Width, int Height, byte[] Data)
+    {
+        /// <summary>How long the frame shows, in hundredths of a second; none shows it for the encoder's delay.</summary>
+        public int? Delay { get; init; }
+    }
 
     private const int BytesPerColor = 4;
     private const int PaletteBytes = 3 * 256;
@@ -60,10 +64,10 @@ public sealed class GifEncoder
         m_SampleInterval = Math.Clamp(quality, 1, 100);
     }
 
-    /// <summary>Sets the delay of the frames added from now on, in milliseconds.</summary>
+    /// <summary>Sets the delay of the frames added from now on that carry none of their own, in milliseconds.</summary>
     public void SetDelay(int ms) => m_FrameDelay = ClampDelay(Math.Round(ms / 10.0, MidpointRounding.ToEven));
 
-    /// <summary>Sets the delay of the frames added from now on from a frame rate; a rate of 0 or less changes nothing.</summary>
+    /// <summary>Sets the delay of the frames added from now on that carry none of their own from a frame rate; a rate of 0 or less changes nothing.</summary>
     public void SetFrameRate(float fps)
     {
         if (fps > 0f)
@@ -364,7 +368,7 @@ public sealed class GifEncoder
             }
         }
 
-        WriteGraphicCtrlExt();
+        WriteGraphicCtrlExt(frame.Delay is int delay ? ClampDelay(delay) : m_FrameDelay);
         WriteImageDesc();
         if (!m_IsFirstFrame)
         {
@@ -409,7 +413,7 @@ public sealed class GifEncoder
         stream.WriteByte(0); // block terminator
     }
 
-    private void WriteGraphicCtrlExt()
+    private void WriteGraphicCtrlExt(int delay)
     {
         FileStream stream = m_FileStream!;
         stream.WriteByte(0x21); // extension introducer
@@ -418,7 +422,7 @@ public sealed class GifEncoder
 
         // Disposal method 0, no user input, no transparency: every frame covers the whole image.
         stream.WriteByte(0);
-        WriteShort(m_FrameDelay);
+        WriteShort(delay);
         stream.WriteByte(0); // transparent colour index
         stream.WriteByte(0); // block terminator
     }

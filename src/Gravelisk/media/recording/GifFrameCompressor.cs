@@ -24,6 +24,7 @@ internal sealed class GifFrameCompressor
     {
         GetImagePixels(frame);
         AnalyzePixels(sampleInterval, output);
+        output.Delay = frame.Delay;
 
         MemoryStream imageData = output.ImageData;
         imageData.SetLength(0);

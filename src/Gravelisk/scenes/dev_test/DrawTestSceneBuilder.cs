@@ -21,7 +21,7 @@ public static class DrawTestSceneBuilder
 {
     public const string SceneName = "DrawTest";
 
-    public const int Columns = 9;
+    public const int Columns = 12;
 
     /// <summary>The layer only the preview camera sees.</summary>
     public const int PreviewLayer = 8;
@@ -141,7 +141,8 @@ public static class DrawTestSceneBuilder
             art.AddComponent<SpriteRenderer>(r =>
             {
                 r.Sprite = GameArt.Sprite(host, names[i]);
-                r.Size = names[i].StartsWith("connector", StringComparison.Ordinal) ? r.Sprite.Size * (cell * 0.9f) : new Vector2(cell * 0.92f, cell * 0.92f);
+                // Each fits its cell whole, in its own proportions: backdrops are tall, connectors and frames wide.
+                r.Size = r.Sprite.Size * (cell * 0.92f / MathF.Max(r.Sprite.Size.X, r.Sprite.Size.Y));
                 r.SortingLayer = "Items";
             });
         }

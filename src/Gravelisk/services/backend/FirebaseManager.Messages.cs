@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Logging;
 using Engine.Platform.Backend;
 
 namespace Orvandel.Core;
@@ -129,11 +130,11 @@ public sealed partial class FirebaseManager
 
         if (!string.IsNullOrEmpty(message.Error))
         {
-            GameException.LogWarning(this, PriorityLevels.High, "Received a push message on '{0}' with error: '{1}'.", TypeName, message.ErrorDescription ?? string.Empty);
+            GameException.LogWarning(this, PriorityLevels.High, "Received a push message on '{0}' with error: '{1}'.", TypeName, LogText.Outside(message.ErrorDescription));
             return;
         }
 
-        GameException.LogWarning(this, PriorityLevels.Lowest, "PushMessage opened '{0}' with link '{1}'.", message.NotificationOpened ? "True" : "False", message.Link?.ToString() ?? string.Empty);
+        GameException.LogWarning(this, PriorityLevels.Lowest, "PushMessage opened '{0}' with link '{1}'.", message.NotificationOpened ? "True" : "False", LogText.Outside(message.Link?.ToString()));
         if (message.Data is not { Count: > 0 } data)
         {
             GameException.LogWarning(this, PriorityLevels.Lowest, "Received a standard message on '{0}'.", TypeName);

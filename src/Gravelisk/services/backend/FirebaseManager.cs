@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Animation;
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Objects;
 using Engine.Platform.Backend;
@@ -112,7 +113,7 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
 
         StartRoutine(GreetingRoutine(WaitToDisplayAuthMessage, user.DisplayName));
         OnUserLoggedInEvent?.Invoke(this, user, true);
-        GameException.LogMessage(this, "Note", "Firebase local authentication process on '{0}' succeeded for user '{1}' with Id: '{2}'.", TypeName, user.DisplayName ?? string.Empty, user.UserId);
+        GameException.LogMessage(this, "Note", "Firebase local authentication process on '{0}' succeeded for user '{1}' with Id: '{2}'.", TypeName, LogText.Outside(user.DisplayName), LogText.Outside(user.UserId));
     }
 
     public void LogIn()
@@ -418,7 +419,7 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
 
         StartRoutine(GreetingRoutine(RemoteGreetingWait, user.DisplayName));
         OnUserLoggedInEvent?.Invoke(this, user, false);
-        GameException.LogMessage(this, "Note", "Firebase remote authentication process on '{0}' succeeded for user '{1}' with Id: '{2}'.", TypeName, user.DisplayName ?? string.Empty, user.UserId);
+        GameException.LogMessage(this, "Note", "Firebase remote authentication process on '{0}' succeeded for user '{1}' with Id: '{2}'.", TypeName, LogText.Outside(user.DisplayName), LogText.Outside(user.UserId));
     }
 
     private void OnUserLoggedOutFromFacebookEvent(FacebookManager sender)
@@ -535,7 +536,7 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
             {
                 if (user.HasChildren && user.HasChild(UserNameKey) && user.Child(UserNameKey).Value is string { Length: > 0 } userName && string.Equals(userName, name, StringComparison.Ordinal))
                 {
-                    GameException.LogWarning(this, PriorityLevels.Medium, "Found friend on '{0}' for value '{1}': '{2}'.", TypeName, id, name);
+                    GameException.LogWarning(this, PriorityLevels.Medium, "Found friend on '{0}' for value '{1}': '{2}'.", TypeName, LogText.Outside(id), LogText.Outside(name));
                     break;
                 }
             }

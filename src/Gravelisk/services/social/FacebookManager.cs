@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Platform.Social;
 using Engine.Rendering;
@@ -111,7 +112,7 @@ public sealed class FacebookManager : ManagerBase<FacebookManager>
             joined = joined[..^3];
         }
 
-        GameException.LogMessage(this, "Note", "User {0} logged into Facebook as '{1}' on '{2}' with permissions: '{3}'.", asNewAccess ? "successfully" : "is already", token?.UserId ?? string.Empty, GetType().Name, joined);
+        GameException.LogMessage(this, "Note", "User {0} logged into Facebook as '{1}' on '{2}' with permissions: '{3}'.", asNewAccess ? "successfully" : "is already", LogText.Outside(token?.UserId), GetType().Name, LogText.Outside(joined));
     }
 
     public void GetPicture(string? userId)

@@ -9,17 +9,20 @@ public sealed class AudioStreamTests : IDisposable
 
     public AudioStreamTests() => Directory.CreateDirectory(_folder);
 
-    /// <summary>Longer than a stream's ring, so the worker refills it many times on the way.</summary>
+    /// <summary>Longer than a stream's ring, so the worker refills it many times on the way; at a pitch, read between its frames.</summary>
     [Theory]
-    [InlineData("stereo-22050.wav", false)]
-    [InlineData("mono-48000.wav", false)]
-    [InlineData("mono-48000.wav", true)]
-    [InlineData("tone-stereo.ogg", false)]
-    public void AStreamedClipSoundsAsTheSameClipInMemory(string file, bool loop)
+    [InlineData("stereo-22050.wav", false, 1f)]
+    [InlineData("mono-48000.wav", false, 1f)]
+    [InlineData("mono-48000.wav", true, 1f)]
+    [InlineData("tone-stereo.ogg", false, 1f)]
+    [InlineData("stereo-22050.wav", false, 1.5f)]
+    [InlineData("mono-48000.wav", true, 0.75f)]
+    [InlineData("mono-48000.wav", false, 3.3f)]
+    public void AStreamedClipSoundsAsTheSameClipInMemory(string file, bool loop, float pitch)
     {
         var path = Fixture(file);
-        var inMemory = Render(path, AudioClipLoadMode.Immediate, loop, out _);
-        var streamed = Render(path, AudioClipLoadMode.Streaming, loop, out var clip);
+        var inMemory = Render(path, AudioClipLoadMode.Immediate, loop, pitch, out _);
+        var streamed = Render(path, AudioClipLoadMode.Streaming, loop, pitch, out var clip);
 
         Assert.True(clip.IsStreamed);
         Assert.Null(clip.MixData);
@@ -98,17 +101,18 @@ public sealed class AudioStreamTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static float[] Render(string path, AudioClipLoadMode mode, bool loop, out AudioClip clip)
+    private static float[] Render(string path, AudioClipLoadMode mode, bool loop, float pitch, out AudioClip clip)
     {
         using var rig = new AudioTestRig();
         clip = rig.Audio.LoadClip(path, mode);
         var source = rig.Source();
         source.Clip = clip;
         source.Loop = loop;
+        source.Pitch = pitch;
         source.Play();
         rig.Frame();
 
-        var frames = (loop ? 3 : 1) * clip.Samples;
+        var frames = (int)((loop ? 3 : 1) * clip.Samples / pitch);
         var stereo = rig.Output!.Render(frames + 100);
         rig.Frame();
         Assert.Equal(loop, source.IsPlaying);

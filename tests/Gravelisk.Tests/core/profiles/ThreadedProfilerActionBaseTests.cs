@@ -247,6 +247,24 @@ public sealed class ThreadedProfilerActionBaseTests : IDisposable
         Assert.Equal(1, builder.QuitWrites);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quitting_writes_again_what_a_running_save_held_only_when_that_save_fails(bool fails)
+    {
+        var profiler = _rig.AddFile();
+        var builder = SaveHeldAtGate(profiler);
+        builder.ThrowInBody = fails ? new IOException("the disk is full") : null;
+
+        var release = new Thread(() => builder.Gate.Set());
+        release.Start();
+        profiler.PersistOnQuit();
+        release.Join();
+
+        Assert.Equal("3;0;", File.ReadAllText(_rig.FilePath("match")));
+        Assert.Equal(fails ? 1 : 0, builder.QuitWrites);
+    }
+
     [Fact]
     public void Quitting_leaves_the_file_to_a_save_that_does_not_end_in_time()
     {
@@ -259,8 +277,8 @@ public sealed class ThreadedProfilerActionBaseTests : IDisposable
         Assert.True(_rig.Flow.HasLine(LogLevel.Warning, "'FileProfiler' is still saving on quit; its file is left to that save."));
     }
 
-    /// <summary>Starts a save of 3 coins, holds its worker at the gate, then changes the coins to 4.</summary>
-    private FileProfilerAction SaveHeldAtGateThenChange(FileProfiler profiler)
+    /// <summary>Starts a save of 3 coins and holds its worker at the gate.</summary>
+    private FileProfilerAction SaveHeldAtGate(FileProfiler profiler)
     {
         var builder = _rig.FileBuilder;
         builder.Gate.Reset();
@@ -268,6 +286,13 @@ public sealed class ThreadedProfilerActionBaseTests : IDisposable
         profiler.SaveProfile();
         _rig.Flow.RunFrames(2);
         Assert.True(builder.AtGate.Wait(5000));
+        return builder;
+    }
+
+    /// <summary>Starts a save of 3 coins, holds its worker at the gate, then changes the coins to 4.</summary>
+    private FileProfilerAction SaveHeldAtGateThenChange(FileProfiler profiler)
+    {
+        var builder = SaveHeldAtGate(profiler);
         profiler.Data.Coins = 4;
         return builder;
     }

@@ -142,17 +142,56 @@ public sealed class ProfileFileFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_match_file_beyond_the_level_count_is_read_up_to_the_last_level()
+    public void A_match_file_beyond_the_level_count_keeps_every_record_and_writes_them_back()
     {
         using var rig = new SaveRig(levelCount: 120);
         File.WriteAllBytes(rig.MatchPath, ProfileFiles.Match(string.Empty, 150, 130, ProfileFiles.Stamp));
 
         rig.Load(rig.Match, rig.Match.LoadProfile);
-
         var data = rig.Match.Data;
-        Assert.Equal((120, 120, 120), (data.MaximumLevelId, data.CurrentLevelId, data.LevelsPlayed.Count));
-        Assert.Equal(120, data.GetResult(120)!.MaximumScore);
+        Assert.Equal((150, 120, 150), (data.MaximumLevelId, data.CurrentLevelId, data.LevelsPlayed.Count));
+        Assert.Equal(150, data.GetResult(150)!.MaximumScore);
         Assert.Empty(rig.Aside("match", ".corrupt-"));
+
+        rig.RunTask(rig.Match, rig.Match.SaveProfile);
+        Assert.Equal(25 + (150 * 26), new FileInfo(rig.MatchPath).Length);
+    }
+
+    [Fact]
+    public void A_maximum_past_the_levels_and_the_records_held_is_bounded_by_the_larger()
+    {
+        using var rig = new SaveRig(levelCount: 12);
+        File.WriteAllBytes(rig.MatchPath, ProfileFiles.Match(string.Empty, 1_000_000, 3, ProfileFiles.Stamp, records: 20));
+
+        rig.Load(rig.Match, rig.Match.LoadProfile);
+
+        Assert.Equal((20, 3), (rig.Match.Data.MaximumLevelId, rig.Match.Data.CurrentLevelId));
+        Assert.Equal(20, rig.Match.Data.GetResult(20)!.MaximumScore);
+    }
+
+    [Fact]
+    public void Without_a_game_setup_the_match_file_is_left_as_it_is_until_a_run_that_has_one()
+    {
+        var bytes = ProfileFiles.Match(string.Empty, 7, 4, ProfileFiles.Stamp);
+        File.WriteAllBytes(Rig.MatchPath, bytes);
+        var setup = Rig.GameManager.Setup;
+        Rig.GameManager.Setup = null;
+
+        Rig.Match.LoadProfile();
+        Rig.Match.Data.MaximumLevelId = 2;
+        Rig.Match.Data.AddResult();
+        Rig.Services.Seconds(12);
+        Rig.Match.PersistOnQuit();
+
+        Assert.False(Rig.Match.HasLoadedDataOnce);
+        Assert.Equal(bytes, File.ReadAllBytes(Rig.MatchPath));
+        Assert.Empty(Rig.Aside("match", ".corrupt-"));
+        Assert.Equal(1, Rig.Count("'MatchProfiler' is left as it is, neither loaded nor saved: there is no game setup to bound the levels."));
+
+        // Once the game has its data again, the file is read as it was.
+        Rig.GameManager.Setup = setup;
+        Rig.Load(Rig.Match, Rig.Match.LoadProfile);
+        Assert.Equal((7, 4, 7), (Rig.Match.Data.MaximumLevelId, Rig.Match.Data.CurrentLevelId, Rig.Match.Data.GetResult(7)!.MaximumScore));
     }
 
     [Theory]

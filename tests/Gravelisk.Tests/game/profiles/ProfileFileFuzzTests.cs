@@ -43,10 +43,14 @@ public sealed class ProfileFileFuzzTests : IDisposable
         {
             LoadWith(_rig.Match, _rig.MatchPath, bytes, "Match profile local deserialization exception: ");
             var data = _rig.Match.Data;
-            Assert.InRange(data.MaximumLevelId, 1, LevelCount);
-            Assert.InRange(data.CurrentLevelId, 1, data.MaximumLevelId);
+
+            // Records past the game's levels are kept, never more than the file holds.
+            Assert.InRange(data.MaximumLevelId, 1, Math.Max(LevelCount, bytes.Length / 26));
+            Assert.InRange(data.CurrentLevelId, 1, Math.Min(data.MaximumLevelId, LevelCount));
             Assert.Equal(Enumerable.Range(1, data.MaximumLevelId), data.LevelsPlayed.Select(r => r.LevelId));
             Assert.All(data.LevelsPlayed, r => Assert.InRange(r.LastStarsCount, 0, 3));
+            Assert.All(data.LevelsPlayed, r => Assert.InRange(r.MaximumStarsCount, 0, 3));
+            Assert.All(data.LevelsPlayed, r => Assert.InRange(r.MaximumScore, 0, 9_999_999));
         }
     }
 
@@ -65,6 +69,38 @@ public sealed class ProfileFileFuzzTests : IDisposable
         Assert.Equal(1, _rig.Count("Match profile locally deserialized."));
     }
 
+    [Fact]
+    public void A_record_with_a_date_that_is_none_is_skipped_whole_and_the_later_records_stay_intact()
+    {
+        var bytes = ProfileFiles.Match(string.Empty, 5, 5, ProfileFiles.Stamp);
+
+        // Level 2's last date: more ticks than any date has, in the file's last five records.
+        BitConverter.TryWriteBytes(bytes.AsSpan(bytes.Length - (4 * 26)), 0x3FFF_FFFF_FFFF_FFFFL);
+
+        Assert.True(LoadWith(_rig.Match, _rig.MatchPath, bytes, "Result not found for level 2 in MatchProfilerAction."));
+
+        var data = _rig.Match.Data;
+        Assert.Equal([1, 0, 3, 4, 5], data.LevelsPlayed.Select(r => r.MaximumScore));
+        Assert.Equal([1, 0, 3, 0, 1], data.LevelsPlayed.Select(r => (int)r.MaximumStarsCount));
+        Assert.Equal(1, _rig.Count("Result not found for level "));
+    }
+
+    [Fact]
+    public void Skulls_and_scores_read_from_a_file_are_held_to_their_ranges()
+    {
+        var bytes = ProfileFiles.Match(string.Empty, 2, 1, ProfileFiles.Stamp);
+        var second = bytes.AsSpan(bytes.Length - 26);
+        second[8] = 9;
+        BitConverter.TryWriteBytes(second[9..], 12_000_000);
+        second[21] = 252;
+        BitConverter.TryWriteBytes(second[22..], -1_377_304_576);
+
+        Assert.False(LoadWith(_rig.Match, _rig.MatchPath, bytes, "Result not found for level "));
+
+        var record = _rig.Match.Data.GetResult(2)!;
+        Assert.Equal((3, 9_999_999, 3, 0), (record.LastStarsCount, record.LastScore, record.MaximumStarsCount, record.MaximumScore));
+    }
+
     [Theory]
     [InlineData("player", "1.2.0.0")]
     [InlineData("player", "2.0")]
@@ -81,6 +117,29 @@ public sealed class ProfileFileFuzzTests : IDisposable
             : LoadWith(_rig.Match, _rig.MatchPath, changed, $"{name} profile local deserialization exception: {name} profile version not supported: {version}");
 
         Assert.True(failed);
+    }
+
+    [Fact]
+    public void A_version_text_of_random_bytes_is_quoted_escaped_and_cut_in_every_line()
+    {
+        var version = "\u001B[2J1.2\n[Error] forged " + new string('9', 2000);
+        using var file = new MemoryStream();
+        using (var writer = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(version);
+            writer.Write(ProfileFiles.Player(string.Empty, 500, ProfileFiles.Stamp).AsSpan(8));
+        }
+
+        Assert.True(LoadWith(_rig.Player, _rig.PlayerPath, file.ToArray(), "Player profile version not supported: "));
+
+        var lines = _rig.Lines.Where(l => l.Contains("version not supported", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, line =>
+        {
+            Assert.Contains(@"version not supported: \x1B[2J1.2\n[Error]", line, StringComparison.Ordinal);
+            Assert.DoesNotContain(line, char.IsControl);
+            Assert.InRange(line.Length, 1, 400);
+        });
     }
 
     public void Dispose() => _rig.Dispose();

@@ -166,6 +166,32 @@ public class BoardMoveTests
         }
     }
 
+    // An ingredient on the row where pieces come in is stranded on the exit row once gravity flips; when it is
+    // collected, its cell refills the way gravity points now, from the piece next to it in its column.
+    [Theory]
+    [InlineData(MatchOrientations.Downwards, 1, 2)]
+    [InlineData(MatchOrientations.Upwards, 4, 3)]
+    public void The_cell_of_a_stranded_ingredient_refills_with_the_gravity_of_the_board_now(MatchOrientations gravity, int entry, int next)
+    {
+        var goal = new IngredientsGoalDefinition();
+        goal.SetIngredientsToCollect([new(ElementTypes.Ingredient, 1, 1)]);
+        using var rig = new BoardRig(["...", "...", "...", "..."], goal, gravity);
+        rig.Appear();
+
+        // The cell's last refill is under the first gravity.
+        Assert.True(rig.Play((entry, 2)));
+        rig.Cell(entry, 2).DoTask_ExchangeForIngredient(1);
+        rig.Frames(30);
+        rig.Board.SwitchOrientation();
+        var tracked = rig.Track((typeof(BoardIngredientHandler), 1));
+        var beside = rig.Cell(next, 2).PrimaryElement;
+
+        Assert.True(rig.Play((next, 1)));
+
+        Assert.Equal(1, tracked[0].Count);
+        Assert.Same(beside, rig.Cell(entry, 2).PrimaryElement);
+    }
+
     [Fact]
     public void Pieces_fall_over_a_hole_and_new_ones_drop_in_from_above()
     {
@@ -183,6 +209,23 @@ public class BoardMoveTests
         Assert.NotSame(top, rig.Cell(1, 2).PrimaryElement);
         Assert.False(rig.Cell(1, 2).PrimaryElement!.IsMoving);
         Assert.Equal(Vector3.Zero, rig.Cell(1, 2).PrimaryElement!.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_hole_handed_in_a_move_is_no_part_of_it_and_stays_empty()
+    {
+        using var rig = new BoardRig(["...", ".-.", "..."]);
+        rig.Appear();
+        rig.Paint("111", "1-1", "111");
+        var tracked = rig.Track((typeof(BoardItemHandler), 1));
+        var top = rig.Cell(1, 2).PrimaryElement;
+
+        Assert.True(rig.Play((2, 2), (3, 1), (3, 2), (3, 3)));
+
+        Assert.Null(rig.Cell(2, 2).PrimaryElement);
+        Assert.Same(top, rig.Cell(3, 2).PrimaryElement);
+        Assert.Equal(3, rig.Board.DestroyedCellsByMoveCount);
+        Assert.Equal(3, tracked[0].Count);
     }
 
     [Fact]

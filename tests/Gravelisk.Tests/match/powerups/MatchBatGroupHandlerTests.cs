@@ -92,7 +92,7 @@ public sealed class MatchBatGroupHandlerTests
     }
 
     [Fact]
-    public void A_bat_due_with_a_video_ready_flies_freezes_in_a_pause_and_goes_on_after_it()
+    public void A_bat_due_with_a_video_ready_flies_freezes_in_a_pause_and_takes_no_press_while_a_power_up_is_under_way()
     {
         using var rig = new BatRig(["....", "....", "....", "...."]);
         var shovel = rig.Button<ShovelPowerUpAction>(PowerUpTypes.Pick, a => a._particleSet = rig.Power.Spark);
@@ -123,6 +123,15 @@ public sealed class MatchBatGroupHandlerTests
         rig.Group.Unpause();
         Assert.True(bat._button.IsInteractable);
         Assert.True(bat._bat.IsEnabled);
+
+        // While a power-up waits for its target or runs, the bat flies on but takes no press.
+        rig.Route.IsPowerUpUnderWay = true;
+        rig.Power.Frames();
+        Assert.False(bat._button.IsInteractable);
+        Assert.True(bat._bat.IsEnabled);
+        rig.Route.IsPowerUpUnderWay = false;
+        rig.Power.Frames();
+        Assert.True(bat._button.IsInteractable);
     }
 
     [Theory]
@@ -220,6 +229,8 @@ public sealed class MatchBatGroupHandlerTests
     private sealed class RecordingRoute : IBatPowerUpRoute
     {
         public bool Takes { get; set; } = true;
+
+        public bool IsPowerUpUnderWay { get; set; }
 
         public List<(MatchPowerUpHandler PowerUp, BoardCellHandler? Target)> Fired { get; } = [];
 

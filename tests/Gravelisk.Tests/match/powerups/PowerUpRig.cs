@@ -137,11 +137,15 @@ internal sealed class PowerUpRig : IDisposable
 
         public List<bool> Taken { get; } = [];
 
+        public bool IsHandingOver => _raise is { IsDone: false };
+
+        private Routine? _raise;
+
         public void ProcessCellsFromPowerUp(IEnumerable<BoardCellHandler> cellsToDestroy, float waitBeforeDestroying)
         {
             var cells = cellsToDestroy.Where(c => c.PrimaryElement is not BoardIngredientHandler).OrderBy(c => c.Row!.Id).ThenBy(c => c.Id).ToList();
             Handed.Add([.. cells.Select(c => (c.Row!.Id, c.Id))]);
-            StartRoutine(Raise(cells, waitBeforeDestroying));
+            _raise = StartRoutine(Raise(cells, waitBeforeDestroying));
         }
 
         private IEnumerator Raise(List<BoardCellHandler> cells, float wait)

@@ -71,6 +71,27 @@ public sealed class TargetedPowerUpTests
         Assert.Equal("1,1 2,1 2,2 4,1", Names(cross.CellsAffectedByPowerUp));
     }
 
+    [Theory]
+    // Holes in the target's row and in its column, on either side of it: each line passes over them and goes on.
+    [InlineData(2, 4, "1,4 2,1 2,3 2,4 2,5 2,6 2,7 4,4")]
+    [InlineData(3, 2, "1,2 3,1 3,2 3,3 3,5 3,6 3,7 4,2")]
+    public void A_cross_passes_over_the_holes_in_its_lines_and_no_piece_falls_into_one(int row, int column, string expected)
+    {
+        string[] layout = [".......", ".-.....", "...-...", "......."];
+        using var rig = new PowerUpRig(layout);
+        var holes = new[] { rig.Cell(2, 2), rig.Cell(3, 4) };
+        var pieces = rig.Board.ReadyCells().Count(c => c.PrimaryElement is not null);
+        var cross = rig.Add<CrossPowerUpAction>(c => c._particleSet = rig.Spark);
+
+        Assert.Equal(PowerUpActionBase.HandedOverCode, rig.Run(cross, rig.Cell(row, column)));
+        rig.Board.Settle();
+
+        Assert.Equal(expected, Names(rig.Input.Handed.Single()));
+        Assert.All(holes, h => Assert.Null(h.PrimaryElement));
+        Assert.All(holes, h => Assert.False(h.IsReadyToPlay));
+        Assert.Equal(pieces, rig.Board.ReadyCells().Count(c => c.PrimaryElement is not null));
+    }
+
     [Fact]
     public void A_colour_takes_every_piece_and_bomb_of_the_target_colour()
     {

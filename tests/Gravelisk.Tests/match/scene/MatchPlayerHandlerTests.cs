@@ -125,6 +125,7 @@ public class MatchPlayerHandlerTests
         using var rig = new Rig(Open);
         rig.Board.Paint("1111", "2222");
 
+        var source = rig.Player.GetComponent<AudioSource>()!;
         rig.Hold((1, 1), (1, 2), (1, 3), (1, 4));
         var high = rig.Player.CurrentPitch;
         rig.Hold((1, 4));
@@ -134,6 +135,11 @@ public class MatchPlayerHandlerTests
         Assert.Equal([(1, 1), (1, 2)], rig.Chain);
         Assert.Equal(high - rig.Player.PitchIncrement, rig.Player.CurrentPitch, 5);
         Assert.False(rig.Board.Cell(1, 3).PrimaryElement is BoardItemHandler { IsSelected: true });
+
+        // The selection sound is played by a source that takes the pitch: each cell a step up, back to its own pitch on release.
+        Assert.Equal(1f + (3 * rig.Player.PitchIncrement), source.Pitch, 5);
+        rig.Release();
+        Assert.Equal(1f, source.Pitch);
     }
 
     [Fact]

@@ -197,6 +197,41 @@ public sealed class MatchSceneMainBehaviourTests
     }
 
     [Fact]
+    public void A_storm_judges_a_wave_only_once_it_is_handed_over_when_a_long_frame_follows_a_short_one()
+    {
+        using var rig = Started();
+        var storm = (FireStormPowerUpAction)rig.Storm._action!;
+        var clock = (Engine.Time.ManualClock)rig.Host.Clock;
+        void Frame(double seconds)
+        {
+            clock.Advance(seconds);
+            rig.Host.Frame();
+        }
+
+        MatchPlayRig.Press(rig.Storm);
+        for (var i = 0; i < 3000 && !(storm.WavesTaken == 1 && storm._isWaveBlocked); i++)
+        {
+            rig.Frames();
+        }
+
+        // The second wave has gone to the input, which raises it a moment later; the board is idle until then.
+        Assert.True(storm._isWaveBlocked);
+        Assert.False(rig.Board.IsProcessingMovement);
+        Frame(1.0 / 60);
+        for (var i = 0; i < 10; i++)
+        {
+            Frame(2.0 / 60);
+        }
+
+        rig.Settle();
+
+        Assert.Equal(2, storm.WavesTaken);
+        Assert.DoesNotContain(rig.Kit.Board.Log.Records, r => r.Message.Contains("was not taken", StringComparison.Ordinal));
+        Assert.Equal(1, rig.Limit.Count);
+        AssertPlayGoesOn(rig);
+    }
+
+    [Fact]
     public void A_storm_whose_first_wave_the_board_did_not_take_ends_and_costs_nothing()
     {
         using var rig = Started();
@@ -224,6 +259,52 @@ public sealed class MatchSceneMainBehaviourTests
         Assert.Equal(0, rig.Limit.Count);
         Assert.Equal(1, rig.StockOf(PowerUpTypes.Moves));
         AssertPlayGoesOn(rig);
+    }
+
+    [Theory]
+    // The extension runs for a moment with play off; a target power-up pressed then, or the extension pressed while
+    // a target power-up runs, is not taken, and the first one's end gives play back.
+    [InlineData(MatchLimits.Moves, true)]
+    [InlineData(MatchLimits.Moves, false)]
+    [InlineData(MatchLimits.Time, true)]
+    [InlineData(MatchLimits.Time, false)]
+    public void A_power_up_pressed_while_another_runs_is_not_taken_and_the_first_ones_end_gives_play_back(MatchLimits limit, bool extensionFirst)
+    {
+        using var rig = Started(limit: limit, limitValue: limit == MatchLimits.Time ? 60 : 20);
+        var (first, second) = extensionFirst ? (rig.Extension, rig.Shovel) : (rig.Shovel, rig.Extension);
+
+        MatchPlayRig.Press(first);
+        Assert.True(rig.Main.IsPowerUpUnderWay);
+        if (!extensionFirst)
+        {
+            rig.Drag((3, 3));
+        }
+
+        Assert.True(rig.Main.IsPowerUpFired);
+        Assert.True(rig.Main.IsPowerUpUnderWay);
+        Assert.False(second.CanActivate);
+        MatchPlayRig.Press(second);
+
+        // A request that reached the behaviour all the same, as one raised before the buttons went off would.
+        rig.Main.OnPowerUpRequestedEvent(second);
+        Assert.Same(first, rig.Main.PowerUpInUse);
+        rig.Settle();
+
+        AssertPlayGoesOn(rig);
+        Assert.False(rig.Main.IsPowerUpUnderWay);
+        Assert.Equal(1, rig.StockOf(extensionFirst ? PowerUpTypes.Moves : PowerUpTypes.Pick));
+        Assert.Equal(2, rig.StockOf(extensionFirst ? PowerUpTypes.Pick : PowerUpTypes.Moves));
+
+        // The power-up that was refused still works afterwards.
+        MatchPlayRig.Press(second);
+        if (extensionFirst)
+        {
+            rig.Drag((3, 3));
+        }
+
+        rig.Settle();
+        AssertPlayGoesOn(rig);
+        Assert.Equal(1, rig.StockOf(extensionFirst ? PowerUpTypes.Pick : PowerUpTypes.Moves));
     }
 
     [Fact]
@@ -328,6 +409,66 @@ public sealed class MatchSceneMainBehaviourTests
         Assert.Equal([(MatchPlayRig.Ending, Failed)], rig.Endings);
         Assert.Equal("timeup", rig.Main._messageToShow.Text!.Name);
         Assert.Equal("timeup", rig.Said[^1]!.Clip!.Name);
+    }
+
+    [Fact]
+    public void A_pause_on_a_time_level_counts_nothing_while_it_lasts_and_keeps_the_running_part_of_a_second()
+    {
+        using var rig = Started(limit: MatchLimits.Time, limitValue: 60);
+        var frames = 0;
+        for (; frames < 200 && rig.Limit.Count == 0; frames++)
+        {
+            rig.Frames();
+        }
+
+        // Paused in the very frame the second was counted.
+        Assert.Equal(1, rig.Limit.Count);
+        rig.Pause();
+        rig.Frames(120);
+        Assert.Equal(1, rig.Limit.Count);
+
+        // Half a second, a pause, then the rest of that second: each resume's first advance adds nothing.
+        rig.Resume();
+
+        // The rig's resume answers the panel without closing it; closed, it lets the match pause again.
+        rig.PausePanel.DoReset();
+        rig.Frames(30);
+        rig.Pause();
+        rig.Frames(60);
+        rig.Resume();
+        var rest = 0;
+        for (; rest < 200 && rig.Limit.Count == 1; rest++)
+        {
+            rig.Frames();
+        }
+
+        Assert.InRange(30 + rest, 60, 60 + 2);
+    }
+
+    [Fact]
+    public void Quick_moves_on_a_time_level_keep_the_running_part_of_each_second()
+    {
+        using var rig = Started(limit: MatchLimits.Time, limitValue: 60);
+        const int moves = 10;
+        const int framesPerMove = 54;
+        for (var move = 0; move < moves; move++)
+        {
+            for (var i = 0; i < 600 && !(rig.Main.MatchState == MatchSceneMainBehaviour.States.Playing && rig.Main._timer.InstanceState == Orvandel.Core.Timers.TimerStates.Running); i++)
+            {
+                rig.Frames();
+            }
+
+            // From play going on to the release: idle frames, three cells held, the release.
+            rig.Kit.Board.Paint(Painted);
+            rig.Frames(framesPerMove - TopThree.Length - 1);
+            rig.Drag(TopThree);
+            Assert.True(rig.Board.IsProcessingMovement);
+        }
+
+        // 0.9 s of running clock per move; each resume's first advance adds nothing.
+        var counted = rig.Limit.Count + rig.Main._timer.ElapsedSeconds;
+        Assert.InRange(counted, (moves * framesPerMove / 60.0) - (moves / 60.0) - 0.001, (moves * framesPerMove / 60.0) + 0.001);
+        Assert.Empty(rig.Endings);
     }
 
     [Fact]

@@ -150,8 +150,8 @@ internal sealed class MatchSceneRig : IDisposable
     public List<BoardCellHandler> LongestChain(int maximum = 9, Func<BoardCellHandler, bool>? allowed = null)
         => MatchChainNote.Longest(Match.Board!, maximum, allowed);
 
-    /// <summary>Plays the longest chain each time the board takes a move, until play has ended.</summary>
-    public void PlayUntilTheEnd(int maximumMoves = 40)
+    /// <summary>Plays the longest chain (or the chooser's) each time the board takes a move, until play has ended.</summary>
+    public void PlayUntilTheEnd(int maximumMoves = 40, Func<List<BoardCellHandler>>? choose = null)
     {
         for (var move = 0; move < maximumMoves && State == MatchSceneController.States.Playing; move++)
         {
@@ -165,7 +165,7 @@ internal sealed class MatchSceneRig : IDisposable
                 break;
             }
 
-            Drag(LongestChain());
+            Drag(choose?.Invoke() ?? LongestChain());
             Seconds(0.5f);
         }
     }

@@ -71,18 +71,43 @@ public sealed class AudioDataTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Every_looping_track_and_ambience_joins_its_end_to_its_start_without_a_click_or_a_fade()
+    {
+        var loops = _host.DataAssets.All<MusicPoolData>().SelectMany(p => p.Pool.Entries).Where(e => e.Clip!.ShallLoop).Select(e => e.Clip!.Clip!.Path!)
+            .Concat(_host.DataAssets.All<SoundClipData>().Where(c => c.Name.StartsWith("ambience_", StringComparison.Ordinal)).Select(c => c.Clip!.Path!))
+            .Distinct().ToList();
+        Assert.Contains(loops, p => p.EndsWith("music_map.wav", StringComparison.Ordinal));
+        Assert.Contains(loops, p => p.EndsWith("ambience_creepy.wav", StringComparison.Ordinal));
+        foreach (var file in loops)
+        {
+            var samples = WaveSamples(file);
+
+            // The step from the last sample back to the first is no bigger than the clip's own steps get.
+            var steps = samples.Zip(samples.Skip(1), (a, b) => Math.Abs(b - a)).Order().ToArray();
+            Assert.True(Math.Abs(samples[0] - samples[^1]) <= steps[(int)(steps.Length * 0.999)], $"{file} clicks where it loops");
+
+            // Neither end fades: a dip at every turn of the loop is heard as a pulse.
+            var mean = samples.Average(v => Math.Abs(v));
+            var edge = 22050 / 20;
+            Assert.True(samples.Take(edge).Average(v => Math.Abs(v)) > 0.5 * mean && samples.TakeLast(edge).Average(v => Math.Abs(v)) > 0.5 * mean, $"{file} fades at an end");
+        }
+    }
+
+    /// <summary>The samples of a 16-bit PCM WAVE file with a plain 44-byte header.</summary>
+    private static int[] WaveSamples(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        return [.. Enumerable.Range(0, (bytes.Length - 44) / 2).Select(i => (int)BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + (i * 2))))];
+    }
+
     /// <summary>Channels, rate and peak (0..1) of a 16-bit PCM WAVE file with a plain 44-byte header.</summary>
     private static (int Channels, int Rate, float Peak) ReadWave(string file)
     {
         var bytes = File.ReadAllBytes(file);
         Assert.True(bytes.Length > 44 && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8), file);
         Assert.Equal(16, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(34)));
-        var peak = 0;
-        for (var i = 44; i + 1 < bytes.Length; i += 2)
-        {
-            peak = Math.Max(peak, Math.Abs((int)BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i))));
-        }
-
+        var peak = WaveSamples(file).Max(Math.Abs);
         return (BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(22)), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)), peak / 32768f);
     }
 

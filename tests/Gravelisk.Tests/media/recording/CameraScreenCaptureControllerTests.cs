@@ -142,6 +142,27 @@ public sealed class CameraScreenCaptureControllerTests : IDisposable
         Assert.Contains(_rig.Lines, line => line.EndsWith("Screenshot process failed on 'CameraScreenCaptureController'.", StringComparison.Ordinal));
     }
 
+    [ReadOnlyFolderFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AScreenshotThatFailed_DoesNotOfferThePreviousScreenshotsFile()
+    {
+        var capture = _rig.AddCapture(c => c._scalingFactorForScreenshot = 0.1f);
+        Capture(capture);
+        Assert.True(capture.DoesScreenshotExist);
+
+        using (ReadOnlyFolder.Make(_rig.Folder))
+        {
+            Capture(capture);
+
+            Assert.Contains(_rig.Lines, line => line.EndsWith("Screenshot process failed on 'CameraScreenCaptureController'.", StringComparison.Ordinal));
+            Assert.True(File.Exists(capture.ScreenshotPath));
+            Assert.False(capture.DoesScreenshotExist);
+        }
+
+        Capture(capture);
+        Assert.True(capture.DoesScreenshotExist);
+    }
+
     [Fact]
     public void AFailedReadBack_ReturnsToIdleWithAWarning()
     {

@@ -142,6 +142,34 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
         Assert.InRange(recorder._recordingSet!.Count, 30, 31);
     }
 
+    // A game slower than the capture rate takes a frame every tick; each frame shows for the game time
+    // it stood for, with the rounding to hundredths carried, so the GIF lasts as long as the recording.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(10)]
+    [InlineData(4)]
+    public void EachFrameOfTheGif_ShowsForTheGameTimeItStoodFor(int gameFps)
+    {
+        _rig.Dispose();
+        _rig = new CaptureRig(frameDelta: 1.0 / gameFps);
+        var recorder = SmallRecorder();
+
+        recorder.RecordGif();
+        int ticks = _rig.FramesUntil(() => recorder.RecordingStage != Stages.Recording);
+        _rig.FramesUntil(() => recorder.Worker!.IsBusy);
+        _rig.AwaitWorker(recorder.Worker!);
+
+        int[] delays = [.. GifStructure.Parse(File.ReadAllBytes(recorder.RecordingPath)).Images.Select(i => i.GraphicControl[2] | (i.GraphicControl[3] << 8))];
+        double recordedMs = ticks * 1000.0 / gameFps;
+        Assert.InRange(delays.Sum() * 10.0, recordedMs - 10.0, recordedMs + 10.0);
+        double interval = 100.0 / Math.Min(gameFps, recorder.FramesPerSecond);
+        Assert.All(delays, d => Assert.InRange(d, Math.Floor(interval) - 1, Math.Ceiling(interval) + 2));
+        if (gameFps <= recorder.FramesPerSecond)
+        {
+            Assert.Equal(ticks, delays.Length);
+        }
+    }
+
     [Fact]
     public void AtFiftyFramesASecond_TheTimeLeftOverFromEachTickCountsTowardsTheNext()
     {
@@ -190,12 +218,33 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
         Assert.All(recorder._recordingTargetPool, t => Assert.Equal((width / 2, height / 2), (t.Width, t.Height)));
     }
 
+    // A full-size frame of a large window would take 45 × 32 MB; the design size is what the game shows anyway.
+    [Theory]
+    [InlineData(3840, 2160, 1f, 540, 303)]
+    [InlineData(1280, 1000, 1f, 540, 421)]
+    [InlineData(1080, 1920, 1f, 540, 960)]
+    [InlineData(3840, 2160, 0.1f, 384, 216)]
+    [InlineData(540, 960, 1f, 540, 960)]
+    public void ARecordingsFrames_StayWithinTheDesignSizeKeepingTheWindowsShape(int width, int height, float scale, int frameWidth, int frameHeight)
+    {
+        _rig.Dispose();
+        _rig = new CaptureRig(width: width, height: height);
+        var recorder = _rig.AddRecorder(r => r._scalingFactorForRecording = scale);
+
+        recorder.RecordGif();
+
+        Assert.Equal(45, recorder._recordingTargetPool!.Count);
+        Assert.All(recorder._recordingTargetPool, t => Assert.Equal((frameWidth, frameHeight), (t.Width, t.Height)));
+    }
+
     [Fact]
     public void AnOldFile_IsDeletedWhenARecordingStarts()
     {
         var recorder = SmallRecorder();
         File.WriteAllBytes(recorder.RecordingPath, [1, 2, 3]);
-        Assert.True(recorder.DoesRecordingExist);
+
+        // A file the recorder did not write is no recording of its own.
+        Assert.False(recorder.DoesRecordingExist);
 
         recorder.RecordGif();
 
@@ -219,6 +268,37 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
         Assert.False(recorder.DoesRecordingExist);
         Assert.Contains(_rig.Lines, line => line.Contains("An exception occurred when saving recording on 'CameraScreenRecorderController'", StringComparison.Ordinal));
         Assert.Contains(_rig.Lines, line => line.EndsWith("Recording process failed on 'CameraScreenRecorderController'.", StringComparison.Ordinal));
+    }
+
+    // The old file cannot be deleted and the new one cannot be written: the old one must not pass
+    // for the new recording (it would be shared, and rewarded, as this level's).
+    [ReadOnlyFolderFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ARecordingThatFailed_DoesNotOfferThePreviousRecordingsFile()
+    {
+        var recorder = SmallRecorder(r => (r._secondsToRecord, r._framesPerSecond) = (0.5f, 10));
+        Record(recorder);
+        Assert.True(recorder.DoesRecordingExist);
+        byte[] first = File.ReadAllBytes(recorder.RecordingPath);
+
+        using (ReadOnlyFolder.Make(_rig.Folder))
+        {
+            Record(recorder);
+
+            Assert.Contains(_rig.Lines, line => line.EndsWith("Recording process failed on 'CameraScreenRecorderController'.", StringComparison.Ordinal));
+            Assert.Equal(first, File.ReadAllBytes(recorder.RecordingPath));
+            Assert.False(recorder.DoesRecordingExist);
+        }
+
+        Record(recorder);
+        Assert.True(recorder.DoesRecordingExist);
+    }
+
+    private void Record(CameraScreenRecorderController recorder)
+    {
+        recorder.RecordGif();
+        _rig.FramesUntil(() => recorder.Worker!.IsBusy);
+        _rig.AwaitWorker(recorder.Worker!);
     }
 
     // Every read-back failing leaves the worker no frames: nothing is written, and that is no success.

@@ -266,6 +266,43 @@ public sealed class GifEncoderTests : IDisposable
             image.GraphicControl));
     }
 
+    // A frame that carries its own delay writes it; one without keeps the encoder's, on the one-frame
+    // path and on several threads alike. Out-of-range delays are held to the 16-bit field.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void AFramesOwnDelay_GoesIntoItsControlExtension(int threads)
+    {
+        var encoder = new GifEncoder();
+        encoder.SetFrameRate(15);
+        GifEncoder.GifFrame[] frames =
+        [
+            TestPictures.Board(6, 4) with { Delay = 25 },
+            TestPictures.Board(6, 4, 2),
+            TestPictures.Board(6, 4, 4) with { Delay = 0 },
+            TestPictures.Board(6, 4, 6) with { Delay = 70_000 },
+            TestPictures.Board(6, 4, 8) with { Delay = -3 },
+        ];
+        string path = NewPath();
+        encoder.Start(path);
+        if (threads == 0)
+        {
+            foreach (var frame in frames)
+            {
+                encoder.AddFrame(frame);
+            }
+        }
+        else
+        {
+            encoder.AddFrames(frames, threads);
+        }
+
+        encoder.Finish();
+
+        GifStructure gif = GifStructure.Parse(File.ReadAllBytes(path));
+        Assert.Equal([25, 7, 0, 65_535, 0], gif.Images.Select(image => image.GraphicControl[2] | (image.GraphicControl[3] << 8)));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(-3, 1)]

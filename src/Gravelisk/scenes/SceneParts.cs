@@ -17,6 +17,9 @@ internal static class SceneParts
     /// <summary>The orthographic size the cameras are laid out for at the design resolution (64 pixels a world unit at 540 by 960).</summary>
     public const float DesignOrthographicSize = 7.5f;
 
+    /// <summary>The height of the full-view backdrops' view box.</summary>
+    public const float DesignViewHeight = 960f;
+
     /// <summary>
     /// The scene's main camera with the creepy theme's post effects (a cold, drained grade and dark corners),
     /// which start off and which the handler switches, and the fitter that sizes it to the window's shape.
@@ -78,19 +81,26 @@ internal static class SceneParts
         });
     }
 
-    /// <summary>The first track of a music pool of the data, else the fallback pool's track at the position.</summary>
-    public static MusicClipDefinition? Music(EngineHost host, string poolId, string fallbackPoolId, int fallbackPosition)
+    /// <summary>A backdrop of the art set (540 by 960 view-box units) filling the design view behind everything.</summary>
+    public static SpriteRenderer Backdrop(EngineHost host, Scene scene, string name)
     {
-        ArgumentNullException.ThrowIfNull(host);
-        return host.DataAssets.Find<MusicPoolData>(poolId)?.Pool.Pick(1, false)
-            ?? host.DataAssets.Find<MusicPoolData>(fallbackPoolId)?.Pool.Pick(fallbackPosition, false);
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = scene.AddRoot("Backdrop");
+        var backdrop = Sprite(host, root, name, Vector2.Zero, DesignOrthographicSize * 2f * GameArt.PixelsPerUnit / DesignViewHeight, -100);
+        return backdrop;
     }
 
-    /// <summary>The first clip of a sound pool of the data, else the fallback pool's.</summary>
-    public static SoundClipDefinition? Sound(EngineHost host, string poolId, string fallbackPoolId)
+    /// <summary>The first track of a music pool of the data; none when the pool is missing.</summary>
+    public static MusicClipDefinition? Music(EngineHost host, string poolId)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return host.DataAssets.Find<SoundPoolData>(poolId)?.Pool.Pick(1, false)
-            ?? host.DataAssets.Find<SoundPoolData>(fallbackPoolId)?.Pool.Pick(1, false);
+        return host.DataAssets.Find<MusicPoolData>(poolId)?.Pool.Pick(1, false);
+    }
+
+    /// <summary>The first clip of a sound pool of the data.</summary>
+    public static SoundClipDefinition? Sound(EngineHost host, string poolId)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.DataAssets.Find<SoundPoolData>(poolId)?.Pool.Pick(1, false);
     }
 }

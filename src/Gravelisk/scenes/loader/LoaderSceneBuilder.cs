@@ -74,7 +74,7 @@ public static class LoaderSceneBuilder
         skull.Transform.LocalScale = new Vector3(2.4f, 2.4f, 1f);
         skull.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = GameArt.Sprite(host, "skull_filled");
+            s.Sprite = GameArt.Sprite(host, "loader_skull");
             s.Color = StartColor;
         });
         skull.AddComponent<GriskLoaderHandler>(h =>

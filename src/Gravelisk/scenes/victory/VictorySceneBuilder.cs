@@ -3,6 +3,7 @@ using Engine.Loop;
 using Engine.Maths;
 using Engine.Objects;
 using Engine.Particles;
+using Engine.Rendering;
 using Engine.Scenes;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Core.Particles;
@@ -12,35 +13,40 @@ using Orvandel.Gravelisk.Media;
 namespace Orvandel.Gravelisk.Scenes.InitialScene;
 
 /// <summary>
-/// The victory scene, after the last level is won: a golden skull over a chest of coins under the night sky,
-/// the six pieces falling as confetti, gold sparks rising from the chest, the victory music and applause.
+/// The victory scene, after the last level is won: the ghosts' party around the crowned gravestone, stars
+/// raining in the palette's colours and fireworks bursting over the moon, the victory music and applause.
 /// </summary>
 public static class VictorySceneBuilder
 {
     public const string SceneName = GameSceneNames.Victory;
 
+    public const string MusicPoolId = "victory_music";
+    public const string ApplausePoolId = "victory_applause";
+
     public static readonly Color Sky = new(0.11f, 0.07f, 0.2f);
-    public static readonly Color Gold = new(1f, 0.79f, 0.24f);
+
+    private static readonly Color Gold = new(1f, 0.79f, 0.24f);
+    private static readonly Color Pink = new(1f, 0.48f, 0.64f);
+    private static readonly Color Violet = new(0.76f, 0.63f, 0.96f);
+    private static readonly Color Moss = new(0.56f, 0.88f, 0.35f);
 
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The victory scene is built by a running host.");
         SceneParts.MainCamera<MainCameraHandler>(scene, Sky);
+        SceneParts.Backdrop(host, scene, "victory_backdrop");
 
-        var stage = scene.AddRoot("Stage");
-        SceneParts.Sprite(host, stage, "chest_full", new Vector2(0f, -2.6f), 3.2f, 1);
-        SceneParts.Sprite(host, stage, "skull_filled", new Vector2(0f, 1.6f), 3f, 2, new Color(1f, 0.88f, 0.52f));
-
+        var star = GameArt.Sprite(host, "victory_star");
         var effects = scene.AddRoot("Celebration");
         var particles = new List<ParticlePlayer?>
         {
-            Sparks(effects.AddChild("Sparks"), new Vector2(0f, -2f)),
+            Rain(effects.AddChild("Gold rain"), star, Gold, -2.2f, 0f),
+            Rain(effects.AddChild("Pink rain"), star, Pink, 0.4f, 1.1f),
+            Rain(effects.AddChild("Violet rain"), star, Violet, 2.6f, 2.3f),
+            Firework(effects.AddChild("Firework left"), star, Moss, new Vector2(-2.3f, 3.6f), 0.3f),
+            Firework(effects.AddChild("Firework right"), star, Pink, new Vector2(2.4f, 4.6f), 1.1f),
         };
-        foreach (var (piece, x) in new[] { ("item_1", -2.6f), ("item_3", 0f), ("item_6", 2.6f), ("item_2", -1.3f), ("item_5", 1.3f) })
-        {
-            particles.Add(Confetti(host, effects.AddChild("Confetti " + piece), piece, x));
-        }
 
         var controller = scene.AddRoot(nameof(VictorySceneController));
         controller.Tag = SceneControllerBase.SceneControllerTag;
@@ -48,64 +54,72 @@ public static class VictorySceneBuilder
         {
             c._sceneStates = SharedSceneStates.Pairs(host, "Off", "On", "Leaving");
             c._targetStateOnEnd = host.DataAssets.Find<SceneState>("Leaving");
-            c._victoryClip = SceneParts.Music(host, "victory_music", "match_tracks", 4);
-            c._clapsClip = SceneParts.Sound(host, "victory_applause", "coin_result");
+            c._victoryClip = SceneParts.Music(host, MusicPoolId);
+            c._clapsClip = SceneParts.Sound(host, ApplausePoolId);
             c._particles = [.. particles];
         });
     }
 
-    /// <summary>Pieces tumbling down from above the view, in a wide band.</summary>
-    private static ParticlePlayer Confetti(EngineHost host, SceneNode node, string piece, float x)
+    /// <summary>Stars drifting down from above the view in a wide band, each rain starting at its own moment.</summary>
+    private static ParticlePlayer Rain(SceneNode node, Sprite star, Color color, float x, float delay)
     {
-        node.Transform.LocalPosition = new Vector3(x, 8.5f, 0f);
+        node.Transform.LocalPosition = new Vector3(x, 8.2f, 0f);
         var system = node.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnAwake = false;
-            p.EmissionRate = 1.6f;
-            p.Bursts.Add(new ParticleBurst(0f, 3));
-            p.ShapeRadius = 1.4f;
+            p.EmissionRate = 4f;
+            p.ShapeRadius = 2.2f;
             p.Direction = -90f;
-            p.Spread = 50f;
+            p.Spread = 40f;
             p.MinSpeed = 0.8f;
             p.MaxSpeed = 1.8f;
-            p.Gravity = new Vector2(0f, -0.9f);
-            p.MinLifetime = 6f;
-            p.MaxLifetime = 8f;
-            p.StartSize = 0.55f;
-            p.EndSize = 0.45f;
-            p.EndColor = new Color(1f, 1f, 1f, 0.6f);
-            p.MaxParticles = 60;
+            p.Gravity = new Vector2(0f, -0.7f);
+            p.MinLifetime = 5f;
+            p.MaxLifetime = 7f;
+            p.StartSize = 0.32f;
+            p.EndSize = 0.22f;
+            p.StartColor = color;
+            p.EndColor = color with { A = 0.4f };
+            p.MaxParticles = 80;
             p.SortingOrder = 3;
-            p.Sprite = GameArt.Sprite(host, piece);
+            p.Sprite = star;
         });
-        return node.AddComponent<ParticlePlayer>(p => p._particles = [system]);
+        return node.AddComponent<ParticlePlayer>(p =>
+        {
+            p._particles = [system];
+            p._delay = delay;
+        });
     }
 
-    /// <summary>A fountain of gold sparks from the chest.</summary>
-    private static ParticlePlayer Sparks(SceneNode node, Vector2 at)
+    /// <summary>A burst of stars every second and a half over the moon.</summary>
+    private static ParticlePlayer Firework(SceneNode node, Sprite star, Color color, Vector2 at, float delay)
     {
         node.Transform.LocalPosition = new Vector3(at, 0f);
         var system = node.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnAwake = false;
-            p.EmissionRate = 30f;
-            p.Bursts.Add(new ParticleBurst(0f, 40));
-            p.ShapeRadius = 0.6f;
-            p.Direction = 90f;
-            p.Spread = 70f;
-            p.MinSpeed = 3f;
-            p.MaxSpeed = 6f;
-            p.Gravity = new Vector2(0f, -5f);
-            p.MinLifetime = 1f;
-            p.MaxLifetime = 1.8f;
-            p.StartSize = 0.28f;
-            p.EndSize = 0.04f;
-            p.StartColor = Gold;
-            p.EndColor = new Color(1f, 0.55f, 0.2f, 0f);
-            p.MaxParticles = 300;
+            p.Duration = 1.5f;
+            p.EmissionRate = 0f;
+            p.Bursts.Add(new ParticleBurst(0f, 36));
+            p.Spread = 360f;
+            p.MinSpeed = 2f;
+            p.MaxSpeed = 3.2f;
+            p.Gravity = new Vector2(0f, -1.5f);
+            p.MinLifetime = 0.9f;
+            p.MaxLifetime = 1.3f;
+            p.StartSize = 0.26f;
+            p.EndSize = 0.05f;
+            p.StartColor = color;
+            p.EndColor = color with { A = 0f };
+            p.MaxParticles = 120;
             p.SortingOrder = 4;
-            p.Blend = Engine.Rendering.DrawBlend.Additive;
+            p.Blend = DrawBlend.Additive;
+            p.Sprite = star;
         });
-        return node.AddComponent<ParticlePlayer>(p => p._particles = [system]);
+        return node.AddComponent<ParticlePlayer>(p =>
+        {
+            p._particles = [system];
+            p._delay = delay;
+        });
     }
 }

@@ -82,8 +82,9 @@ internal sealed class GameManagerFinalRig : IDisposable
             case PlaceholderSceneController placeholder:
                 placeholder.RequestState(state, code);
                 break;
-            case InitialSceneController initial:
-                initial.RequestState(state, code);
+            case InitialSceneController initial when ReferenceEquals(state, initial._targetStateOnEnd):
+                // The initial scene leaves when its timer fires, always with code 0.
+                initial.OnTimeTickEvent(initial._timer!);
                 break;
             default:
                 throw new InvalidOperationException("No root scene to move.");

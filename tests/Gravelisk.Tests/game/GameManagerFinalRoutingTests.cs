@@ -19,9 +19,10 @@ public sealed class GameManagerFinalRoutingTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     [Fact]
-    public void The_boot_up_scene_hands_over_to_the_initial_scene_resting_in_the_shared_initializing_state()
+    public void The_boot_up_scene_hands_over_to_the_initial_scene_which_runs_its_initializer_in_the_shared_initializing_state()
     {
         var initial = Assert.IsType<InitialSceneController>(_rig.Manager.CurrentSceneController);
+        _rig.RunUntil(() => initial.CurrentState is not null && initial.CurrentState.Name != "Off");
         Assert.Same(_rig.State("Initializing"), initial.CurrentState);
         Assert.DoesNotContain(_rig.Log.Records, r => r.Level == LogLevel.Error);
         Assert.DoesNotContain(_rig.Lines, l => l.Contains("has been referenced", StringComparison.Ordinal) || l.Contains("not properly set", StringComparison.Ordinal));

@@ -44,7 +44,8 @@ public static class BootGameManager
             m._initialScene = new SceneToLoad(InitialSceneBuilder.SceneName);
             m._deviceProfilerTemplate = ProfilerOf<DeviceProfiler, DeviceProfilerAction, DeviceProfiler.DeviceProfilerData>("DeviceProfiler", DeviceFileName, DeviceVersion, p =>
             {
-                p._localizations = [.. data.All<LocalizationLanguageSetup>()];
+                // In the languages' own order, English first: a profile with no language stored shows the first.
+                p._localizations = [.. data.All<LocalizationLanguageSetup>().OrderBy(l => l.LanguageId)];
                 p._localizedTexts = [.. data.All<LocalizationTextSetup>()];
                 p._localizedImages = [.. data.All<LocalizationImageSetup>()];
                 p._localizedSounds = [.. data.All<LocalizationSoundSetup>()];
@@ -62,6 +63,7 @@ public static class BootGameManager
             m._victoryScene = new SceneToLoad(GameSceneNames.Victory, GameSceneNames.Loader);
             m._audioMixer = BootAudio.Mixer(host.Audio);
             m._volumeParameterId = BootAudio.MasterVolume;
+            m._defaultResolution = new() { _size = new Vector2(540f, 960f), _orthographicSize = SceneParts.DesignOrthographicSize };
             m._notificationPanel = panel;
             m._notificationText = text;
             m._localizedText = data.Find<LocalizationTextSetup>(NoticeTextId);

@@ -47,6 +47,11 @@ internal sealed class GameManagerFinalRig : IDisposable
         GameScenes.RegisterAll(Host.Scenes, placeholders: true);
         Host.Scenes.LoadScene(BootSceneBuilder.SceneName);
         RunUntilRoot(InitialSceneBuilder.SceneName);
+
+        // The initial scene's start-up loads, on workers, are over before a test changes the profiles.
+        RunUntil(() => Manager.HasStartedProfileLoads
+            && Manager.GetPlayerProfiler() is { TaskState: ProfileControllerBase.TaskStates.Idle }
+            && Manager.GetMatchProfiler() is { TaskState: ProfileControllerBase.TaskStates.Idle });
     }
 
     public EngineHost Host { get; }

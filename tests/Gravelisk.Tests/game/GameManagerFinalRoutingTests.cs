@@ -22,8 +22,8 @@ public sealed class GameManagerFinalRoutingTests : IDisposable
     public void The_boot_up_scene_hands_over_to_the_initial_scene_which_runs_its_initializer_in_the_shared_initializing_state()
     {
         var initial = Assert.IsType<InitialSceneController>(_rig.Manager.CurrentSceneController);
-        _rig.RunUntil(() => initial.CurrentState is not null && initial.CurrentState.Name != "Off");
-        Assert.Same(_rig.State("Initializing"), initial.CurrentState);
+        Assert.Same(_rig.State("On"), initial.CurrentState);
+        Assert.Same(_rig.State("Initializing"), initial.PreviousState);
         Assert.DoesNotContain(_rig.Log.Records, r => r.Level == LogLevel.Error);
         Assert.DoesNotContain(_rig.Lines, l => l.Contains("has been referenced", StringComparison.Ordinal) || l.Contains("not properly set", StringComparison.Ordinal));
 
@@ -34,7 +34,6 @@ public sealed class GameManagerFinalRoutingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 5, 5, Menu)]
     [InlineData(true, 1, 1, Menu)]
     [InlineData(true, 5, 5, "Map1")]
     [InlineData(true, 30, 25, "Map2")]

@@ -126,6 +126,9 @@ public sealed class InitialSceneTests
         Assert.False(rig.Manager.HasStartedProfileLoads);
         Assert.Equal(Idle, rig.Manager.GetMatchProfiler()!.TaskState.ToString());
 
+        // Progress that has not been loaded does not count: the game goes to the menu, not to a map.
+        rig.Manager.GetMatchProfiler()!.Data.MaximumLevelId = 5;
+        rig.Manager.GetMatchProfiler()!.Data.CurrentLevelId = 5;
         rig.RunUntilRoot(GameSceneNames.Menu, 200);
 
         Assert.Single(rig.Lines, l => l.Contains("'InitialSceneController' ends before its initializer has loaded the profiles; their loads start now.", StringComparison.Ordinal));

@@ -112,6 +112,7 @@ public static class GameModelData
                 && int.TryParse(id.AsSpan(LevelIdPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number is >= 1 and <= MaximumLevelNumber)
             {
                 numbered.Add((number, level));
+                WarnOfGoalColorsBeyondCount(id, level);
             }
             else if (warn)
             {
@@ -136,6 +137,15 @@ public static class GameModelData
         }
 
         return byNumber;
+    }
+
+    /// <summary>A level keeps its place when its goal asks for a colour beyond its count; it then deals that many (one line).</summary>
+    private static void WarnOfGoalColorsBeyondCount(string id, LevelDefinition level)
+    {
+        if (level.HighestGoalColor > level.ColorCount)
+        {
+            GameException.LogException(false, "argument", "The level '{0}' asks for item colour {1} but names {2} colours; it deals {1}.", id, level.HighestGoalColor, level.ColorCount);
+        }
     }
 
     /// <summary>A row as a text of one character per slot ('-' none, '.' empty, '1' '2' blocks, 's' 'S' solid, 't' 'T' thriving, 'c' cage, 'X' undestroyable) or a list of slot kind names.</summary>

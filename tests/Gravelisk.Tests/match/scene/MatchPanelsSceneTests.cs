@@ -272,6 +272,84 @@ public sealed class MatchPanelsSceneTests
         Assert.All(held, h => Assert.Same(Spoken(h.Line, LocalizationLanguages.English), h.Clip()!.Clip));
     }
 
+    [Fact]
+    public void EveryButtonOfThePanelsIsCaptionedInCapitalsInEveryLanguage()
+    {
+        using var scene = new PanelsScene();
+        var captions = new OptionPanelsProbe(scene.Panels).All
+            .SelectMany(p => p.Node.GetComponentsInChildren<Orvandel.Core.Controllers.UI.UIButtonController>(true))
+            .Select(b => (b.Id, Label: b.Node.GetComponentInChildren<LocalizedTitleController>(true)?._titleLabel))
+            .Where(b => b.Label is not null)
+            .ToArray();
+        Assert.True(captions.Length >= 15, $"{captions.Length} captions");
+        var device = scene.Game.Host.Scenes.FindFirstObjectOfType<Orvandel.Gravelisk.Profiles.DeviceProfiler>(true)!;
+        var languages = scene.Game.Host.DataAssets.All<LocalizationLanguageSetup>().ToArray();
+        Assert.Equal(11, languages.Length);
+
+        foreach (var language in languages)
+        {
+            device.ChangeLocalization(language.LanguageId, true);
+            scene.Frames();
+            Assert.All(captions, c =>
+            {
+                var text = c.Label!.Text;
+                Assert.False(string.IsNullOrEmpty(text), $"{c.Id} in {language.LanguageId}");
+                Assert.True(text == text.ToUpper(language.Culture), $"{c.Id} in {language.LanguageId}: '{text}'");
+            });
+        }
+    }
+
+    /// <summary>Each panel as the bar opens it: its buttons stand inside its frame, clear of the border, and clear of one another.</summary>
+    [Theory]
+    [InlineData("Intro")]
+    [InlineData("Pause")]
+    [InlineData("Won")]
+    [InlineData("Lost")]
+    [InlineData("Shops")]
+    public void A_panels_buttons_lie_inside_its_frame_and_apart(string bar)
+    {
+        using var scene = new PanelsScene();
+        Orvandel.Core.Controllers.UI.OptionPanelControllerBase panel = bar switch
+        {
+            "Intro" => scene.Panels.Presenter,
+            "Pause" => scene.Panels.Pause,
+            "Won" => scene.Panels.Completed,
+            "Lost" => scene.Panels.GameOver,
+            _ => scene.Panels.StoreSelector,
+        };
+        scene.Bar(bar);
+
+        // Long enough for the won panel to count its coins and offer the multiplier.
+        scene.Seconds(8f);
+        Assert.True(panel.IsWaitingInput);
+        var frame = Inset(panel.Node.GetComponent<Engine.UI.RectTransform>()!.CanvasRect, 16f);
+        var buttons = panel.Node.GetComponentsInChildren<Orvandel.Core.Controllers.UI.UIButtonController>()
+            .Where(b => b.Node.ActiveInHierarchy)
+            .Select(b => (b.Id, Rect: b.GetComponent<Engine.UI.RectTransform>()!.CanvasRect))
+            .ToArray();
+        Assert.True(buttons.Length >= 3, $"{buttons.Length} buttons");
+        Assert.All(buttons, b => Assert.True(Inside(b.Rect, frame), $"{b.Id} {b.Rect} outside {frame}"));
+        foreach (var (a, i) in buttons.Select((b, i) => (b, i)))
+        {
+            Assert.All(buttons.Skip(i + 1), b => Assert.False(Overlap(a.Rect, b.Rect), $"{a.Id} {a.Rect} over {b.Id} {b.Rect}"));
+        }
+
+        if (bar == "Won")
+        {
+            // The multiplier's offer and the share button make one row.
+            var (x2, share) = (buttons.Single(b => b.Id == "Duplicate").Rect, buttons.Single(b => b.Id == "Social").Rect);
+            Assert.Equal(share.Center.Y, x2.Center.Y, 1);
+        }
+    }
+
+    internal static Engine.Maths.Rect Inset(Engine.Maths.Rect rect, float by) => new(rect.X + by, rect.Y + by, rect.Width - (2 * by), rect.Height - (2 * by));
+
+    internal static bool Inside(Engine.Maths.Rect inner, Engine.Maths.Rect outer)
+        => inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.YMax <= outer.YMax + 0.01f;
+
+    internal static bool Overlap(Engine.Maths.Rect a, Engine.Maths.Rect b)
+        => a.X < b.XMax - 0.01f && b.X < a.XMax - 0.01f && a.Y < b.YMax - 0.01f && b.Y < a.YMax - 0.01f;
+
     private sealed class OptionPanelsProbe(MatchPanels panels)
     {
         public Orvandel.Core.Controllers.UI.OptionPanelControllerBase[] All { get; } =

@@ -401,60 +401,28 @@ public static class MapSceneBuilder
 
     private static (Camera Camera, MapCameraHandler Handler) MapCamera(Scene scene, MapLayout? layout, MapPlayerHandler marker)
     {
-        var node = scene.AddRoot("MainCamera");
-        node.Tag = Engine.Rendering.Camera.MainCameraTag;
         var start = new Vector3(0f, layout?.CameraMinimum.Y ?? 0f, layout?.CameraMinimum.Z ?? -10f);
-        node.Transform.LocalPosition = start;
-        var camera = node.AddComponent<Camera>(c =>
+        var (camera, handler) = SceneParts.MainCamera<MapCameraHandler>(scene, Night, node =>
         {
-            c.OrthographicSize = BootGameManager.DesignOrthographicSize;
-            c.BackgroundColor = Night;
-        });
-        var grade = node.AddComponent<ColorGrade>(g =>
-        {
-            g.Enabled = false;
-            g.Saturation = 0.7f;
-            g.Contrast = 1.1f;
-            g.Brightness = -0.04f;
-            g.Tint = new Color(0.86f, 0.94f, 1.08f);
-            g.ShadowColor = new Color(0.08f, 0.16f, 0.12f, 0.4f);
-        });
-        var vignette = node.AddComponent<Vignette>(v =>
-        {
-            v.Enabled = false;
-            v.Intensity = 0.65f;
-            v.Radius = 0.5f;
-            v.Softness = 0.5f;
-            v.Color = new Color(0.02f, 0.04f, 0.03f);
-        });
-
-        // The behaviours go before their handler, so that the handler's choice of goal is the last word at creation.
-        var drag = node.AddComponent<MapCameraBehaviour>(b =>
-        {
-            b._initialPosition = start;
-            b._speed = DragSpeed;
-        });
-        var follow = node.AddComponent<CameraBehaviour>(b => b._initialPosition = start);
-        var handler = node.AddComponent<MapCameraHandler>(h =>
+            node.Transform.LocalPosition = start;
+            var drag = node.AddComponent<MapCameraBehaviour>(b =>
+            {
+                b._initialPosition = start;
+                b._speed = DragSpeed;
+            });
+            var follow = node.AddComponent<CameraBehaviour>(b => b._initialPosition = start);
+            return
+            [
+                new CameraBehaviourDefinition { Goal = CameraGoals.None, Behaviour = drag },
+                new CameraBehaviourDefinition { Goal = CameraGoals.Follow, Behaviour = follow },
+            ];
+        }, h =>
         {
             h._playerMark = marker;
             h._isLimitedInWorld = true;
             h._minimumBoundary = layout?.CameraMinimum ?? start;
             h._maximumBoundary = layout?.CameraMaximum ?? start;
             h._goal = CameraGoals.None;
-            h._goalBehaviours =
-            [
-                new CameraBehaviourDefinition { Goal = CameraGoals.None, Behaviour = drag },
-                new CameraBehaviourDefinition { Goal = CameraGoals.Follow, Behaviour = follow },
-            ];
-            h._postProcessingEffects = [grade, vignette];
-        });
-        drag._handler = handler;
-        follow._handler = handler;
-        node.AddComponent<DefaultCameraOrthographicFitter>(f =>
-        {
-            f._handler = handler;
-            f._adjustsBoundaries = true;
         });
         return (camera, handler);
     }

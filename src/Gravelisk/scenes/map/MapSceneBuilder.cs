@@ -117,7 +117,7 @@ public static class MapSceneBuilder
         var coinOffer = MatchPanelsBuilder.CoinOffer(kit, canvas, bubble);
         coinOffer._analyticsDescription = "OnMap";
         var offerRect = coinOffer.GetComponent<RectTransform>()!;
-        (offerRect.AnchorMin, offerRect.AnchorMax, offerRect.AnchoredPosition) = (Vector2.Zero, Vector2.Zero, new Vector2(66f, 190f));
+        (offerRect.AnchorMin, offerRect.AnchorMax, offerRect.AnchoredPosition) = (Vector2.Zero, Vector2.Zero, new Vector2(112f, 250f));
         var storePanel = MatchPanelsBuilder.StoreSelector(kit, canvas, store, store);
 
         // The bubble draws over the coin offer it speaks for, and the store selector over both.
@@ -471,19 +471,27 @@ public static class MapSceneBuilder
     }
 
     /// <summary>
-    /// The settings pop-out above the settings button: the language, music, sound and voice buttons rise out
-    /// of it on the pop-out's animation. The three audio buttons switch to grey when muted. Returns the
-    /// language button, on which the map pauses while the language scene lies over it.
+    /// The settings pop-out: a tray that slides out to the left of the settings button, above the foot's
+    /// buttons, with the voice, sound, music and language buttons on the pop-out's animation. The three audio
+    /// buttons grey when muted. Returns the language button, on which the map pauses while the language
+    /// scene lies over it.
     /// </summary>
     private static UIButtonController SettingsPopOut(EngineHost host, MatchPanelsBuilder.Kit kit, SceneNode canvas, UIButtonController settings)
     {
-        var node = kit.Rect(canvas, "SettingsPopOut", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(92f, 348f), new Vector2(-58f, 110f));
-        node.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        var node = kit.Rect(canvas, "SettingsPopOut", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(352f, 88f), new Vector2(-12f, 156f));
+        node.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0.5f);
+        kit.Rect(node, "Frame", Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<Image>(i =>
+        {
+            i.Sprite = kit.PanelFrame;
+            i.Type = ImageType.Sliced;
+            i.PixelsPerUnitMultiplier = 1.8f;
+            i.Color = new Color(0.8f, 0.74f, 0.95f);
+        });
         var group = node.AddComponent<UIGroupController>(g => g._id = "Settings Buttons");
         var buttons = new List<UIButtonController>();
-        foreach (var (id, icon, y) in new[] { ("Voice", "icon_voice", 46f), ("Sound", "icon_sound", 130f), ("Music", "icon_music", 214f), ("Language", "icon_language", 298f) })
+        foreach (var (id, icon, x) in new[] { ("Voice", "icon_voice", 46f), ("Sound", "icon_sound", 132f), ("Music", "icon_music", 218f), ("Language", "icon_language", 304f) })
         {
-            var button = IconButton(host, kit, node, group, id, icon, new Vector2(0.5f, 0f), new Vector2(0f, y), 76f);
+            var button = IconButton(host, kit, node, group, id, icon, new Vector2(0f, 0.5f), new Vector2(x, 0f), 72f);
             if (id != "Language")
             {
                 button._isSwitchingColorsOnPressed = true;

@@ -7,6 +7,7 @@ using Gravelisk.Tests.Game;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Core.Controllers.UI;
 using Orvandel.Gravelisk;
+using Orvandel.Gravelisk.Profiles;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.MapScene;
 
@@ -19,11 +20,14 @@ namespace Gravelisk.Tests.Scenes.Map;
 /// </summary>
 internal sealed class MapSceneRig : IDisposable
 {
-    public MapSceneRig(int maximumLevelId = 5, int currentLevelId = 5, bool hasJustMovedOneLevelUp = false, Action<GameManagerFinalRig>? before = null)
+    /// <param name="before">Runs on the game before the profile loads (settings of the data folder, the services).</param>
+    /// <param name="profile">Runs on the loaded match profile's data before the map opens (results of levels).</param>
+    public MapSceneRig(int maximumLevelId = 5, int currentLevelId = 5, bool hasJustMovedOneLevelUp = false, Action<GameManagerFinalRig>? before = null, Action<MatchProfiler.MatchProfilerData>? profile = null)
     {
         Game = new GameManagerFinalRig();
         before?.Invoke(Game);
         Game.LoadMatchProfile(maximumLevelId, currentLevelId);
+        profile?.Invoke(Profiler.Data);
         Profiler.HasJustMovedOneLevelUp = hasJustMovedOneLevelUp;
         var zone = Game.Manager.GameSetup!.GetZoneId(Game.Manager.GetCurrentZone());
         Game.Leave(0, GameSceneNames.Map(zone));
@@ -41,7 +45,7 @@ internal sealed class MapSceneRig : IDisposable
 
     public MapPlayerHandler Marker => Map.Player!;
 
-    public Orvandel.Gravelisk.Profiles.MatchProfiler Profiler => Game.Manager.GetMatchProfiler()!;
+    public MatchProfiler Profiler => Game.Manager.GetMatchProfiler()!;
 
     public int StateValue => Map.CurrentState?.Value ?? -1;
 
@@ -69,11 +73,13 @@ internal sealed class MapSceneRig : IDisposable
         return new Vector2(screen.X, screen.Y);
     }
 
-    /// <summary>Brings a step into the camera's view, as a drag would, and waits for the move to land.</summary>
-    public void Show(MapTrailStepHandler step)
+    /// <summary>Brings a step into the camera's view, as a drag would, at a window pixel's height (the middle by default).</summary>
+    public void Show(MapTrailStepHandler step, float? pixelY = null)
     {
         var camera = Map.Camera!;
-        var at = step.Transform.Position with { Z = camera.Transform.Position.Z };
+        var unitsPerPixel = 2f * camera.Camera!.OrthographicSize / Window.Height;
+        var below = ((pixelY ?? (Window.Height / 2f)) - (Window.Height / 2f)) * unitsPerPixel;
+        var at = step.Transform.Position with { Y = step.Transform.Position.Y + below, Z = camera.Transform.Position.Z };
         camera.GetValidPosition(ref at);
         camera.Transform.Position = at;
         Frames();
@@ -98,11 +104,17 @@ internal sealed class MapSceneRig : IDisposable
         Press(at, at);
     }
 
+    /// <summary>The window pixel in the middle of a control's rectangle.</summary>
+    public Vector2 PixelOfControl(Component control)
+    {
+        var canvas = Canvas.RootOf(control.Node)!;
+        return Vector2.Transform(control.GetComponent<RectTransform>()!.CanvasRect.Center, canvas.CanvasToPixels);
+    }
+
     /// <summary>Clicks a control in the middle of its rectangle.</summary>
     public void Click(Component control)
     {
-        var canvas = Canvas.RootOf(control.Node)!;
-        var at = Vector2.Transform(control.GetComponent<RectTransform>()!.CanvasRect.Center, canvas.CanvasToPixels);
+        var at = PixelOfControl(control);
         Press(at, at);
     }
 

@@ -310,7 +310,7 @@ public sealed class MapSceneController : RootSceneControllerBase
         sceneResult = new SceneResult(false, behaviourResultCode);
         if (_pauseState is not null && Equals(requestedState, _pauseState))
         {
-            SetMapActive(false);
+            DisableMap();
         }
 
         return true;
@@ -321,21 +321,22 @@ public sealed class MapSceneController : RootSceneControllerBase
 
     private bool IsCovered() => !CanProcessEscapeRequests;
 
-    private void SetMapActive(bool isActive)
+    /// <summary>The pause's part: trail, marker and camera stand still under what lies over the map.</summary>
+    private void DisableMap()
     {
         if (Exists(_trail))
         {
-            _trail.IsEnabled = isActive;
+            _trail.IsEnabled = false;
         }
 
         if (Exists(_player))
         {
-            _player.IsEnabled = isActive;
+            _player.IsEnabled = false;
         }
 
         if (Exists(_camera))
         {
-            _camera.IsEnabled = isActive;
+            _camera.IsEnabled = false;
         }
     }
 
@@ -361,14 +362,8 @@ public sealed class MapSceneController : RootSceneControllerBase
         }
     }
 
-    /// <summary>Leaves for the menu, once: a map already leaving (for a level or the menu) is not sent again.</summary>
     private void LeaveToMenu()
     {
-        if (CurrentState is { } current && current.Value == (int)States.Leaving)
-        {
-            return;
-        }
-
         _backButton?.Handler?.SetInteractionOfUIElements(ActivationStates.Off);
         MoveToState(3, 0);
     }

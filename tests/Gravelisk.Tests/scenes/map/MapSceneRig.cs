@@ -10,6 +10,7 @@ using Orvandel.Gravelisk;
 using Orvandel.Gravelisk.Profiles;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.MapScene;
+using Orvandel.Gravelisk.Scenes.MatchScene;
 
 namespace Gravelisk.Tests.Scenes.Map;
 
@@ -20,17 +21,37 @@ namespace Gravelisk.Tests.Scenes.Map;
 /// </summary>
 internal sealed class MapSceneRig : IDisposable
 {
+    private readonly string? _folder;
+
     /// <param name="before">Runs on the game before the profile loads (settings of the data folder, the services).</param>
     /// <param name="profile">Runs on the loaded match profile's data before the map opens (results of levels).</param>
-    public MapSceneRig(int maximumLevelId = 5, int currentLevelId = 5, bool hasJustMovedOneLevelUp = false, Action<GameManagerFinalRig>? before = null, Action<MatchProfiler.MatchProfilerData>? profile = null)
+    /// <param name="zone">The map to open, when not the current level's: reached from the (placeholder) match, as after a zone's last level.</param>
+    /// <param name="localServices">The stand-ins' settings file of the data folder (local-services.json), read as the game starts.</param>
+    public MapSceneRig(int maximumLevelId = 5, int currentLevelId = 5, bool hasJustMovedOneLevelUp = false, Action<GameManagerFinalRig>? before = null, Action<MatchProfiler.MatchProfilerData>? profile = null, int? zone = null, string? localServices = null)
     {
-        Game = new GameManagerFinalRig();
+        if (localServices is not null)
+        {
+            _folder = Path.Combine(Path.GetTempPath(), "gravelisk-map-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_folder);
+            File.WriteAllText(Path.Combine(_folder, Engine.Platform.LocalServicesSettings.FileName), localServices);
+        }
+
+        Game = new GameManagerFinalRig(_folder);
         before?.Invoke(Game);
         Game.LoadMatchProfile(maximumLevelId, currentLevelId);
         profile?.Invoke(Profiler.Data);
+        var current = Game.Manager.GameSetup!.GetZoneId(Game.Manager.GetCurrentZone());
+        if (zone is { } other && other != current)
+        {
+            Game.Leave(0, GameSceneNames.Map(current));
+            Game.Leave(currentLevelId, GameSceneNames.Match);
+            Profiler.HasJustMovedOneLevelUp = hasJustMovedOneLevelUp;
+            Game.Leave(other, GameSceneNames.Map(other));
+            return;
+        }
+
         Profiler.HasJustMovedOneLevelUp = hasJustMovedOneLevelUp;
-        var zone = Game.Manager.GameSetup!.GetZoneId(Game.Manager.GetCurrentZone());
-        Game.Leave(0, GameSceneNames.Map(zone));
+        Game.Leave(0, GameSceneNames.Map(current));
     }
 
     public GameManagerFinalRig Game { get; }
@@ -131,5 +152,39 @@ internal sealed class MapSceneRig : IDisposable
 
     public IEnumerable<string> Lines => Game.Lines;
 
-    public void Dispose() => Game.Dispose();
+    public MatchMessagePanelController Bubble => Game.Host.Scenes.FindFirstObjectOfType<MatchMessagePanelController>(true)!;
+
+    /// <summary>The text the bubble shows now (empty while it is closed).</summary>
+    public string BubbleText => Bubble.IsVisible ? Bubble._messageField!.Text : string.Empty;
+
+    public MapBossHandler Boss => Game.Host.Scenes.FindFirstObjectOfType<MapBossHandler>(true)!;
+
+    /// <summary>Runs until the condition holds, at most the seconds given, and tells how many seconds it took.</summary>
+    public float SecondsUntil(Func<bool> condition, float atMost = 10f)
+    {
+        var frames = 0;
+        for (; frames < atMost * 60f && !condition(); frames++)
+        {
+            Frames();
+        }
+
+        Assert.True(condition(), "the condition did not come true within " + atMost + " s");
+        return frames / 60f;
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        if (_folder is not null)
+        {
+            try
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A worker of a failed test may still hold a file; the temporary folder is left.
+            }
+        }
+    }
 }

@@ -40,6 +40,45 @@ public sealed class MapSceneTests
         Assert.DoesNotContain(rig.Game.Log.Records, r => r.Level == LogLevel.Error || r.Exception is not null);
     }
 
+    [Theory]
+    [InlineData(2, 27)]
+    [InlineData(3, 45)]
+    public void The_second_and_third_zones_maps_open_on_their_current_level_with_their_own_boss_and_enter_a_tapped_level(int zone, int current)
+    {
+        using var rig = new MapSceneRig(maximumLevelId: current + 2, currentLevelId: current);
+        rig.UntilSelecting();
+
+        Assert.Equal(GameSceneNames.Map(zone), rig.Game.RootName);
+        Assert.Equal(Enumerable.Range((zone - 1) * 20 + 1, 20), rig.Trail.Steps.Select(s => s.PositionId));
+        Assert.Equal(zone * 20, rig.Boss.Step!.PositionId);
+        Assert.Equal(rig.Step(current).WorldPosition, rig.Marker.WorldPosition);
+
+        rig.Tap(rig.Step(current + 1));
+        rig.Game.RunUntilRoot(GameSceneNames.Match);
+        Assert.Equal(current + 1, rig.Game.Manager.CurrentLevelId);
+        Assert.DoesNotContain(rig.Game.Log.Records, r => r.Level == LogLevel.Error || r.Exception is not null);
+    }
+
+    [Fact]
+    public void With_a_video_ready_and_a_network_the_coin_offer_comes_up_about_three_seconds_in_and_its_video_adds_ten_coins()
+    {
+        using var rig = new MapSceneRig(maximumLevelId: 5, currentLevelId: 3, before: game => game.Host.Application.ReachabilityProbe = () => Engine.Platform.NetworkReachability.ReachableViaLocalAreaNetwork);
+        rig.UntilSelecting();
+        var offer = rig.Map.CoinOffer!;
+        var animator = offer.GetComponent<Engine.Animation.Animator>()!;
+
+        var shown = rig.SecondsUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName("Appearing"), 6f);
+        Assert.InRange(shown, 2.5f, 4f);
+        rig.Seconds(0.6f);
+        var coins = rig.Game.Manager.GetPlayerProfiler()!.Data.Coins;
+        rig.Game.AdPrompt.Enqueue(Engine.Platform.Ads.AdShowResult.Finished);
+        rig.Click(offer._adButton!);
+        rig.Game.RunUntil(() => rig.Game.Manager.GetPlayerProfiler()!.Data.Coins > coins);
+
+        Assert.Equal(coins + 10, rig.Game.Manager.GetPlayerProfiler()!.Data.Coins);
+        Assert.Equal("OnMap", offer._analyticsDescription);
+    }
+
     [Fact]
     public void A_tap_on_another_unlocked_step_walks_the_marker_there_and_enters_that_level()
     {

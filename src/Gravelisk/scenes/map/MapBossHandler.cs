@@ -41,6 +41,9 @@ public sealed class MapBossHandler : MapPropHandler
 
     private readonly MapBubbleLine _line = new();
 
+    // Held from creation: the profile keeps one data object, and asking the profile for it each frame would allocate.
+    private MatchProfiler.MatchProfilerData? _matchData;
+
     // Only a boss whose every reference was found runs its rules: a missing one would throw in each frame's pass.
     private bool _isWired;
 
@@ -81,18 +84,19 @@ public sealed class MapBossHandler : MapPropHandler
 
         _matchProfiler = GameLinks.Match;
         _isWired = Exists(_matchProfiler);
+        _matchData = _isWired ? _matchProfiler!.Data : null;
     }
 
     protected override void OnUpdateExecuting()
     {
         base.OnUpdateExecuting();
-        if (!_isWired || !Exists(_matchProfiler))
+        if (!_isWired || !Exists(_matchProfiler) || _matchData is null)
         {
             return;
         }
 
-        CheckColor();
-        if (!HasShownDialog && _matchProfiler.HasJustMovedOneLevelUp && _matchProfiler.Data.MaximumLevelId >= _step!.PositionId)
+        CheckColor(_matchData);
+        if (!HasShownDialog && _matchProfiler.HasJustMovedOneLevelUp && _matchData.MaximumLevelId >= _step!.PositionId)
         {
             HasShownDialog = true;
             _line.Ask(_messagePanel, _message, DialogWait, _headToShow);
@@ -101,9 +105,9 @@ public sealed class MapBossHandler : MapPropHandler
         _line.Update(Host.Time.DeltaTime);
     }
 
-    private void CheckColor()
+    private void CheckColor(MatchProfiler.MatchProfilerData data)
     {
-        var maximum = _matchProfiler!.Data.MaximumLevelId;
+        var maximum = data.MaximumLevelId;
         var boss = _step!.PositionId;
         if (maximum > boss)
         {
@@ -112,7 +116,7 @@ public sealed class MapBossHandler : MapPropHandler
                 return;
             }
 
-            if (maximum == boss + 1 && _matchProfiler.HasJustMovedOneLevelUp)
+            if (maximum == boss + 1 && _matchProfiler!.HasJustMovedOneLevelUp)
             {
                 StartRoutine(Lightning());
             }

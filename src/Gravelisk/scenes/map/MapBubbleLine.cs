@@ -86,6 +86,7 @@ internal sealed class MapBubbleLine
         }
 
         ShowHead(panel);
+        MapNote.Line(panel, _messages![0]);
         panel.PrepareController(false, _messages);
         panel.Show(_waitLeft);
         _waitLeft = -1f;

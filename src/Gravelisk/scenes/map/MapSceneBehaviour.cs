@@ -86,6 +86,10 @@ public sealed class MapSceneBehaviour : SceneBehaviour
         _player.OnPositionReachedEvent += OnPositionReachedByMarker;
         var from = _trail.GetStep(true)?.PositionId ?? step.PositionId;
         var delta = step.PositionId - from;
+        if (delta != 0)
+        {
+            MapNote.Walk(this, from, step.PositionId);
+        }
         if (Math.Abs(delta) <= MoveMaxThreshold)
         {
             _player.StartMovement(delta, null);
@@ -222,6 +226,7 @@ public sealed class MapSceneBehaviour : SceneBehaviour
             _trail.OnStepSelectedEvent += OnStepSelected;
             _trail.IsSelectionEnabled = true;
             _trail.IsEnabled = true;
+            MapNote.Steps(this, _trail, _camera);
         }
     }
 

@@ -123,8 +123,10 @@ public static class MapSceneBuilder
         // The bubble draws over the coin offer it speaks for, and the store selector over both.
         bubble.Node.SetParent(canvas);
         storePanel.Node.SetParent(canvas);
+        // Under the title, across the map's width, clear of the buttons at the foot.
         var bubbleRect = bubble.GetComponent<RectTransform>()!;
-        bubbleRect.AnchoredPosition = new Vector2(0f, -150f);
+        (bubbleRect.AnchorMin, bubbleRect.AnchorMax) = (new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        (bubbleRect.SizeDelta, bubbleRect.AnchoredPosition) = (new Vector2(500f, 112f), new Vector2(0f, -140f));
         var bossHead = Heads(bubble, layout?.Boss);
         if (layout?.Boss is { } bossLayout && steps.Find(s => s._position == bossLayout.Step) is { } bossStep)
         {

@@ -308,6 +308,7 @@ public sealed class MapSceneController : RootSceneControllerBase
     protected override bool OnSceneStateIsRequested(ISceneBehaviour? requester, SceneState requestedState, int behaviourResultCode, ref SceneResult sceneResult)
     {
         sceneResult = new SceneResult(false, behaviourResultCode);
+        MapNote.State(this, requestedState.Name, behaviourResultCode);
         if (_pauseState is not null && Equals(requestedState, _pauseState))
         {
             DisableMap();

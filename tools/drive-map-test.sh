@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Plays the zone maps in a virtual screen with xdotool and writes a screenshot after each step into the folder
-# given (default /tmp/map-test), waiting on the debug log's lines, never on fixed sleeps. The game is started
+# given (default /tmp/map-test; further arguments name the parts to play, all when none is given), waiting on the debug log's lines, never on fixed sleeps. The game is started
 # with progress of its own in a data folder per part, so the initial scene opens the map of the current zone:
 #   graveyard  map 1 at level 3: a walk to step 2 into its intro and back, a locked step, a press moved to
-#              another step, the current step entered at once and won (the longest chains), Back to the map
-#              (the walk to level 4 and its line), a drag and its glide, the settings pop-out over a step, Escape;
+#              another step, the current step entered at once and back, the walk to step 3 into its level, won
+#              (the longest chains), Back to the map (the walk to level 4 and its line), a drag and its glide,
+#              the settings pop-out over a step, Escape;
 #   boss       level 19 won as the highest, then Back: map 1 and the boss's line;
 #   selector   the selector store (local-services.json): buy coins, the store selector, its Back;
+#   shapes     a taller and a wider window: the map fills its width and never shows past its ends;
 #   zones      the first levels of zones 2 and 3: their maps.
 # Needs Debian's xvfb, xdotool, x11-apps, netpbm.
 set -euo pipefail
@@ -44,6 +46,16 @@ wait_for() {
 click_until() {
   for _ in $(seq 1 20); do click "$2" "$3"; for _ in 1 2 3 4; do later | grep -q -- "$1" && return 0; sleep 0.25; done; done
   echo "Never logged after clicking ($2, $3): $1; see $out/program.log" >&2; exit 1
+}
+# A drag released while still moving, so that the map glides on.
+fling() {
+  xdotool mousemove --window "$window" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.05
+  # A move at least every frame, and the release right after the last one: a frame without movement stops the glide.
+  for step in $(seq 1 20); do
+    xdotool mousemove --window "$window" $(( $1 + ($3 - $1) * step / 20 )) $(( $2 + ($4 - $2) * step / 20 ))
+    [ "$step" = 20 ] || sleep 0.01
+  done
+  xdotool mouseup 1
 }
 # The window pixel of step $1 in the last "Map steps in view" line.
 step_at() { grep -o "Map steps in view: .*" "$out/program.log" | tail -n 1 | tr ';' '\n' | grep -E "^ ?$1( locked)? at " | sed 's/.* at //; s/,/ /'; }
@@ -86,6 +98,7 @@ finish() {
 }
 
 # --- map 1, level 3 -----------------------------------------------------------------------------------------
+graveyard() {
 progress "$base/graveyard/data" 3
 part graveyard
 wait_for "Map1 has been loaded as 'root' scene."
@@ -112,26 +125,39 @@ if later | grep -q "The map is Leaving"; then echo "A locked step or a moved pre
 tap_step 2
 wait_for "Match has been loaded as 'root' scene."
 if later | grep -q "The map's marker walks"; then echo "The current level's step walked the marker" >&2; exit 1; fi
-win 2
-shot 08-won 3
+shot 08-current-entered-at-once 0.5
+wait_for "The match is Initializing"
+mark; click_until "The match is Leaving" 380 686
+wait_for "Map1 has been loaded as 'root' scene."
+wait_for "Map steps in view: "
+mark; tap_step 3
+wait_for "The map's marker walks from step 2 to step 3."
+wait_for "Match has been loaded as 'root' scene."
+win 3
+shot 09-won 3
 mark; click_until "The match is Leaving" 170 695
 wait_for "Map1 has been loaded as 'root' scene."
 wait_for "The map is On (1)."
-shot 09-unlock-walk 0.3
+shot 10-unlock-walk 0.3
 wait_for "The map's bubble says 'map_level_unlocked'."
-shot 10-level-unlocked 0.6
+shot 11-level-unlocked 0.6
 wait_for "Map steps in view: "
-shot 11-level-3-chosen-next 1.5
-mark; drag 270 250 270 750; shot 12-dragged 0.05; shot 13-glided 1.2
-click 484 902; shot 14-settings-open 0.8
-click 308 804; shot 15-pop-out-clicked 1
+shot 12-level-4-to-choose 1.5
+mark; fling 270 250 270 750; shot 13-flung 0.05 & first=$!
+shot 14-gliding 0.3 & second=$!
+wait "$first" "$second"
+shot 15-glide-over 1.2; shot 16-still 0.8
+click 484 902; shot 17-settings-open 0.8
+click 308 804; shot 18-pop-out-clicked 1
 if later | grep -q "The map is Leaving"; then echo "A click on the pop-out reached the trail" >&2; exit 1; fi
 mark; key Escape
 wait_for "Menu has been loaded as 'root' scene."
-shot 16-menu 0.5
+shot 19-menu 0.5
 finish
+}
 
 # --- the boss: level 19 won as the highest ---------------------------------------------------------------------
+boss() {
 progress "$base/boss/data" 19
 part boss
 wait_for "Map1 has been loaded as 'root' scene."
@@ -148,8 +174,10 @@ shot 03-boss-speaks 1.5
 wait_for "The map's bubble says 'map_level_unlocked'."
 shot 04-then-the-host 0.6
 finish
+}
 
 # --- the selector store ------------------------------------------------------------------------------------------
+selector() {
 progress "$base/selector/data" 4 '{"storeKind": "XiaomiMiPay"}'
 part selector
 wait_for "Map1 has been loaded as 'root' scene."
@@ -161,8 +189,26 @@ click 270 600
 wait_for "The map is On (0)."
 shot 02-back-on-the-map 0.5
 finish
+}
+
+# --- a taller and a wider window --------------------------------------------------------------------------------
+shapes() {
+progress "$base/shapes/data" 8
+part shapes
+wait_for "Map1 has been loaded as 'root' scene."
+wait_for "Map steps in view: "
+shot 01-design 0.3
+for size in "470 1000" "1000 560"; do
+  read -r w h <<<"$size"
+  xdotool windowsize "$window" "$w" "$h"; shot "02-${w}x${h}" 1.5
+  fling 200 200 200 $((h - 100)); shot "03-${w}x${h}-top" 2.5
+  fling 200 $((h - 100)) 200 100; fling 200 $((h - 100)) 200 100; shot "04-${w}x${h}-bottom" 2.5
+done
+finish
+}
 
 # --- zones 2 and 3 ---------------------------------------------------------------------------------------------
+zones() {
 for zone in 2 3; do
   progress "$base/zone$zone/data" $(( (zone - 1) * 20 + 1 ))
   part "zone$zone"
@@ -171,4 +217,11 @@ for zone in 2 3; do
   shot 01-map 0.5
   finish
 done
+}
+
+for name in "${@:2}"; do
+  case "$name" in graveyard | boss | selector | shapes | zones) ;; *) echo "No part '$name': graveyard, boss, selector, shapes, zones." >&2; exit 2 ;; esac
+done
+for name in ${2:+"${@:2}"}; do "$name"; done
+[ -n "${2:-}" ] || { graveyard; boss; selector; shapes; zones; }
 echo "done: $base"

@@ -48,7 +48,7 @@ internal static class StartupTiming
             return;
         }
 
-        Console.WriteLine($"{runs} runs of each start, taking turns; machine load {LoadAverage()} on {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{runs} runs of each start, taking turns; machine load {MachineLoad.Now()}");
         foreach (var start in Starts)
         {
             // One start of each program first, unmeasured, so that every measured one finds the files in the disk cache.
@@ -91,7 +91,7 @@ internal static class StartupTiming
             Console.WriteLine($"[{p + 1}] {programs[p]}");
         }
 
-        Console.WriteLine($"machine load at the end {LoadAverage()}");
+        Console.WriteLine($"machine load at the end {MachineLoad.Now()}");
     }
 
     /// <summary>The program built beside this benchmark in the same configuration.</summary>
@@ -171,17 +171,6 @@ internal static class StartupTiming
         return $"{sorted[0]:F2} / {sorted[sorted.Length / 2]:F2} / {sorted[^1]:F2} s";
     }
 
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 
     private sealed record Start(string Name, string[] Arguments, string LastScene, Phase[] Phases);
 

@@ -22,8 +22,9 @@ public sealed class RenderSystem : IDisposable
     private readonly Dictionary<object, List<Texture>> _owned = [];
     private readonly List<ReadBackRequest> _readBacks = [];
     private readonly DrawList _onDemand = new();
-    private readonly CameraOrder _cameraOrder = new();
-    private readonly EntryOrder _entryOrder = new();
+    // Sorting through a comparison made once: a comparer passed to a sort is wrapped in a new delegate each time.
+    private readonly Comparison<Camera> _cameraOrder = new CameraOrder().Compare;
+    private readonly Comparison<Entry> _entryOrder = new EntryOrder().Compare;
     private Entry[] _entries = new Entry[256];
     private bool _renderingOnDemand;
     private Texture? _white;
@@ -269,7 +270,7 @@ public sealed class RenderSystem : IDisposable
             }
         }
 
-        _frameCameras.Sort(_cameraOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frameCameras).Sort(_cameraOrder);
         foreach (var camera in _frameCameras)
         {
             camera.RaisePreRender();
@@ -420,7 +421,7 @@ public sealed class RenderSystem : IDisposable
         var toTarget = camera.WorldToTarget(width, height);
         var cameraZ = camera.Transform.Position.Z;
         list.BeginPass(camera, target, width, height, viewport, camera.ClearFlags, camera.BackgroundColor);
-        foreach (var component in camera.Node.Components)
+        foreach (var component in camera.Node.ComponentList)
         {
             if (component is PostEffect { Enabled: true, IsDestroyed: false } effect)
             {
@@ -440,7 +441,7 @@ public sealed class RenderSystem : IDisposable
             AddEntry(ref count, new Entry(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, world.M43 - cameraZ, renderer.InstanceId, renderer, world));
         }
 
-        Array.Sort(_entries, 0, count, _entryOrder);
+        _entries.AsSpan(0, count).Sort(_entryOrder);
         for (var i = 0; i < count; i++)
         {
             ref var entry = ref _entries[i];
@@ -470,7 +471,7 @@ public sealed class RenderSystem : IDisposable
         var width = _host.Window.Width;
         var height = _host.Window.Height;
         list.BeginPass(null, null, width, height, new RectInt(0, 0, width, height), CameraClearFlags.Nothing, Color.Clear);
-        Array.Sort(_entries, 0, count, _entryOrder);
+        _entries.AsSpan(0, count).Sort(_entryOrder);
         for (var i = 0; i < count; i++)
         {
             ref var entry = ref _entries[i];

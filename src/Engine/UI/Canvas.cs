@@ -188,7 +188,7 @@ public sealed class Canvas : Renderer
             hasClip = true;
         }
 
-        foreach (var component in node.Components)
+        foreach (var component in node.ComponentList)
         {
             if (component is Graphic { IsActiveAndEnabled: true } graphic)
             {
@@ -196,7 +196,7 @@ public sealed class Canvas : Renderer
             }
         }
 
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             if (child.ActiveSelf && !child.IsDestroyed)
             {

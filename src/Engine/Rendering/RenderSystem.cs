@@ -37,6 +37,7 @@ public sealed class RenderSystem : IDisposable
         Fonts = new Text.FontLibrary(this, host.Log);
         Art = new ArtLibrary(this, host.Log);
         Targets = new RenderTargetPool(this);
+        ReadBackBuffers = new ReadBackBufferPool(() => _host.Time.FrameCount);
         host.Scenes.SceneUnloaded += ReleaseOwnedBy;
     }
 
@@ -51,6 +52,9 @@ public sealed class RenderSystem : IDisposable
 
     /// <summary>Render targets to borrow and give back (captures, scratch work).</summary>
     public RenderTargetPool Targets { get; }
+
+    /// <summary>The buffers that asynchronous read-backs arrive in.</summary>
+    public ReadBackBufferPool ReadBackBuffers { get; }
 
     internal int FrameCount => _host.Time.FrameCount;
 
@@ -167,20 +171,23 @@ public sealed class RenderSystem : IDisposable
         }
 
         var rect = target is null ? new RectInt(0, 0, _host.Window.Width, _host.Window.Height) : new RectInt(0, 0, target.Width, target.Height);
-        var request = new ReadBackRequest(target, rect, _host.Time.FrameCount, completed);
+        var request = new ReadBackRequest(target, rect, _host.Time.FrameCount, completed, ReadBackBuffers);
         var window = _host.Window;
         if (rect.IsEmpty || target is { HasContents: false })
         {
-            request.Pixels = null;
+            DropPixels(request);
         }
         else if (window.SupportsAsyncReadBack)
         {
             request.Handle = window.BeginReadPixels(target, rect);
-            request.Pixels = request.Handle != 0 ? request.Pixels : null;
+            if (request.Handle == 0)
+            {
+                DropPixels(request);
+            }
         }
         else if (!window.TryReadPixels(target, rect, request.Pixels))
         {
-            request.Pixels = null;
+            DropPixels(request);
         }
 
         _readBacks.Add(request);
@@ -345,6 +352,13 @@ public sealed class RenderSystem : IDisposable
         }
     }
 
+    /// <summary>A read that cannot give pixels gives its buffer back at once.</summary>
+    private void DropPixels(ReadBackRequest request)
+    {
+        ReadBackBuffers.Return(request.Pixels);
+        request.Pixels = null;
+    }
+
     private void AnswerReadBacks()
     {
         for (var i = 0; i < _readBacks.Count; i++)
@@ -365,7 +379,11 @@ public sealed class RenderSystem : IDisposable
                 }
 
                 // A target released while its copy was on the way has nothing left to give.
-                pixels = status == ReadBackStatus.Done && request.Source is not { IsReleased: true } ? pixels : null;
+                if (status != ReadBackStatus.Done || request.Source is { IsReleased: true })
+                {
+                    ReadBackBuffers.Return(pixels);
+                    pixels = null;
+                }
             }
 
             _readBacks.RemoveAt(i--);
@@ -398,6 +416,7 @@ public sealed class RenderSystem : IDisposable
     {
         Art.UpdateScale(_host.Window.ContentScale * (_host.Window.Height / Art.ReferenceHeight));
         Targets.Trim();
+        ReadBackBuffers.Trim();
         ReleasePending();
     }
 

@@ -1,7 +1,9 @@
 using Engine.Loop;
+using Engine.Platform;
 using Engine.Time;
 using Gravelisk.SaveLoop;
 using Orvandel.Core;
+using Orvandel.Gravelisk.Scenes.Boot;
 
 // "DIR": saves the counter profile into DIR for ever, printing "saved N" after each save.
 // "check KILLS [SEED]": the kill check itself, run as a tool: starts this program as a child many times
@@ -33,6 +35,16 @@ if (args is ["win", var winFolder, var level, var winSeed, var mode])
 if (args is not [var dataFolder])
 {
     Console.Error.WriteLine("usage: Gravelisk.SaveLoop DIR | check KILLS [SEED] | win DIR LEVEL SEED close|signal");
+    return 2;
+}
+
+// The child starts on its folder as the game does, holding the game's lock: a child started right after
+// a kill must find it free.
+Directory.CreateDirectory(dataFolder);
+using var folderLock = DataFolderLock.TryTake(dataFolder, DataFolderLock.FileNameFor(BootSceneBuilder.GameName));
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Another copy is using '{dataFolder}'.");
     return 2;
 }
 

@@ -26,6 +26,13 @@ public abstract class ProfileControllerBase : ControllerBase
     public abstract bool IsDirty { get; }
 
     /// <summary>
+    /// Runs the action once a save holds every change made until now: at once when nothing is unsaved, else
+    /// when the first save that began after the last of those changes has succeeded (a timed save or the one
+    /// on quit). What must not be confirmed before it is kept (a paid grant, a gift) waits on this.
+    /// </summary>
+    public abstract void RunWhenSaved(Action action);
+
+    /// <summary>
     /// The data of a profile: a version, a time stamp and a change notice, raised by the notifying
     /// setters only when a value really changes.
     /// </summary>

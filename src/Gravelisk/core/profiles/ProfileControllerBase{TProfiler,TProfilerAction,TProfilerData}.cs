@@ -47,6 +47,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     private int _revision;
     private int _savingRevision;
     private int _savedRevision;
+    private readonly List<(int Revision, Action Action)> _whenSaved = [];
 
     public event OnProfileDataTaskStartedHandler? OnProfileDataTaskStartedEvent;
 
@@ -167,6 +168,19 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         StartTask(TaskStates.Saving, ProfilerActionBase.Actions.Serialize, "Saving '{0}' ...");
     }
 
+    public override void RunWhenSaved(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (HasUnsavedChanges)
+        {
+            _whenSaved.Add((_revision, action));
+        }
+        else
+        {
+            RunGuarded(action);
+        }
+    }
+
     /// <summary>Marks the data dirty as soon as no task runs; callable from a loading worker, it always runs on the main thread.</summary>
     public void ForceDirty()
     {
@@ -226,6 +240,9 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
                 // A save that failed holds nothing: what it was writing is written again.
                 if (_revision == _savingRevision && builder.HasLastSaveSucceeded)
                 {
+                    // Its completion will not come now: what waited for it goes on here.
+                    _savedRevision = _savingRevision;
+                    RunSavedActions();
                     return;
                 }
 
@@ -245,6 +262,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
             _savedRevision = revision;
             _isDirty = false;
             GameException.LogWarning(this, PriorityLevels.Lowest, "'{0}' has been saved on quit.", name);
+            RunSavedActions();
         }
         else
         {
@@ -431,6 +449,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         {
             _savedRevision = _savingRevision;
             SetDirty(false);
+            RunSavedActions();
         }
         else if (success && task == TaskStates.Loading)
         {
@@ -455,6 +474,31 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         var copy = new TProfilerData();
         copy.UpdateDataFromOther(data);
         return copy;
+    }
+
+    /// <summary>Runs, in the order they were asked, the actions waiting for changes that the last good save holds.</summary>
+    private void RunSavedActions()
+    {
+        var due = _whenSaved.FindAll(w => w.Revision <= _savedRevision);
+        _whenSaved.RemoveAll(w => w.Revision <= _savedRevision);
+        foreach (var (_, action) in due)
+        {
+            RunGuarded(action);
+        }
+    }
+
+    private void RunGuarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+#pragma warning disable CA1031 // One failing follower of a save must not keep the others waiting.
+        catch (Exception exception)
+#pragma warning restore CA1031
+        {
+            GameException.LogWarning(this, PriorityLevels.High, "An action waiting for '{0}' to be saved failed: {1}", GetType().Name, exception.Message);
+        }
     }
 
     private IEnumerator ForceDirtyRoutine()

@@ -11,7 +11,7 @@ using Orvandel.Core.Profiles;
 using Orvandel.Gravelisk;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;
@@ -24,8 +24,11 @@ namespace Gravelisk.Tests.Game;
 /// </summary>
 internal sealed class GameManagerFinalRig : IDisposable
 {
-    public GameManagerFinalRig()
+    /// <param name="folder">The data folder of an earlier run to start on, kept when the rig ends; none makes a new one.</param>
+    public GameManagerFinalRig(string? folder = null)
     {
+        _keepsFolder = folder is not null;
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "gravelisk-gm-" + Guid.NewGuid().ToString("N"));
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         Directory.CreateDirectory(Folder);
@@ -44,15 +47,22 @@ internal sealed class GameManagerFinalRig : IDisposable
             },
         });
         Host.Log.AddSink(Log);
-        GameScenes.RegisterAll(Host.Scenes, placeholderMatch: true);
+        GameScenes.RegisterAll(Host.Scenes, placeholders: true);
         Host.Scenes.LoadScene(BootSceneBuilder.SceneName);
         RunUntilRoot(InitialSceneBuilder.SceneName);
+
+        // The initial scene's start-up loads, on workers, are over before a test changes the profiles.
+        RunUntil(() => Manager.HasStartedProfileLoads
+            && Manager.GetPlayerProfiler() is { TaskState: ProfileControllerBase.TaskStates.Idle }
+            && Manager.GetMatchProfiler() is { TaskState: ProfileControllerBase.TaskStates.Idle });
     }
+
+    private readonly bool _keepsFolder;
 
     public EngineHost Host { get; }
 
-    /// <summary>The data folder of the run, where the profiles load from (nothing there: a first start).</summary>
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gravelisk-gm-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The data folder of the run, where the profiles load from (nothing there, unless an earlier run left it).</summary>
+    public string Folder { get; }
 
     public MemoryLogSink Log { get; } = new();
 
@@ -82,8 +92,9 @@ internal sealed class GameManagerFinalRig : IDisposable
             case PlaceholderSceneController placeholder:
                 placeholder.RequestState(state, code);
                 break;
-            case InitialSceneController initial:
-                initial.RequestState(state, code);
+            case InitialSceneController initial when ReferenceEquals(state, initial._targetStateOnEnd):
+                // The initial scene leaves when its timer fires, always with code 0.
+                initial.OnTimeTickEvent(initial._timer!);
                 break;
             default:
                 throw new InvalidOperationException("No root scene to move.");
@@ -122,6 +133,14 @@ internal sealed class GameManagerFinalRig : IDisposable
         match.Data.CurrentLevelId = currentLevelId;
     }
 
+    /// <summary>The player profile as after its load at start.</summary>
+    public void LoadPlayerProfile()
+    {
+        var player = Manager.GetPlayerProfiler()!;
+        player.LoadProfile();
+        RunUntil(() => player.TaskState == ProfileControllerBase.TaskStates.Idle && player.HasLoadedDataOnce);
+    }
+
     /// <summary>Runs frames until the condition holds, giving workers and delayed answers a moment between frames.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 3000)
     {
@@ -150,6 +169,11 @@ internal sealed class GameManagerFinalRig : IDisposable
         Host.Dispose();
         Factory.Clear();
         DispatchManager.ClearCachedValues();
+        if (_keepsFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
 using Orvandel.Core;
@@ -56,6 +57,68 @@ public sealed class MatchPanelsSceneTests
         scene.Seconds(1f);
         Assert.False(scene.Panels.Pause.IsWaitingInput);
         Assert.False(scene.Panels.Pause.Node.ActiveSelf);
+    }
+
+    [Theory]
+    // the release comes 1 to 5 frames after the click on Quit: while the question appears, and once it waits
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void EscapeWhileTheQuitQuestionAppearsOverThePauseNeverReachesThePause(int framesAfterQuit)
+    {
+        using var scene = new PanelsScene();
+        var results = new List<(string, int)>();
+        scene.Panels.Pause.OnSelectionDoneEvent += (p, r) => results.Add(("pause", r));
+        scene.Panels.PauseQuit.OnSelectionDoneEvent += (p, r) => results.Add(("quit", r));
+        scene.Bar("Pause");
+        scene.Seconds(1f);
+
+        scene.Game.Window.Press(Key.Escape);
+        scene.Click(PauseQuit.X, PauseQuit.Y);
+        var appearing = scene.Panels.PauseQuit.IsEnabled && !scene.Panels.PauseQuit.IsWaitingInput;
+        scene.Frames(framesAfterQuit - 1);
+        var waited = scene.Panels.PauseQuit.IsWaitingInput;
+        scene.Game.Window.Release(Key.Escape);
+        scene.Frames();
+        scene.Seconds(1f);
+
+        Assert.True(appearing, "the question was not appearing after the click");
+        Assert.True(scene.Panels.Pause.IsWaitingInput, "the pause answered the back key meant for the question");
+        Assert.DoesNotContain(("pause", (int)MatchPausePanelController.Results.Play), results);
+
+        // A question still appearing swallows the key; one that waits takes it as its No.
+        Assert.Equal(!waited, scene.Panels.PauseQuit.IsWaitingInput);
+        Assert.Equal(waited, results.Contains(("quit", 0)));
+    }
+
+    [Fact]
+    public void APanelsFrameFadesInThroughItsAppearAndOutThroughItsDisappear()
+    {
+        using var scene = new PanelsScene();
+        var pause = scene.Panels.Pause;
+        var frame = pause.Node.FindChild("Frame")!.GetComponent<Engine.UI.Image>()!;
+        var animator = pause.GetComponent<Engine.Animation.Animator>()!;
+        scene.Bar("Pause");
+        for (var i = 0; i < 60 && !animator.GetCurrentAnimatorStateInfo(0).IsName("Appearing"); i++)
+        {
+            scene.Frames();
+        }
+
+        // The shipped panel fades its frame in over 0.2 s: a quarter after 3 frames of 1/60 s, whole by 0.2 s.
+        var first = frame.Color.A;
+        scene.Frames(3);
+        var quarter = frame.Color.A;
+        scene.Frames(10);
+
+        Assert.InRange(first, 0f, 0.1f);
+        Assert.InRange(quarter, 0.2f, 0.35f);
+        Assert.Equal(1f, frame.Color.A, 3);
+        scene.Seconds(1f);
+        scene.Escape();
+        scene.Seconds(1f);
+        Assert.Equal(0f, frame.Color.A, 3);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ draw() {
 }
 
 shot 01-intro-panel 2
-click 270 650; shot 02-intro 1.2
+click 270 605; shot 02-intro 1.2
 chain="$(next_chain "the hint" 0)" || { echo "The match never started; see $out/program.log" >&2; exit 1; }
 shot 03-playing 1.5
 

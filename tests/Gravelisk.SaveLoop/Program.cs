@@ -5,14 +5,16 @@ using Gravelisk.SaveLoop;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes.Boot;
 
-// "DIR": saves the counter profile into DIR for ever, printing "saved N" after each save.
-// "check KILLS [SEED]": the kill check itself, run as a tool: starts this program as a child many times
-// and kills it at random moments, checking the file after each kill.
+// "DIR [MODE]": saves the counter profile into DIR for ever, printing "saved N" after each save; with the
+// mode "gift" or "purchase" it saves the player profile instead, taking gifts or buying coins.
+// "check KILLS [SEED [MODE]]": the kill check itself, run as a tool: starts this program as a child many
+// times and kills it at random moments, checking the files after each kill.
 if (args is ["check", var kills, .. var rest])
 {
     var folder = Path.Combine(Path.GetTempPath(), "gravelisk-kill-check-" + Guid.NewGuid().ToString("N"));
     var seed = rest.Length > 0 ? int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 1;
-    var report = KillCheck.Run(folder, int.Parse(kills, System.Globalization.CultureInfo.InvariantCulture), seed, Console.Out);
+    var checkMode = rest.Length > 1 ? Enum.Parse<KillMode>(rest[1], ignoreCase: true) : KillMode.Counter;
+    var report = KillCheck.Run(folder, int.Parse(kills, System.Globalization.CultureInfo.InvariantCulture), seed, Console.Out, checkMode);
     foreach (var problem in report.Problems)
     {
         Console.Out.WriteLine(problem);
@@ -22,11 +24,13 @@ if (args is ["check", var kills, .. var rest])
     return report.Problems.Count == 0 ? 0 : 1;
 }
 
-if (args is not [var dataFolder])
+if (args is not [var dataFolder, .. var modeWord] || modeWord.Length > 1)
 {
-    Console.Error.WriteLine("usage: Gravelisk.SaveLoop DIR | check KILLS [SEED]");
+    Console.Error.WriteLine("usage: Gravelisk.SaveLoop DIR [gift|purchase] | check KILLS [SEED [counter|gift|purchase]]");
     return 2;
 }
+
+var mode = modeWord.Length == 1 ? Enum.Parse<KillMode>(modeWord[0], ignoreCase: true) : KillMode.Counter;
 
 // The child starts on its folder as the game does, holding the game's lock: a child started right after
 // a kill must find it free.
@@ -36,6 +40,11 @@ if (folderLock is null)
 {
     Console.Error.WriteLine($"Another copy is using '{dataFolder}'.");
     return 2;
+}
+
+if (mode != KillMode.Counter)
+{
+    return CoinsChild.Run(dataFolder, mode);
 }
 
 using var host = new EngineHost(new EngineHostOptions { ApplicationName = "SaveLoop", PersistentDataPath = dataFolder, Clock = new ManualClock() });

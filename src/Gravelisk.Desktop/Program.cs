@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Window;
 using Engine.Logging;
@@ -82,9 +81,7 @@ public static class Program
 
         // SIGTERM and Ctrl+C ask the loop to end, so the host tears down as after a close; registered
         // before the host so that they still stand while it tears down.
-        ApplicationValues? running = null;
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => RequestQuit(signal, running));
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => RequestQuit(signal, running));
+        using var quitSignals = new QuitSignals();
         var clock = new SystemClock();
         var seed = ChooseSeed(options, clock);
         var launcher = new SystemProcessLauncher();
@@ -106,7 +103,7 @@ public static class Program
             LogFileName = "gravelisk.log",
         });
 
-        running = host.Application;
+        quitSignals.Application = host.Application;
         if (isOpenToOthers)
         {
             host.Log.Warning($"Other accounts can open the data folder '{dataFolder}'; it is left as it is, and the files the game makes there are yours alone.");
@@ -136,14 +133,19 @@ public static class Program
     public static string? FindStartProblem(ProgramOptions options, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.SceneName is { } scene)
+        if (options.SceneName is { } scene && !GameScenes.OpenOnTheirOwn.Contains(scene, StringComparer.Ordinal))
         {
             var catalogue = new SceneManager(new EngineLog());
             GameScenes.RegisterAll(catalogue);
-            if (!catalogue.IsRegistered(scene))
-            {
-                return $"There is no scene named '{scene}'; the scenes are: {string.Join(", ", catalogue.RegisteredNames)}.";
-            }
+            var scenes = string.Join(", ", GameScenes.OpenOnTheirOwn);
+            return catalogue.IsRegistered(scene)
+                ? $"The scene '{scene}' does not open on its own (the game leads to it; --level N starts a match); the scenes are: {scenes}."
+                : $"There is no scene named '{scene}'; the scenes are: {scenes}.";
+        }
+
+        if (options.Level is { } level && GameModelData.CountLevels(Path.Combine(new EngineHostOptions().AssetsPath, GameData.FolderName)) is var levels && level > levels)
+        {
+            return levels == 0 ? $"There is no level {level}: the game's data holds no level." : $"There is no level {level}; the levels are 1 to {levels}.";
         }
 
         if (DataFolder.FindWriteProblem(dataFolder) is { } dataProblem)
@@ -166,18 +168,6 @@ public static class Program
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(clock);
         return options.Seed ?? (int)(clock.UtcNow.Ticks % int.MaxValue);
-    }
-
-    /// <summary>The first signal asks the loop to end; a second one, while that has not finished, ends the process.</summary>
-    private static void RequestQuit(PosixSignalContext signal, ApplicationValues? running)
-    {
-        if (running is null || running.QuitRequested)
-        {
-            return;
-        }
-
-        signal.Cancel = true;
-        running.Quit();
     }
 
 #if DEBUG

@@ -132,6 +132,32 @@ public static class SaveFiles
     public static string? KeepAsBackup(string path, DateTime utcNow, EngineLog log, string reason)
         => Rename(path, BackupInfix, utcNow, log, aside => $"The file '{path}' is kept as '{aside}' ({reason}).", $"The file '{path}' to keep ({reason})");
 
+    /// <summary>
+    /// Writes a copy of the file's content that exists nowhere on the disk (a cloud copy about to be written over)
+    /// as "&lt;name&gt;.backup-&lt;time&gt;" beside it, with one warning naming why; gives the new path, or none when
+    /// it could not be written (logged too).
+    /// </summary>
+    public static string? KeepAsBackup(string path, byte[] bytes, DateTime utcNow, EngineLog log, string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(log);
+        var aside = FreeName(path + BackupInfix + Stamp(utcNow));
+        try
+        {
+            WriteAllBytes(aside, bytes);
+            log.Warning($"A copy of '{path}' is kept as '{Path.GetFileName(aside)}' ({reason}).");
+            return aside;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"A copy of '{path}' to keep ({reason}) cannot be written: {exception.Message}");
+            return null;
+        }
+    }
+
+    private static string Stamp(DateTime utcNow) => utcNow.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
     private static string? Rename(string path, string infix, DateTime utcNow, EngineLog log, Func<string, string> moved, string subject)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -141,8 +167,7 @@ public static class SaveFiles
             return null;
         }
 
-        var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = FreeName(path + infix + stamp);
+        var aside = FreeName(path + infix + Stamp(utcNow));
         try
         {
             File.Move(path, aside);

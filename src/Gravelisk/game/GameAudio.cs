@@ -21,4 +21,14 @@ internal static class GameAudio
             Factory.GetManager<VoiceManager>()?.Play(clip);
         }
     }
+
+    /// <summary>Mutes or unmutes a channel; an absent manager is left alone.</summary>
+    public static void SetMuted<T>(AudioManagerBase<T>? manager, bool muted)
+        where T : AudioManagerBase<T>
+    {
+        if (manager is not null)
+        {
+            manager.IsMuted = muted;
+        }
+    }
 }

@@ -34,8 +34,11 @@ public static class GameData
         registry.RegisterType<LocalizationImageSetup>(nameof(LocalizationImageSetup));
         registry.RegisterType<LocalizationSoundSetup>(nameof(LocalizationSoundSetup));
         GameModelData.Register(host);
-        registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName));
-        GameModelData.AssembleLevels(registry);
+        // The levels are assembled once, by the load that read them, so a gap is told once a run.
+        if (registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName)) > 0)
+        {
+            GameModelData.AssembleLevels(registry);
+        }
     }
 
     /// <summary>

@@ -162,6 +162,35 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
 
     string? IGameLinkSource.GetGameUrl(string id) => _servicesSetup?.GetUrl(id);
 
+    /// <summary>Whether the player's and the match's first loads of the run have been started.</summary>
+    public bool HasStartedProfileLoads { get; private set; }
+
+    /// <summary>
+    /// Starts the player's and the match's first loads of the run, once: the initial scene's initializer asks
+    /// once the backend's cached-login check has ended, its timer when it fires first. False when they had
+    /// been started already.
+    /// </summary>
+    public bool StartProfileLoads()
+    {
+        if (HasStartedProfileLoads)
+        {
+            return false;
+        }
+
+        HasStartedProfileLoads = true;
+        if (GetPlayerProfiler() is { } player && Exists(player))
+        {
+            player.LoadProfile();
+        }
+
+        if (GetMatchProfiler() is { } match && Exists(match))
+        {
+            match.LoadProfile();
+        }
+
+        return true;
+    }
+
     /// <summary>Loads the match of the profile's current level, as a map does when a level is chosen there.</summary>
     public void LoadMatchScene() => Load(_matchScene);
 

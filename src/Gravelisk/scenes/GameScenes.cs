@@ -4,7 +4,8 @@ using Orvandel.Gravelisk.Scenes.DevPanels;
 using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.DevServices;
 using Orvandel.Gravelisk.Scenes.BoardTest;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
+using Orvandel.Gravelisk.Scenes.LoaderScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.StorePlaceholder;
@@ -16,31 +17,46 @@ namespace Orvandel.Gravelisk.Scenes;
 /// <summary>Registers the game's scenes with the engine: the boot-up scene at build index 0, then the scenes it leads to.</summary>
 public static class GameScenes
 {
+    /// <summary>
+    /// The scenes that work when opened on their own (--scene NAME): the boot-up scene and the development scenes,
+    /// each with a main manager of its own. The others need the boot-up scene's managers and are reached through
+    /// the game (a match through --level N).
+    /// </summary>
+    public static readonly IReadOnlyList<string> OpenOnTheirOwn =
+    [
+        BootSceneBuilder.SceneName, DrawTestSceneBuilder.SceneName, AnimationTestSceneBuilder.SceneName, UiTestSceneBuilder.SceneName,
+        RecordingTestSceneBuilder.SceneName, LanguageTestSceneBuilder.SceneName, ServicesTestSceneBuilder.SceneName,
+        BoardTestSceneBuilder.SceneName, PanelsTestSceneBuilder.SceneName,
+    ];
+
     /// <param name="boardTestLevel">The level the board test (--scene BoardTest --level N) shows.</param>
-    /// <param name="placeholderMatch">The match as a placeholder, for following the game manager's routing without playing.</param>
+    /// <param name="placeholders">The menu, the match and the victory scene as placeholders, for following the game manager's routing without playing.</param>
     /// <param name="startLevel">The level whose match the game starts in (--level N without --scene), through the initial scene.</param>
-    public static void RegisterAll(SceneManager scenes, int boardTestLevel = BoardTestSceneBuilder.DefaultLevel, bool placeholderMatch = false, int? startLevel = null)
+    public static void RegisterAll(SceneManager scenes, int boardTestLevel = BoardTestSceneBuilder.DefaultLevel, bool placeholders = false, int? startLevel = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
         scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.For(startLevel));
+        scenes.Register(LoaderSceneBuilder.SceneName, LoaderSceneBuilder.Build);
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
         scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
         scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
         scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
         scenes.Register(ServicesTestSceneBuilder.SceneName, ServicesTestSceneBuilder.Build);
-        PlaceholderScenes.RegisterAll(scenes);
+        PlaceholderScenes.RegisterMaps(scenes);
         scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
         scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
         scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);
-        if (placeholderMatch)
+        if (placeholders)
         {
-            PlaceholderScenes.RegisterMatch(scenes);
+            PlaceholderScenes.RegisterRoutingStandIns(scenes);
         }
         else
         {
+            PlaceholderScenes.RegisterMenu(scenes);
             scenes.Register(MatchSceneBuilder.SceneName, MatchSceneBuilder.Build);
+            scenes.Register(VictorySceneBuilder.SceneName, VictorySceneBuilder.Build);
         }
     }
 }

@@ -11,7 +11,7 @@ using Orvandel.Core.Profiles;
 using Orvandel.Gravelisk;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;
@@ -47,9 +47,14 @@ internal sealed class GameManagerFinalRig : IDisposable
             },
         });
         Host.Log.AddSink(Log);
-        GameScenes.RegisterAll(Host.Scenes, placeholderMatch: true);
+        GameScenes.RegisterAll(Host.Scenes, placeholders: true);
         Host.Scenes.LoadScene(BootSceneBuilder.SceneName);
         RunUntilRoot(InitialSceneBuilder.SceneName);
+
+        // The initial scene's start-up loads, on workers, are over before a test changes the profiles.
+        RunUntil(() => Manager.HasStartedProfileLoads
+            && Manager.GetPlayerProfiler() is { TaskState: ProfileControllerBase.TaskStates.Idle }
+            && Manager.GetMatchProfiler() is { TaskState: ProfileControllerBase.TaskStates.Idle });
     }
 
     private readonly bool _keepsFolder;
@@ -87,8 +92,9 @@ internal sealed class GameManagerFinalRig : IDisposable
             case PlaceholderSceneController placeholder:
                 placeholder.RequestState(state, code);
                 break;
-            case InitialSceneController initial:
-                initial.RequestState(state, code);
+            case InitialSceneController initial when ReferenceEquals(state, initial._targetStateOnEnd):
+                // The initial scene leaves when its timer fires, always with code 0.
+                initial.OnTimeTickEvent(initial._timer!);
                 break;
             default:
                 throw new InvalidOperationException("No root scene to move.");

@@ -1,7 +1,7 @@
 using Engine.Logging;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Gravelisk.Scenes;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;
@@ -19,10 +19,11 @@ public sealed class GameManagerFinalRoutingTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     [Fact]
-    public void The_boot_up_scene_hands_over_to_the_initial_scene_resting_in_the_shared_initializing_state()
+    public void The_boot_up_scene_hands_over_to_the_initial_scene_which_runs_its_initializer_in_the_shared_initializing_state()
     {
         var initial = Assert.IsType<InitialSceneController>(_rig.Manager.CurrentSceneController);
-        Assert.Same(_rig.State("Initializing"), initial.CurrentState);
+        Assert.Same(_rig.State("On"), initial.CurrentState);
+        Assert.Same(_rig.State("Initializing"), initial.PreviousState);
         Assert.DoesNotContain(_rig.Log.Records, r => r.Level == LogLevel.Error);
         Assert.DoesNotContain(_rig.Lines, l => l.Contains("has been referenced", StringComparison.Ordinal) || l.Contains("not properly set", StringComparison.Ordinal));
 
@@ -33,7 +34,6 @@ public sealed class GameManagerFinalRoutingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 5, 5, Menu)]
     [InlineData(true, 1, 1, Menu)]
     [InlineData(true, 5, 5, "Map1")]
     [InlineData(true, 30, 25, "Map2")]

@@ -71,6 +71,14 @@ public abstract class ProfileControllerBase : ControllerBase
             return true;
         }
 
+        /// <summary>
+        /// Applies to this data, through its setters, what changed from <paramref name="before"/> to
+        /// <paramref name="after"/> (amounts as differences, records as set again); true when anything changed.
+        /// Used when a load replaces data that was changed while it ran. Data without changes of its own to
+        /// carry over answers false.
+        /// </summary>
+        public virtual bool ApplyChangesSince(TData before, TData after) => false;
+
         /// <summary>Raises the change notice; for changes of nested records that have no notifying setter.</summary>
         public void NotifyDataChange() => OnProfilerDataChangedEvent?.Invoke((TData)this);
 

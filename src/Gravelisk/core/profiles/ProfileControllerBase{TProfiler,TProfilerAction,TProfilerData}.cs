@@ -35,6 +35,13 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     private bool _hasLoadedDataOnce;
     private bool _isHookedUp;
     private bool _hasToldReadProblem;
+    private bool _isReloadPending;
+
+    // The data as the running load began and its revision then: what changed since is applied again on
+    // top of the loaded data. A reset meanwhile (a sign-out) makes the load's data stale.
+    private TProfilerData? _dataAtLoadStart;
+    private int _revisionAtLoadStart;
+    private bool _hasBeenResetWhileLoading;
 
     // Counts changes, so that quitting can tell whether the last good save holds every one of them.
     private int _revision;
@@ -103,6 +110,51 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         }
 
         StartTask(TaskStates.Loading, ProfilerActionBase.Actions.Deserialize, "Loading '{0}' ...");
+    }
+
+    /// <summary>A copy of the live data as it stands, which later changes do not reach.</summary>
+    public TProfilerData CopyOfData() => Copy(Data);
+
+    /// <summary>Loads now or, while a task runs, as soon as it has ended: a sign-in's reload is never dropped.</summary>
+    public void ReloadProfile()
+    {
+        if (TaskState == TaskStates.Idle)
+        {
+            LoadProfile();
+            return;
+        }
+
+        _isReloadPending = true;
+    }
+
+    /// <summary>
+    /// For the builder, on the main thread, while the load still runs: the live data takes the loaded data, and
+    /// every change made to it since the load began is applied again on top, then saved in due time. After a
+    /// reset during the load (a sign-out) the loaded data is stale and not taken.
+    /// </summary>
+    public void TakeLoadedData(TProfilerData loaded)
+    {
+        ArgumentNullException.ThrowIfNull(loaded);
+        if (_hasBeenResetWhileLoading)
+        {
+            GameException.LogWarning(this, PriorityLevels.Medium, "'{0}' was reset while it loaded; the data loaded is not taken.", GetType().Name);
+            return;
+        }
+
+        var data = Data;
+        if (_revision == _revisionAtLoadStart || _dataAtLoadStart is not { } before)
+        {
+            data.UpdateDataFromOther(loaded);
+            return;
+        }
+
+        var changed = Copy(data);
+        data.UpdateDataFromOther(loaded);
+        if (data.ApplyChangesSince(before, changed))
+        {
+            GameException.LogWarning(this, PriorityLevels.Medium, "Changes made to '{0}' while it loaded are applied again on top of the data loaded.", GetType().Name);
+            ForceDirty();
+        }
     }
 
     public void SaveProfile()
@@ -276,7 +328,10 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     {
         base.OnResetExecuting();
 
-        // The live data keeps its identity and subscribers and takes the defaults through its setters.
+        // The live data keeps its identity and subscribers and takes the defaults through its setters. A load
+        // that runs meanwhile read what the reset leaves behind, and a reload asked for before it is moot.
+        _hasBeenResetWhileLoading = TaskState == TaskStates.Loading;
+        _isReloadPending = false;
         Data.UpdateDataFromOther(new TProfilerData());
         GameException.LogWarning(this, PriorityLevels.Low, "'{0}' has been reset.", GetType().Name);
     }
@@ -333,6 +388,13 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         }
 
         _taskState = task;
+        if (task == TaskStates.Loading)
+        {
+            _dataAtLoadStart = Copy(Data);
+            _revisionAtLoadStart = _revision;
+            _hasBeenResetWhileLoading = false;
+        }
+
         GameException.LogWarning(this, PriorityLevels.Lowest, message, GetType().Name);
         builder.Execute(action);
         OnProfileDataTaskStartedEvent?.Invoke(this, task);
@@ -353,7 +415,8 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         if (!_hasToldReadProblem)
         {
             _hasToldReadProblem = true;
-            GameException.LogWarning(this, PriorityLevels.High, "'{0}' is left as it is, neither loaded nor saved: {1}.", GetType().Name, problem);
+            // Written on every build: the player's progress waits for the game's data to be mended.
+            Host.Log.Warning($"'{GetType().Name}' is left as it is, neither loaded nor saved: {problem}.");
         }
 
         return true;
@@ -385,6 +448,23 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         }
 
         _taskState = TaskStates.Idle;
+        if (task == TaskStates.Loading)
+        {
+            _dataAtLoadStart = null;
+        }
+
+        if (_isReloadPending)
+        {
+            _isReloadPending = false;
+            LoadProfile();
+        }
+    }
+
+    private static TProfilerData Copy(TProfilerData data)
+    {
+        var copy = new TProfilerData();
+        copy.UpdateDataFromOther(data);
+        return copy;
     }
 
     /// <summary>Runs, in the order they were asked, the actions waiting for changes that the last good save holds.</summary>

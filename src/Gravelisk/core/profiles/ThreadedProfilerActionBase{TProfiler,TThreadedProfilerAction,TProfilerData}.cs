@@ -68,7 +68,7 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
 
         try
         {
-            return SerializeLocallyOnQuit(Snapshot(profiler), path);
+            return SerializeLocallyOnQuit(profiler.CopyOfData(), path);
         }
         catch (Exception exception)
         {
@@ -191,13 +191,6 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
 
     protected sealed override IEnumerator OnDeserialize() => StartWorker(_deserializationWorker, isSave: false);
 
-    private static TProfilerData Snapshot(TProfiler profiler)
-    {
-        var copy = new TProfilerData();
-        copy.UpdateDataFromOther(profiler.Data);
-        return copy;
-    }
-
     private WaitableBackgroundWorker BuildWorker(DoWorkEventHandler body, RunWorkerCompletedEventHandler completed)
     {
         var worker = new WaitableBackgroundWorker(Host.SyncContext) { WorkerReportsProgress = true, WorkerSupportsCancellation = false };
@@ -233,7 +226,7 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
 
         if (isSave)
         {
-            Volatile.Write(ref _dataToSerialize, Snapshot(profiler));
+            Volatile.Write(ref _dataToSerialize, profiler.CopyOfData());
         }
         else
         {
@@ -276,7 +269,7 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
         // then only mark the data dirty and start no save.
         if (code == 1 && loaded is not null && Profiler is { } profiler && Exists(profiler))
         {
-            profiler.Data.UpdateDataFromOther(loaded);
+            profiler.TakeLoadedData(loaded);
         }
 
         MarkActionAsEnded(code);

@@ -268,7 +268,8 @@ public static class BoardTemplates
         // A container draws over its piece (the cage's bars), a gravestone under it; solid blocks fill the cell.
         var order = kind == SlotTypes.CageBlock ? 5 : containsPiece ? 4 : 1;
         var layer = kind == SlotTypes.CageBlock ? ObstaclesLayer : containsPiece ? BoardLayer : ObstaclesLayer;
-        var picture = Picture(node, host, name, layer, order, kind is SlotTypes.SingleBlock or SlotTypes.DoubleBlock ? 1f : 0.96f);
+        var size = kind is SlotTypes.SingleBlock or SlotTypes.DoubleBlock ? 1f : 0.96f;
+        var picture = Picture(node, host, name, layer, order, size);
         if (kind is SlotTypes.SingleBlock or SlotTypes.DoubleBlock)
         {
             picture.Color = new Color(1f, 1f, 1f, 0.85f);
@@ -284,18 +285,12 @@ public static class BoardTemplates
             counter = Counter(canvas, host, 0.32f, Color.White);
         }
 
+        // The ember's flame is its tile's own, drawn over it in the same box once the block stands on the board.
         SceneNode? flames = null;
         if (BoardBlockHandler.IsThriving(kind))
         {
             flames = node.AddChild("Flames");
-            flames.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
-            flames.AddComponent<SpriteRenderer>(r =>
-            {
-                r.Sprite = GameArt.Sprite(host, "connector_dot");
-                r.Size = new Vector2(0.8f, 0.8f);
-                r.Color = new Color32(255, 138, 42, 150);
-                r.SortingLayer = EffectsLayer;
-            });
+            Picture(flames, host, kind == SlotTypes.SingleThrivingBlock ? "ember_flame_single" : "ember_flame_double", layer, order + 1, size);
         }
 
         node.AddComponent<BoardBlockHandler>(b =>

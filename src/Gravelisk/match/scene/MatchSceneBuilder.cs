@@ -476,7 +476,7 @@ public static class MatchSceneBuilder
                 r.Color = new Color(1f, 0.85f, 0.4f, 0.9f);
                 r.SortingLayer = BoardTemplates.LabelsLayer;
             });
-            root.AddComponent<Animator>(a => a.Controller = host.DataAssets.Find<AnimatorController>("piece"));
+            root.AddComponent<Animator>(a => a.Controller = host.DataAssets.Find<AnimatorController>("board_strike"));
             return root;
         });
         switch (type)
@@ -589,6 +589,15 @@ public static class MatchSceneBuilder
         return skull;
     }
 
+    /// <summary>
+    /// When the bats come. Each rolls once a level on its own: the left one comes in a third of the levels, once a third
+    /// to three fifths of the limit is used, an early help; the right one in a fifth, at half to four fifths, when the
+    /// level gets tight. Both leave at least a fifth of the limit to use what they bring.
+    /// </summary>
+    private static readonly (Vector2 Odds, Vector2 Limit) LeftBatWindows = (new(0f, 1f / 3f), new(1f / 3f, 0.6f));
+
+    private static readonly (Vector2 Odds, Vector2 Limit) RightBatWindows = (new(0.8f, 1f), new(0.5f, 0.8f));
+
     private static MatchBatGroupHandler Bats(MatchPanelsBuilder.Kit kit, SceneNode canvas, BoardHandler board, MatchProgressController progress, MatchMessagePanelController bubble, MatchPowerUpHandler[] powerUps)
     {
         var host = EngineHost.Current!;
@@ -617,6 +626,8 @@ public static class MatchSceneBuilder
                 _handlers = powerUps,
                 _messagePanel = bubble,
                 _message = kit.Message("bat_message_" + side, 2.5f, kit.Voice("bat_message_" + side)),
+                Odds = side == 1 ? LeftBatWindows.Odds : RightBatWindows.Odds,
+                LimitRange = side == 1 ? LeftBatWindows.Limit : RightBatWindows.Limit,
             };
         }
 

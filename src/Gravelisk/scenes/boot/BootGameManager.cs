@@ -13,7 +13,7 @@ using Orvandel.Core.Localization;
 using Orvandel.Core.Profiles;
 using Orvandel.Gravelisk.Media;
 using Orvandel.Gravelisk.Profiles;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 
 namespace Orvandel.Gravelisk.Scenes.Boot;
 
@@ -44,7 +44,8 @@ public static class BootGameManager
             m._initialScene = new SceneToLoad(InitialSceneBuilder.SceneName);
             m._deviceProfilerTemplate = ProfilerOf<DeviceProfiler, DeviceProfilerAction, DeviceProfiler.DeviceProfilerData>("DeviceProfiler", DeviceFileName, DeviceVersion, p =>
             {
-                p._localizations = [.. data.All<LocalizationLanguageSetup>()];
+                // In the languages' own order, English first: a profile with no language stored shows the first.
+                p._localizations = [.. data.All<LocalizationLanguageSetup>().OrderBy(l => l.LanguageId)];
                 p._localizedTexts = [.. data.All<LocalizationTextSetup>()];
                 p._localizedImages = [.. data.All<LocalizationImageSetup>()];
                 p._localizedSounds = [.. data.All<LocalizationSoundSetup>()];
@@ -56,12 +57,13 @@ public static class BootGameManager
             m._servicesSetup = data.Find<ServicesSetup>("services");
             m._endingState = data.Find<SceneState>("Ending");
             m._leavingState = data.Find<SceneState>("Leaving");
-            m._menuScene = new SceneToLoad(GameSceneNames.Menu);
-            m._mapScenes = [.. Enumerable.Range(1, GameSceneNames.MapCount).Select(zone => new SceneToLoad(GameSceneNames.Map(zone)))];
-            m._matchScene = new SceneToLoad(GameSceneNames.Match);
-            m._victoryScene = new SceneToLoad(GameSceneNames.Victory);
+            m._menuScene = new SceneToLoad(GameSceneNames.Menu, GameSceneNames.Loader);
+            m._mapScenes = [.. Enumerable.Range(1, GameSceneNames.MapCount).Select(zone => new SceneToLoad(GameSceneNames.Map(zone), GameSceneNames.Loader))];
+            m._matchScene = new SceneToLoad(GameSceneNames.Match, GameSceneNames.Loader);
+            m._victoryScene = new SceneToLoad(GameSceneNames.Victory, GameSceneNames.Loader);
             m._audioMixer = BootAudio.Mixer(host.Audio);
             m._volumeParameterId = BootAudio.MasterVolume;
+            m._defaultResolution = new() { _size = new Vector2(540f, 960f), _orthographicSize = SceneParts.DesignOrthographicSize };
             m._notificationPanel = panel;
             m._notificationText = text;
             m._localizedText = data.Find<LocalizationTextSetup>(NoticeTextId);

@@ -2,20 +2,23 @@ using Orvandel.Core;
 using Orvandel.Core.Controllers;
 using Orvandel.Core.Profiles;
 
-namespace Orvandel.Gravelisk.Scenes.Initial;
+namespace Orvandel.Gravelisk.Scenes.InitialScene;
 
 /// <summary>
-/// The development start in a level (--level N): once the player and match profiles of the data folder have
-/// loaded, the levels up to N are unlocked, N becomes the current level and the game manager loads the match.
+/// The development start in a level (--level N): once the initial scene's loads of the player and match
+/// profiles have ended, the levels up to N are unlocked, N becomes the current level and the game manager
+/// loads the match. It starts no load of its own (a second load would drop what it unlocked), and it, not the
+/// initial scene's timer, leaves the scene.
 /// </summary>
 public sealed class LevelStartController : ControllerBase
 {
     internal int _levelId = 1;
 
-    private bool _hasStartedLoading;
     private bool _hasStarted;
 
     public int LevelId => _levelId;
+
+    public bool HasStarted => _hasStarted;
 
     protected override void OnAwakeExecuting()
     {
@@ -27,21 +30,9 @@ public sealed class LevelStartController : ControllerBase
 
     protected override void OnUpdateExecuting()
     {
-        if (_hasStarted || GameManagerFinal.Instance is not { } manager || !Exists(manager)
-            || manager.GetPlayerProfiler() is not { } player || manager.GetMatchProfiler() is not { } match)
-        {
-            return;
-        }
-
-        if (!_hasStartedLoading)
-        {
-            _hasStartedLoading = true;
-            player.LoadProfile();
-            match.LoadProfile();
-            return;
-        }
-
-        if (player.TaskState != ProfileControllerBase.TaskStates.Idle || match.TaskState != ProfileControllerBase.TaskStates.Idle)
+        if (_hasStarted || GameManagerFinal.Instance is not { HasStartedProfileLoads: true } manager || !Exists(manager)
+            || manager.GetPlayerProfiler() is not { } player || manager.GetMatchProfiler() is not { } match
+            || player.TaskState != ProfileControllerBase.TaskStates.Idle || match.TaskState != ProfileControllerBase.TaskStates.Idle)
         {
             return;
         }

@@ -78,7 +78,7 @@ public sealed class SettingsButtonController : ControllerBase
         var data = GameLinks.Device is { } device && Exists(device) ? device.Data : null;
         if (sender == _musicButton)
         {
-            SetMuted(Factory.GetManager<MusicManager>(), muted);
+            GameAudio.SetMuted(Factory.GetManager<MusicManager>(), muted);
             if (data is not null)
             {
                 data.IsMusicAudioMuted = muted;
@@ -86,8 +86,8 @@ public sealed class SettingsButtonController : ControllerBase
         }
         else if (sender == _soundButton)
         {
-            SetMuted(Factory.GetManager<SoundManager>(), muted);
-            SetMuted(Factory.GetManager<AudioSequenceManager>(), muted);
+            GameAudio.SetMuted(Factory.GetManager<SoundManager>(), muted);
+            GameAudio.SetMuted(Factory.GetManager<AudioSequenceManager>(), muted);
             if (data is not null)
             {
                 data.IsSoundAudioMuted = muted;
@@ -95,7 +95,7 @@ public sealed class SettingsButtonController : ControllerBase
         }
         else if (sender == _voiceButton)
         {
-            SetMuted(Factory.GetManager<VoiceManager>(), muted);
+            GameAudio.SetMuted(Factory.GetManager<VoiceManager>(), muted);
             if (data is not null)
             {
                 data.IsVoiceAudioMuted = muted;
@@ -194,15 +194,6 @@ public sealed class SettingsButtonController : ControllerBase
         {
             GameException.LogWarning(this, PriorityLevels.Low, "Opening localization scene on '{0}' since language is unknown.", nameof(SettingsButtonController));
             OnLocalizationButtonClickEvent(_languageButton!);
-        }
-    }
-
-    private static void SetMuted<T>(AudioManagerBase<T>? manager, bool muted)
-        where T : AudioManagerBase<T>
-    {
-        if (manager is not null)
-        {
-            manager.IsMuted = muted;
         }
     }
 

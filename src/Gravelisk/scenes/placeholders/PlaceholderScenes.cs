@@ -6,29 +6,34 @@ using Orvandel.Gravelisk.Scenes.Boot;
 namespace Orvandel.Gravelisk.Scenes.Placeholders;
 
 /// <summary>
-/// Stand-ins for the menu, the zone maps and the victory scene, under the names the game
-/// manager routes to, until those scenes are built: each holds a root controller in the shared scene
-/// states and the status view, nothing more.
+/// Stand-ins under the names the game manager routes to: the zone maps until they are built, and, for
+/// following the routing without playing, a menu, a match and a victory scene. Each holds a root controller
+/// in the shared scene states and the status view, nothing more.
 /// </summary>
 public static class PlaceholderScenes
 {
-    public static void RegisterAll(SceneManager scenes)
+    public static void RegisterMaps(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(GameSceneNames.Menu, Build("On", "Leaving"));
         for (var zone = 1; zone <= GameSceneNames.MapCount; zone++)
         {
             scenes.Register(GameSceneNames.Map(zone), Build("On", "Leaving"));
         }
+    }
 
+    /// <summary>The menu, the match and the victory scene taking every state asked of them, for the routing's tests.</summary>
+    public static void RegisterRoutingStandIns(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        RegisterMenu(scenes);
+        scenes.Register(GameSceneNames.Match, Build("Playing", "Ending", "Leaving"));
         scenes.Register(GameSceneNames.Victory, Build("On", "Leaving"));
     }
 
-    /// <summary>A match that takes every state asked of it, for following the routing without playing.</summary>
-    public static void RegisterMatch(SceneManager scenes)
+    public static void RegisterMenu(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(GameSceneNames.Match, Build("Playing", "Ending", "Leaving"));
+        scenes.Register(GameSceneNames.Menu, Build("On", "Leaving"));
     }
 
     private static Action<Scene> Build(params string[] states) => scene =>

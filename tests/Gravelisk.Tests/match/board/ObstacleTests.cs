@@ -74,6 +74,31 @@ public class ObstacleTests
         Assert.Equal(rig.Cell(1, 1).Hits.ToString(System.Globalization.CultureInfo.InvariantCulture), cage._hitCounter!.Text);
     }
 
+    [Theory]
+    [InlineData("t..", "ember_flame_single")]
+    [InlineData("T..", "ember_flame_double")]
+    public void An_embers_flame_is_drawn_over_its_tile_in_the_same_box_once_it_has_appeared(string row, string flame)
+    {
+        using var rig = new BoardRig([row, "...", "..."]);
+        var block = (BoardBlockHandler)rig.Cell(1, 1).SecondaryElement!;
+        rig.Frames();
+        Assert.Empty(rig.Host.LastDrawList.FindItems("Flames"));
+
+        rig.Appear();
+        rig.Frames();
+        var list = rig.Host.LastDrawList;
+        var tile = list.FindItems(block.Node.Name).Single();
+        var drawn = list.FindItems("Flames").Single();
+
+        // What lies over the tile is the flame of its art, untinted, and nothing else of the block.
+        Assert.Equal(Orvandel.Gravelisk.Media.GameArt.Sprite(rig.Host, flame), ((Engine.Rendering.SpriteRenderer)drawn.Source).Sprite);
+        Assert.Equal(Color.White, drawn.Color);
+        Assert.Equal(list.QuadsOf(tile)[0].Center, list.QuadsOf(drawn)[0].Center);
+        Assert.Equal(list.QuadsOf(tile)[0].P2 - list.QuadsOf(tile)[0].P0, list.QuadsOf(drawn)[0].P2 - list.QuadsOf(drawn)[0].P0);
+        Assert.True(list.Items.IndexOf(drawn) > list.Items.IndexOf(tile));
+        Assert.Equal(2, block.Node.GetComponentsInChildren<Engine.Rendering.SpriteRenderer>(true).Count);
+    }
+
     [Fact]
     public void A_block_without_a_counter_shows_nothing_and_tells_nothing()
     {

@@ -25,6 +25,7 @@ internal sealed class MatchSceneRig : IDisposable
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         MatchSceneStartingBehaviour.HasThievesMessageBeenShown = false;
+        Orvandel.Gravelisk.Scenes.MapScene.CoinOfferController.HasMessageBeenShown = false;
         Directory.CreateDirectory(Folder);
         Window = new HeadlessWindow(540, 960);
         Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = Window, RandomSeed = 11, PersistentDataPath = Folder, IsDebugBuild = true });
@@ -95,15 +96,7 @@ internal sealed class MatchSceneRig : IDisposable
     }
 
     /// <summary>Clicks a control in the middle of its rectangle, as the pointer would.</summary>
-    public void Click(Component control)
-    {
-        var canvas = Canvas.RootOf(control.Node)!;
-        Window.Pointer = Vector2.Transform(control.GetComponent<RectTransform>()!.CanvasRect.Center, canvas.CanvasToPixels);
-        Window.PointerHeld = true;
-        Frames();
-        Window.PointerHeld = false;
-        Frames();
-    }
+    public void Click(Component control) => Gravelisk.Tests.Scenes.WindowInput.Click(Window, control, () => Frames());
 
     /// <summary>The option button of a panel by its id, once the panel waits for input.</summary>
     public void Answer(OptionPanelControllerBase panel, string id)
@@ -170,13 +163,7 @@ internal sealed class MatchSceneRig : IDisposable
         }
     }
 
-    public void Escape()
-    {
-        Window.Press(Key.Escape);
-        Frames();
-        Window.Release(Key.Escape);
-        Frames();
-    }
+    public void Escape() => Gravelisk.Tests.Scenes.WindowInput.Escape(Window, () => Frames());
 
     /// <summary>From the start to the playing state: the intro panel's Play, the intro, the exchange.</summary>
     public void Play()

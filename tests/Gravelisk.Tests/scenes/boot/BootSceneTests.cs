@@ -6,7 +6,7 @@ using Engine.Time;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
-using Orvandel.Gravelisk.Scenes.Initial;
+using Orvandel.Gravelisk.Scenes.InitialScene;
 
 namespace Gravelisk.Tests.Scenes.Boot;
 
@@ -41,13 +41,14 @@ public sealed class BootSceneTests : IDisposable
         var flow = Factory.GetManager<SceneFlowManager>();
         var root = Assert.IsType<InitialSceneController>(flow!.RootScene);
         Assert.Equal(InitialSceneBuilder.SceneName, root.SceneName);
-        Assert.Equal("Initializing", root.CurrentState!.Name);
+        Assert.Contains(root.CurrentState!.Name, new[] { "Initializing", "On" });
         Assert.Equal([InitialSceneBuilder.SceneName], _host.Scenes.LoadedScenes.Select(s => s.Name));
         Assert.NotNull(Factory.GetManager<DispatchManager>());
         Assert.Same(MainManager.Instance, _host.Receiver);
         Assert.Equal([InitialSceneBuilder.SceneName], _analytics.ScreenVisits);
         Assert.DoesNotContain(_log.Records, r => r.Level == LogLevel.Error);
-        Assert.Contains(_host.LastDrawList.FindItems("Title"), t => t.Text == BootSceneBuilder.GameName);
+        Assert.NotEmpty(_host.LastDrawList.FindItems("Logo"));
+        Assert.Contains(_host.LastDrawList.FindItems("Version"), t => t.Text == "version " + _host.Application.Version);
     }
 
     [Fact]

@@ -66,7 +66,7 @@ internal static class MatchPanelsBuilder
         return panels;
     }
 
-    private static MatchMessagePanelController Bubble(Kit kit, SceneNode canvas)
+    internal static MatchMessagePanelController Bubble(Kit kit, SceneNode canvas)
     {
         var node = kit.Top(canvas, "Bubble", 80f, 0f, 480f, 120f);
         var frame = kit.Rect(node, "Frame", Vector2.Zero, Vector2.One, new Vector2(0.5f));
@@ -315,7 +315,7 @@ internal static class MatchPanelsBuilder
         return panel;
     }
 
-    private static QuitPanelController Quit(Kit kit, SceneNode canvas, MatchMessagePanelController bubble, string title, string message)
+    internal static QuitPanelController Quit(Kit kit, SceneNode canvas, MatchMessagePanelController bubble, string title, string message)
     {
         var (node, group) = kit.Panel(canvas, "Quit", 420f, 300f, null);
         var label = kit.Text(kit.Top(node, "Title", 90f, 0f, 360f, 120f), string.Empty, 30f, TextAlignment.Center);

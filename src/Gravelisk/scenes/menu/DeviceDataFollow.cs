@@ -7,32 +7,43 @@ using Orvandel.Gravelisk.Profiles;
 namespace Orvandel.Gravelisk.Scenes.MenuScene;
 
 /// <summary>
-/// The routine by which localized labels follow the device profile: a frame after creation it looks the
-/// device data up once (through the game manager, else in the loaded scenes) and hooks the handler to their
-/// changed event (once). Where there is no device profile yet it waits for one to be registered with the
-/// main manager, so a scene without one costs nothing per frame.
+/// The routine by which localized labels follow the device profile: it looks the device data up (through the
+/// game manager, else in the loaded scenes) at once and a frame later, and hooks the handler to their changed
+/// event (once). Where there is no device profile yet it waits for one to be registered with the main manager,
+/// so a scene without one costs nothing per frame.
 /// </summary>
 internal static class DeviceDataFollow
 {
     public static IEnumerator Hook(DeviceProfiler.DeviceProfilerData.OnProfilerDataChangedHandler handler)
     {
-        yield return null;
-        var device = GameLinks.Device;
-        if (!EngineObject.Exists(device))
+        // Hooked at once when the data are there already: a label on a node switched off right after its
+        // creation (the zone picker's) would otherwise never get to it.
+        if (HookNow(handler))
         {
-            if (MainManager.Instance is not { } main || !EngineObject.Exists(main))
-            {
-                yield break;
-            }
-
-            var arrival = new Arrival(main);
-            yield return new WaitUntil(arrival.HasCome);
-            device = arrival.Device;
+            yield break;
         }
 
-        var data = device!.Data;
-        data.OnProfilerDataChangedEvent -= handler;
-        data.OnProfilerDataChangedEvent += handler;
+        yield return null;
+        if (HookNow(handler) || MainManager.Instance is not { } main || !EngineObject.Exists(main))
+        {
+            yield break;
+        }
+
+        var arrival = new Arrival(main);
+        yield return new WaitUntil(arrival.HasCome);
+        HookTo(arrival.Device!, handler);
+    }
+
+    /// <summary>Hooks the handler at once (once) when the device data exist; false when they do not yet.</summary>
+    public static bool HookNow(DeviceProfiler.DeviceProfilerData.OnProfilerDataChangedHandler handler)
+    {
+        if (GameLinks.Device is not { } device || !EngineObject.Exists(device))
+        {
+            return false;
+        }
+
+        HookTo(device, handler);
+        return true;
     }
 
     /// <summary>Takes the owner's handlers off the device data, when there are data.</summary>
@@ -42,6 +53,13 @@ internal static class DeviceDataFollow
         {
             device.Data.ClearAllEvents(owner);
         }
+    }
+
+    private static void HookTo(DeviceProfiler device, DeviceProfiler.DeviceProfilerData.OnProfilerDataChangedHandler handler)
+    {
+        var data = device.Data;
+        data.OnProfilerDataChangedEvent -= handler;
+        data.OnProfilerDataChangedEvent += handler;
     }
 
     /// <summary>The first device profile registered from now on; it stops listening once one has come.</summary>

@@ -18,7 +18,8 @@ public static class GameData
 {
     public const string FolderName = "data";
 
-    public static void Load(EngineHost host)
+    /// <summary>Loads the data once; the number of assets this call added (none when they were loaded already).</summary>
+    public static int Load(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         var registry = host.DataAssets;
@@ -36,10 +37,13 @@ public static class GameData
         registry.RegisterType<Scenes.MapScene.MapLayout>(nameof(Scenes.MapScene.MapLayout));
         GameModelData.Register(host);
         // The levels are assembled once, by the load that read them, so a gap is told once a run.
-        if (registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName)) > 0)
+        var loaded = registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName));
+        if (loaded > 0)
         {
             GameModelData.AssembleLevels(registry);
         }
+
+        return loaded;
     }
 
     /// <summary>

@@ -32,6 +32,8 @@ public sealed class SettingsButtonController : ControllerBase
     internal bool _hasCheckedLocalization;
     internal Animator? _animator;
 
+    private Engine.Routines.Routine? _localizationLoad;
+
     public bool AreSettingsVisible { get; private set; }
 
     public float WaitBeforeClosingPanel
@@ -63,13 +65,19 @@ public sealed class SettingsButtonController : ControllerBase
         _timer?.Play();
     }
 
-    /// <summary>Opens the language scene; a game without one (it is not built yet) opens nothing.</summary>
+    /// <summary>
+    /// Loads the language scene over the root, unless it is there already or on its way (two would stack); a game
+    /// without one (it is not built yet) opens nothing.
+    /// </summary>
     public void OnLocalizationButtonClickEvent(UIButtonController sender)
     {
-        if (SceneFlowManager.Instance is { } flow && _localizationScene is not null && Host.Scenes.IsRegistered(_localizationScene.Name))
+        if (SceneFlowManager.Instance is not { } flow || _localizationScene is not { } scene || !Host.Scenes.IsRegistered(scene.Name)
+            || _localizationLoad is { IsDone: false } || Host.Scenes.GetSceneByName(scene.Name) is { IsLoaded: true })
         {
-            StartRoutine(flow.LoadAdditiveScene(_localizationScene));
+            return;
         }
+
+        _localizationLoad = StartRoutine(flow.LoadAdditiveScene(scene));
     }
 
     /// <summary>The pressed button has switched its colour already: muted is exactly "no longer the primary colour".</summary>

@@ -7,6 +7,8 @@
 #   win   the third level (a score to reach), the longest chain each move until the completed panel shows,
 #         then the recorded GIF is decoded;
 #   lose  the ninth level (limited by time), left alone until time is up and the game-over panel shows.
+# After win and lose the end panel's Next (the fourth level) or Try again (the ninth again) is pressed and the
+# next round is played to its first accepted move: its hinted chain drawn, and the board's next hint written.
 # Needs Debian's xvfb, xdotool, x11-apps, netpbm (and imagemagick for the GIF check).
 set -euo pipefail
 out="${1:-/tmp/match-test}"
@@ -48,7 +50,7 @@ draw() {
 }
 
 shot 01-intro-panel 2
-click 270 650; shot 02-intro 1.2
+click 270 605; shot 02-intro 1.2
 chain="$(next_chain "the hint" 0)" || { echo "The match never started; see $out/program.log" >&2; exit 1; }
 shot 03-playing 1.5
 
@@ -90,5 +92,29 @@ case "$mode" in
     shot 05-game-over 4
     ;;
 esac
+# The next round, from the end panel to its first accepted move; only the log written after the press counts.
+if [ "$mode" != play ]; then
+  from=$(($(wc -l <"$out/program.log") + 1))
+  later() { tail -n "+$from" "$out/program.log"; }
+  wait_for() {
+    for _ in $(seq 1 80); do later | grep -q "$1" && return 0; sleep 0.25; done
+    echo "Never logged after the end panel: $1; see $out/program.log" >&2; exit 1
+  }
+  if [ "$mode" = win ]; then next=$((level + 1)); click 370 700; else next=$level; click 270 567; fi
+  wait_for "The match is Initializing"
+  shot next-01-intro-panel 2
+  click 270 605; shot next-02-intro 1.2
+  wait_for "Level $next, the hint: "
+  hint="$(later | grep -o "Level $next, the hint: .*" | head -n 1 | sed 's/.*the hint: //')"
+  shot next-03-playing 1.5
+  echo "next round, level $next, hint: $hint"
+  draw "$hint"; shot next-04-chain-drawn 0.2
+  xdotool mouseup 1; shot next-05-chain-released 0.3
+  for _ in $(seq 1 40); do [ "$(later | grep -c "Level $next, the hint: ")" -ge 2 ] && break; sleep 0.25; done
+  [ "$(later | grep -c "Level $next, the hint: ")" -ge 2 ] || { echo "The next round's first chain was not played; see $out/program.log" >&2; exit 1; }
+  if later | grep -q "The match is Ending"; then echo "The next round ended at once; see $out/program.log" >&2; exit 1; fi
+  later | grep -q "Level $next created on attempt 1\." || { echo "The next round's board took more than one attempt; see $out/program.log" >&2; exit 1; }
+  shot next-06-after-move 1.5
+fi
 if grep -E '\[Error\]' "$out/program.log"; then echo "errors in $out/program.log" >&2; exit 1; fi
 echo "done"

@@ -13,9 +13,12 @@ xvfb=$!
 export DISPLAY="$display"
 sleep 1
 # shellcheck disable=SC2086 # the options are words on purpose
-dotnet run --project "$root/src/Gravelisk.Desktop" -- ${options:---scene $scene} --seed "${seed:-1}" --data-dir "$out/data" >"$out/program.log" 2>&1 &
+# Built first and started as itself, so that $program is the game: on exit the game is asked to quit and
+# waited for, so a run after this one on the same data folder never finds it still holding the folder.
+dotnet build "$root/src/Gravelisk.Desktop" -nologo -v q >"$out/build.log" 2>&1 || { echo "The build failed; see $out/build.log" >&2; kill "$xvfb"; exit 1; }
+dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" ${options:---scene $scene} --seed "${seed:-1}" --data-dir "$out/data" >"$out/program.log" 2>&1 &
 program=$!
-trap 'kill "$program" 2>/dev/null || true; kill "$xvfb" 2>/dev/null || true' EXIT
+trap 'kill "$program" 2>/dev/null && wait "$program" 2>/dev/null; kill "$xvfb" 2>/dev/null || true' EXIT
 
 window=""
 for _ in $(seq 1 120); do

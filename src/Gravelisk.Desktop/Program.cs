@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Window;
 using Engine.Logging;
@@ -19,6 +18,12 @@ public static class Program
     public const int WindowHeight = 960;
     public const int TargetFrameRate = 60;
 
+    /// <summary>The file in the data folder whose lock says that a copy of the program is using the folder.</summary>
+    public static readonly string LockFileName = DataFolderLock.FileNameFor(BootSceneBuilder.GameName);
+
+    /// <summary>How old a temporary file of a save must be before the start takes it for one a kill left.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
     public static int Main(string[] args)
     {
         var options = ProgramOptions.Parse(args, out var error);
@@ -35,12 +40,34 @@ public static class Program
             return 0;
         }
 
+        // What the program writes is the player's alone: every file and folder it makes from here on.
+        DataFolder.KeepNewFilesPrivate();
+
         // Everything that can be checked without a window is checked before one opens.
         var dataFolder = DataFolder.Resolve(BootSceneBuilder.GameName, options.DataDirectory, Environment.GetEnvironmentVariable);
         if (FindStartProblem(options, dataFolder) is { } startProblem)
         {
             Console.Error.WriteLine(startProblem);
             return 2;
+        }
+
+        // Nothing else touches the folder before the lock is held: a second copy would write over the saves.
+        using var folderLock = DataFolderLock.TryTake(dataFolder, LockFileName);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Another copy of Gravelisk is using the data folder '{dataFolder}'; close it, or give this one another --data-dir.");
+            return 2;
+        }
+
+        // The default folder is the program's own; a folder given with --data-dir is left as it is.
+        var isOpenToOthers = false;
+        if (options.DataDirectory is null)
+        {
+            DataFolder.MakePrivate(dataFolder);
+        }
+        else
+        {
+            isOpenToOthers = DataFolder.IsOpenToOthers(dataFolder);
         }
 
         var problem = DisplayProbe.FindProblem(Environment.GetEnvironmentVariable);
@@ -54,9 +81,7 @@ public static class Program
 
         // SIGTERM and Ctrl+C ask the loop to end, so the host tears down as after a close; registered
         // before the host so that they still stand while it tears down.
-        ApplicationValues? running = null;
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => RequestQuit(signal, running));
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => RequestQuit(signal, running));
+        using var quitSignals = new QuitSignals();
         var clock = new SystemClock();
         var seed = ChooseSeed(options, clock);
         var launcher = new SystemProcessLauncher();
@@ -78,7 +103,13 @@ public static class Program
             LogFileName = "gravelisk.log",
         });
 
-        running = host.Application;
+        quitSignals.Application = host.Application;
+        if (isOpenToOthers)
+        {
+            host.Log.Warning($"Other accounts can open the data folder '{dataFolder}'; it is left as it is, and the files the game makes there are yours alone.");
+        }
+
+        SaveFiles.RemoveStaleTemporaries(dataFolder, clock.UtcNow, host.Log, StaleTemporaryAge);
         if (host.Application.IsDebugBuild)
         {
             host.Log.Info($"The random source is seeded with {seed}; --seed {seed} deals this run's draws again.");
@@ -102,14 +133,19 @@ public static class Program
     public static string? FindStartProblem(ProgramOptions options, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.SceneName is { } scene)
+        if (options.SceneName is { } scene && !GameScenes.OpenOnTheirOwn.Contains(scene, StringComparer.Ordinal))
         {
             var catalogue = new SceneManager(new EngineLog());
             GameScenes.RegisterAll(catalogue);
-            if (!catalogue.IsRegistered(scene))
-            {
-                return $"There is no scene named '{scene}'; the scenes are: {string.Join(", ", catalogue.RegisteredNames)}.";
-            }
+            var scenes = string.Join(", ", GameScenes.OpenOnTheirOwn);
+            return catalogue.IsRegistered(scene)
+                ? $"The scene '{scene}' does not open on its own (the game leads to it; --level N starts a match); the scenes are: {scenes}."
+                : $"There is no scene named '{scene}'; the scenes are: {scenes}.";
+        }
+
+        if (options.Level is { } level && GameModelData.CountLevels(Path.Combine(new EngineHostOptions().AssetsPath, GameData.FolderName)) is var levels && level > levels)
+        {
+            return levels == 0 ? $"There is no level {level}: the game's data holds no level." : $"There is no level {level}; the levels are 1 to {levels}.";
         }
 
         if (DataFolder.FindWriteProblem(dataFolder) is { } dataProblem)
@@ -134,18 +170,6 @@ public static class Program
         return options.Seed ?? (int)(clock.UtcNow.Ticks % int.MaxValue);
     }
 
-    /// <summary>The first signal asks the loop to end; a second one, while that has not finished, ends the process.</summary>
-    private static void RequestQuit(PosixSignalContext signal, ApplicationValues? running)
-    {
-        if (running is null || running.QuitRequested)
-        {
-            return;
-        }
-
-        signal.Cancel = true;
-        running.Quit();
-    }
-
 #if DEBUG
     private const bool IsDebugConfiguration = true;
 #else
@@ -156,6 +180,7 @@ public static class Program
     private static void Run(EngineHost host, RaylibWindow window, ProgramOptions options)
     {
         var frames = 0;
+        Scene? shown = null;
         while (true)
         {
             var closing = window.CloseRequested || host.Application.QuitRequested;
@@ -173,6 +198,14 @@ public static class Program
             host.SetPaused(window.IsMinimized);
             host.RunFrames(1);
             frames++;
+
+            // Each root scene's first drawn frame is a line, so that a start can be timed from the log.
+            if (host.Scenes.ActiveScene is { IsValid: true } active && active != shown)
+            {
+                shown = active;
+                host.Log.Info($"The scene '{active.Name}' is on screen.");
+            }
+
             if (isLast)
             {
                 return;

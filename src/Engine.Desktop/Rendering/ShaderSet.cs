@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Rendering;
 
-/// <summary>The shaders of the draw list: sprites, distance-field text, and one per post-processing effect.</summary>
+/// <summary>The shaders of the draw list: sprites, distance-field text, small text, and one per post-processing effect.</summary>
 internal sealed unsafe class ShaderSet : IDisposable
 {
     private const string Vertex = """
@@ -65,6 +65,19 @@ internal sealed unsafe class ShaderSet : IDisposable
         }
         """;
 
+    // Small text's pages hold plain coverage, drawn a texel to a pixel; the tint is premultiplied as for sprites.
+    private const string CoverageFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D texture0;
+        out vec4 color;
+        void main()
+        {
+            color = vec4(tint.rgb * tint.a, tint.a) * texture(texture0, uv).r;
+        }
+        """;
+
     private const string GradeFragment = """
         #version 330
         in vec2 uv;
@@ -120,6 +133,7 @@ internal sealed unsafe class ShaderSet : IDisposable
         Sprite = Raylib.LoadShaderFromMemory(Vertex, SpriteFragment(additive: false));
         Additive = Raylib.LoadShaderFromMemory(Vertex, SpriteFragment(additive: true));
         Sdf = Raylib.LoadShaderFromMemory(Vertex, SdfFragment);
+        Coverage = Raylib.LoadShaderFromMemory(Vertex, CoverageFragment);
         Grade = Raylib.LoadShaderFromMemory(Vertex, GradeFragment);
         Vignette = Raylib.LoadShaderFromMemory(Vertex, VignetteFragment);
         _grade = Raylib.GetShaderLocation(Grade, "grade");
@@ -140,11 +154,18 @@ internal sealed unsafe class ShaderSet : IDisposable
 
     public Shader Sdf { get; }
 
+    public Shader Coverage { get; }
+
     public Shader Grade { get; }
 
     public Shader Vignette { get; }
 
-    public Shader For(DrawMaterial material, DrawBlend blend) => material == DrawMaterial.SdfText ? Sdf : blend == DrawBlend.Additive ? Additive : Sprite;
+    public Shader For(DrawMaterial material, DrawBlend blend) => material switch
+    {
+        DrawMaterial.SdfText => Sdf,
+        DrawMaterial.CoverageText => Coverage,
+        _ => blend == DrawBlend.Additive ? Additive : Sprite,
+    };
 
     /// <summary>The effect's shader with its values set.</summary>
     public Shader Prepare(in PostEffectSettings effect, float aspect)
@@ -178,6 +199,7 @@ internal sealed unsafe class ShaderSet : IDisposable
         Raylib.UnloadShader(Sprite);
         Raylib.UnloadShader(Additive);
         Raylib.UnloadShader(Sdf);
+        Raylib.UnloadShader(Coverage);
         Raylib.UnloadShader(Grade);
         Raylib.UnloadShader(Vignette);
     }

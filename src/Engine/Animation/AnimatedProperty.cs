@@ -13,7 +13,7 @@ public enum AnimatedProperty
     /// <summary>Degrees about the viewing axis.</summary>
     RotationZ = 6,
 
-    /// <summary>The sprite renderer's colour channels.</summary>
+    /// <summary>The colour channels of the node's sprite renderer, else of its UI graphic.</summary>
     ColorR = 7,
     ColorG = 8,
     ColorB = 9,

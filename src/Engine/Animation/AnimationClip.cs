@@ -3,7 +3,7 @@ using Engine.Objects;
 namespace Engine.Animation;
 
 /// <summary>
-/// Keys over time for the nodes under an animated node: curves on positions, scales, rotation, sprite
+/// Keys over time for the nodes under an animated node: curves on positions, scales, rotation, sprite and UI
 /// colour and alpha and the active flag, sprite swaps, and named events. A data asset, shared by every
 /// animator and legacy animation that plays it.
 /// </summary>

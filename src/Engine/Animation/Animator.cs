@@ -14,6 +14,9 @@ public sealed class Animator : Component
     private float[] _values = [];
     private LayerRun[] _layers = [];
     private readonly Dictionary<AnimationClip, ClipBinding> _bindings = [];
+
+    // The clips whose bindings were checked once for what they drive; a rebind does not repeat the lines.
+    private readonly HashSet<AnimationClip> _checked = [];
     private bool _playbackStopped;
 
     /// <summary>The hash parameters and states are looked up by.</summary>
@@ -203,7 +206,7 @@ public sealed class Animator : Component
     {
         if (!_bindings.TryGetValue(clip, out var binding))
         {
-            binding = new ClipBinding(clip, Node);
+            binding = new ClipBinding(clip, Node, _checked.Add(clip) ? line => Host.Log.Warning(line, this) : null);
             _bindings.Add(clip, binding);
         }
 

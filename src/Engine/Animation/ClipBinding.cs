@@ -1,38 +1,56 @@
 using System.Numerics;
+using Engine.Maths;
 using Engine.Objects;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Animation;
 
-/// <summary>A clip's curves and tracks resolved against one animated node, so sampling walks no names.</summary>
+/// <summary>
+/// A clip's curves and tracks resolved against one animated node, so sampling walks no names. Colour and alpha
+/// curves drive the node's sprite renderer, else its UI graphic (image, raw image, label).
+/// </summary>
 internal sealed class ClipBinding
 {
     private readonly AnimationClip _clip;
     private readonly SceneNode _root;
     private readonly SceneNode?[] _curveNodes;
-    private readonly SpriteRenderer?[] _curveRenderers;
+    private readonly Component?[] _curveColors;
     private readonly SpriteRenderer?[] _trackRenderers;
 
-    public ClipBinding(AnimationClip clip, SceneNode root)
+    /// <param name="unbound">Told, one line each, of every curve and sprite track that finds nothing to drive.</param>
+    public ClipBinding(AnimationClip clip, SceneNode root, Action<string>? unbound = null)
     {
         _clip = clip;
         _root = root;
         _curveNodes = new SceneNode?[clip.Curves.Count];
-        _curveRenderers = new SpriteRenderer?[clip.Curves.Count];
+        _curveColors = new Component?[clip.Curves.Count];
         for (var i = 0; i < _curveNodes.Length; i++)
         {
-            var node = Resolve(root, clip.Curves[i].Path);
+            var curve = clip.Curves[i];
+            var node = Resolve(root, curve.Path);
             _curveNodes[i] = node;
-            if (clip.Curves[i].Property is >= AnimatedProperty.ColorR and <= AnimatedProperty.ColorA)
+            var isColor = curve.Property is >= AnimatedProperty.ColorR and <= AnimatedProperty.ColorA;
+            if (isColor)
             {
-                _curveRenderers[i] = node?.GetComponent<SpriteRenderer>();
+                _curveColors[i] = node?.GetComponent<SpriteRenderer>() ?? (Component?)node?.GetComponent<Graphic>();
+            }
+
+            if (node is null || (isColor && _curveColors[i] is null))
+            {
+                unbound?.Invoke(Unbound(clip, root, curve.Path, curve.Property.ToString(), node is null ? "no such node" : "no sprite renderer or UI graphic there"));
             }
         }
 
         _trackRenderers = new SpriteRenderer?[clip.Sprites.Count];
         for (var i = 0; i < _trackRenderers.Length; i++)
         {
-            _trackRenderers[i] = Resolve(root, clip.Sprites[i].Path)?.GetComponent<SpriteRenderer>();
+            var node = Resolve(root, clip.Sprites[i].Path);
+            _trackRenderers[i] = node?.GetComponent<SpriteRenderer>();
+            if (_trackRenderers[i] is null)
+            {
+                unbound?.Invoke(Unbound(clip, root, clip.Sprites[i].Path, "Sprite", node is null ? "no such node" : "no sprite renderer there"));
+            }
         }
     }
 
@@ -105,7 +123,7 @@ internal sealed class ClipBinding
 
                     break;
                 default:
-                    SampleColor(_curveRenderers[i], binding.Property, value);
+                    SampleColor(_curveColors[i], binding.Property, value);
                     break;
             }
         }
@@ -121,22 +139,29 @@ internal sealed class ClipBinding
         }
     }
 
-    private static void SampleColor(SpriteRenderer? renderer, AnimatedProperty property, float value)
+    private static void SampleColor(Component? target, AnimatedProperty property, float value)
     {
-        if (renderer is null || renderer.IsDestroyed)
+        switch (target)
         {
-            return;
+            case SpriteRenderer { IsDestroyed: false } renderer:
+                renderer.Color = WithChannel(renderer.Color, property, value);
+                break;
+            case Graphic { IsDestroyed: false } graphic:
+                graphic.Color = WithChannel(graphic.Color, property, value);
+                break;
         }
-
-        var color = renderer.Color;
-        renderer.Color = property switch
-        {
-            AnimatedProperty.ColorR => color with { R = value },
-            AnimatedProperty.ColorG => color with { G = value },
-            AnimatedProperty.ColorB => color with { B = value },
-            _ => color with { A = value },
-        };
     }
+
+    private static Color WithChannel(Color color, AnimatedProperty property, float value) => property switch
+    {
+        AnimatedProperty.ColorR => color with { R = value },
+        AnimatedProperty.ColorG => color with { G = value },
+        AnimatedProperty.ColorB => color with { B = value },
+        _ => color with { A = value },
+    };
+
+    private static string Unbound(AnimationClip clip, SceneNode root, string path, string property, string why)
+        => $"The animation clip '{clip.Name}' drives nothing at '{(string.IsNullOrEmpty(path) ? "(its own node)" : path)}' for {property} under '{root.Name}': {why}.";
 
     /// <summary>Raises the events whose time lies after <paramref name="from"/> and up to <paramref name="to"/> (clip times, no wrap).</summary>
     public void FireEvents(float from, float to, Action<AnimationEvent> fire)

@@ -11,6 +11,9 @@ public sealed class LegacyAnimation : Component
 {
     private readonly Dictionary<string, Entry> _clips = new(StringComparer.Ordinal);
     private readonly List<Playing> _playing = [];
+
+    // The clips whose bindings were checked once for what they drive; later plays do not repeat the lines.
+    private readonly HashSet<AnimationClip> _checked = [];
     private readonly List<(string Name, PlayMode Mode)> _queued = [];
     private readonly Action<AnimationEvent> _fire;
 
@@ -194,7 +197,7 @@ public sealed class LegacyAnimation : Component
     private void Start(string name, Entry entry, PlayMode mode)
     {
         _playing.RemoveAll(p => p.Name == name || mode == PlayMode.StopAll || p.Layer == entry.Layer);
-        _playing.Add(new Playing(name, entry.Layer, new ClipBinding(entry.Clip, Node)));
+        _playing.Add(new Playing(name, entry.Layer, new ClipBinding(entry.Clip, Node, _checked.Add(entry.Clip) ? line => Host.Log.Warning(line, this) : null)));
     }
 
     private void Fire(AnimationEvent animationEvent) => AnimationEvents.Dispatch(this, animationEvent, EventFired);

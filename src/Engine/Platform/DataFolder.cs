@@ -28,6 +28,41 @@ public static class DataFolder
     }
 
     /// <summary>
+    /// From now on every file and folder this process makes is readable and writable by its owner alone
+    /// (the process's file-creation mask); nothing elsewhere on Linux.
+    /// </summary>
+    public static void KeepNewFilesPrivate()
+    {
+        if (UnixFiles.IsSupported)
+        {
+            UnixFiles.SetCreationMask(Convert.ToUInt32("077", 8));
+        }
+    }
+
+    /// <summary>Narrows the folder to its owner alone (the program's own default folder); nothing off Unix.</summary>
+    public static void MakePrivate(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    /// <summary>Whether other accounts may list the folder or open what is in it (always false off Unix).</summary>
+    public static bool IsOpenToOthers(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        return (File.GetUnixFileMode(folder) & others) != 0;
+    }
+
+    /// <summary>
     /// Null when files can be written in <paramref name="folder"/> (made when missing); otherwise why not,
     /// say a file in the way or no write permission.
     /// </summary>

@@ -19,6 +19,8 @@ public static class SaveFiles
 
     public const string BackupInfix = ".backup-";
 
+    public const string BrokenExtension = ".broken";
+
     private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -77,6 +79,45 @@ public static class SaveFiles
     }
 
     /// <summary>
+    /// Removes the temporary files that writes killed before their end left in the folder (this class's own
+    /// ".&lt;name&gt;.&lt;32 hex digits&gt;.tmp", plain files only) once they are older than <paramref name="minimumAge"/>,
+    /// so that a write still under way in another program's run is never touched; one line each.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, DateTime utcNow, EngineLog log, TimeSpan minimumAge)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "." + "*" + TemporaryExtension))
+        {
+            var name = Path.GetFileName(path);
+            try
+            {
+                var info = new FileInfo(path);
+                if (!IsTemporaryName(name) || info.LinkTarget is not null || utcNow - info.LastWriteTimeUtc < minimumAge)
+                {
+                    continue;
+                }
+
+                info.Delete();
+                removed++;
+                log.Info($"The temporary file '{LogText.Outside(name)}' that an interrupted save left is removed.");
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"The temporary file '{LogText.Outside(name)}' that an interrupted save left cannot be removed: {LogText.Outside(exception.Message)}");
+            }
+        }
+
+        return removed;
+    }
+
+    /// <summary>
     /// Renames an unreadable file to "&lt;name&gt;.corrupt-&lt;time&gt;" beside it, with one warning; gives the new
     /// path, or none when there was no file or it could not be moved (logged too).
     /// </summary>
@@ -91,6 +132,32 @@ public static class SaveFiles
     public static string? KeepAsBackup(string path, DateTime utcNow, EngineLog log, string reason)
         => Rename(path, BackupInfix, utcNow, log, aside => $"The file '{path}' is kept as '{aside}' ({reason}).", $"The file '{path}' to keep ({reason})");
 
+    /// <summary>
+    /// Writes a copy of the file's content that exists nowhere on the disk (a cloud copy about to be written over)
+    /// as "&lt;name&gt;.backup-&lt;time&gt;" beside it, with one warning naming why; gives the new path, or none when
+    /// it could not be written (logged too).
+    /// </summary>
+    public static string? KeepAsBackup(string path, byte[] bytes, DateTime utcNow, EngineLog log, string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(log);
+        var aside = FreeName(path + BackupInfix + Stamp(utcNow));
+        try
+        {
+            WriteAllBytes(aside, bytes);
+            log.Warning($"A copy of '{path}' is kept as '{Path.GetFileName(aside)}' ({reason}).");
+            return aside;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"A copy of '{path}' to keep ({reason}) cannot be written: {exception.Message}");
+            return null;
+        }
+    }
+
+    private static string Stamp(DateTime utcNow) => utcNow.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
     private static string? Rename(string path, string infix, DateTime utcNow, EngineLog log, Func<string, string> moved, string subject)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -100,8 +167,7 @@ public static class SaveFiles
             return null;
         }
 
-        var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = FreeName(path + infix + stamp);
+        var aside = FreeName(path + infix + Stamp(utcNow));
         try
         {
             File.Move(path, aside);
@@ -111,6 +177,26 @@ public static class SaveFiles
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             log.Error($"{subject} cannot be moved aside: {exception.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file that cannot be read to "&lt;name&gt;.broken" beside it (".broken-1" and on when that is taken),
+    /// so that nothing is written over it; gives the new path, or none when it could not be moved (the caller
+    /// then must not write over it either).
+    /// </summary>
+    public static string? KeepAsBroken(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var aside = FreeName(path + BrokenExtension);
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
             return null;
         }
     }
@@ -152,6 +238,19 @@ public static class SaveFiles
 
         var mode = File.GetUnixFileMode(path);
         return (mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0;
+    }
+
+    // ".<name>.<guid>.tmp", the guid as 32 lower-case hexadecimal digits, as Write names them.
+    private static bool IsTemporaryName(string name)
+    {
+        const int GuidLength = 32;
+        var length = name.Length - TemporaryExtension.Length;
+        if (length < GuidLength + 3 || name[0] != '.' || !name.EndsWith(TemporaryExtension, StringComparison.Ordinal) || name[length - GuidLength - 1] != '.')
+        {
+            return false;
+        }
+
+        return !name.AsSpan(length - GuidLength, GuidLength).ContainsAnyExcept("0123456789abcdef");
     }
 
     private static void TryDelete(string path)

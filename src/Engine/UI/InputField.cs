@@ -132,13 +132,18 @@ public sealed class InputField : Selectable, IBackKeyHandler
         }
 
         var (caret, anchor, text) = (_caret, _anchor, _text);
-        if (input.GetKey(Key.Control))
+
+        // A quick chord may let Control go within the frame its letter comes in; a letter typed after
+        // Control was let go brings its character, and a character never comes with Control held.
+        var typed = input.TypedText;
+        if (input.GetKey(Key.Control) || (input.GetKeyUp(Key.Control) && typed.Length == 0))
         {
             Shortcuts(input);
         }
-        else if (input.TypedText.Length > 0)
+
+        if (typed.Length > 0)
         {
-            Insert(input.TypedText);
+            Insert(typed);
         }
 
         var shift = input.GetKey(Key.Shift);

@@ -35,7 +35,7 @@ internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Ca
     {
         End();
         Color = color;
-        _list.BeginItem(_graphic, material == DrawMaterial.SdfText ? DrawItemKind.Text : DrawItemKind.Sprite, _canvas.SortingLayer, _canvas.SortingOrder, _distance, texture, material, color, (_graphic as Label)?.Text, style: style);
+        _list.BeginItem(_graphic, material is DrawMaterial.SdfText or DrawMaterial.CoverageText ? DrawItemKind.Text : DrawItemKind.Sprite, _canvas.SortingLayer, _canvas.SortingOrder, _distance, texture, material, color, (_graphic as Label)?.Text, style: style);
         _open = true;
     }
 
@@ -55,9 +55,18 @@ internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Ca
         _textStyle = style;
     }
 
-    void IGlyphSink.BeginPage(Texture page) => Begin(page, DrawMaterial.SdfText, _textColor, _textStyle);
+    readonly Matrix4x4 IGlyphSink.ToPixels => _matrix;
+
+    readonly Color IGlyphSink.TextColor => _textColor;
+
+    readonly TextStyle IGlyphSink.TextStyle => _textStyle;
+
+    void IGlyphSink.BeginPage(Texture page, DrawMaterial material) => Begin(page, material, _textColor, _textStyle);
 
     void IGlyphSink.Glyph(float left, float bottom, float right, float top, float u0, float v0, float u1, float v1) => Rect(left, bottom, right, top, u0, v0, u1, v1);
+
+    void IGlyphSink.PixelGlyph(float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, Color32 color)
+        => AddPixels(new Vector2(left, top), new Vector2(right, top), new Vector2(right, bottom), new Vector2(left, bottom), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), new Vector2(u0, v0), color);
 
     void IGlyphSink.EndPage() => End();
 
@@ -75,11 +84,11 @@ internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Ca
 
     /// <summary>Any four local corners: top left, top right, bottom right, bottom left.</summary>
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+        => AddPixels(Vector2.Transform(a, _matrix), Vector2.Transform(b, _matrix), Vector2.Transform(c, _matrix), Vector2.Transform(d, _matrix), ua, ub, uc, ud, Color);
+
+    /// <summary>Four corners already in pixels (top left, top right, bottom right, bottom left), cut to the clip.</summary>
+    private void AddPixels(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color32 color)
     {
-        var p0 = Vector2.Transform(a, _matrix);
-        var p1 = Vector2.Transform(b, _matrix);
-        var p2 = Vector2.Transform(c, _matrix);
-        var p3 = Vector2.Transform(d, _matrix);
         if (_hasClip)
         {
             var upright = MathF.Abs(p0.Y - p1.Y) < Flat && MathF.Abs(p3.Y - p2.Y) < Flat && MathF.Abs(p0.X - p3.X) < Flat && MathF.Abs(p1.X - p2.X) < Flat;
@@ -110,7 +119,7 @@ internal ref struct UiQuads(DrawList list, in UiEntry entry, Graphic graphic, Ca
         quad.Uv1 = ub;
         quad.Uv2 = uc;
         quad.Uv3 = ud;
-        quad.Color = Color;
+        quad.Color = color;
     }
 
     /// <summary>Cuts an upright quad (p0 and p1 share a row, p0 and p3 a column) to the clip, moving its texture coordinates along.</summary>

@@ -34,8 +34,13 @@ public static class GameData
         registry.RegisterType<LocalizationImageSetup>(nameof(LocalizationImageSetup));
         registry.RegisterType<LocalizationSoundSetup>(nameof(LocalizationSoundSetup));
         GameModelData.Register(host);
-        registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName));
-        GameModelData.AssembleLevels(registry);
+        // The levels are assembled once, by the load that read them, so a gap is told once a run.
+        var loaded = registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName));
+        if (loaded > 0)
+        {
+            GameModelData.AssembleLevels(registry);
+            host.Log.Info($"The game's data are loaded: {loaded} assets.");
+        }
     }
 
     /// <summary>

@@ -25,11 +25,14 @@ namespace Orvandel.Gravelisk;
 public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
     DeviceProfiler, DeviceProfilerAction, DeviceProfiler.DeviceProfilerData,
     PlayerProfiler, PlayerProfilerAction, PlayerProfiler.PlayerProfilerData,
-    MatchProfiler, MatchProfilerAction, MatchProfiler.MatchProfilerData>, ILevelProgressSource, IBoardLevelSource
+    MatchProfiler, MatchProfilerAction, MatchProfiler.MatchProfilerData>, ILevelProgressSource, IBoardLevelSource, IGameLinkSource
 {
     public const string MessageKey_Gifts = "gk_pm_gifts";
     public const int MinimumCoinAmountGifted = 0;
     public const int MaximumCoinAmountGifted = 100;
+
+    /// <summary>Sections of one message's gifts that are read; the rest of a longer value is left out.</summary>
+    public const int MaximumGiftSections = 1000;
 
     /// <summary>The match's result code for a won level.</summary>
     public const int LevelWonCode = 1;
@@ -157,6 +160,8 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         return id <= 0 ? null : _gameSetup?.GetZoneForLevel(id);
     }
 
+    string? IGameLinkSource.GetGameUrl(string id) => _servicesSetup?.GetUrl(id);
+
     /// <summary>Whether the player's and the match's first loads of the run have been started.</summary>
     public bool HasStartedProfileLoads { get; private set; }
 
@@ -221,6 +226,12 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         CheckReference(_endingState, "ending state", "reference");
         CheckReference(_leavingState, "leaving state", "reference");
         _fallbackScene = _menuScene;
+
+        // Purchases grant coins into the player's profile: each is confirmed once that profile is saved.
+        if (Factory.GetManager<InAppsManager>() is { } inApps)
+        {
+            inApps.GrantProfile = GetPlayerProfiler();
+        }
 
         if (_servicesSetup is { IsInAppServiceSupported: true } services)
         {
@@ -445,8 +456,9 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
 
     private IEnumerator ProcessMessagesCoroutine(PlayerProfiler profiler, PushMessage?[]? messages)
     {
-        var coinCount = 0;
-        var boosterCount = 0;
+        // Sums in 64 bits, the coins never past what a player can hold, so no number of gifts wraps around.
+        var coinCount = 0L;
+        var boosterCount = 0L;
         var boosters = new Dictionary<PowerUpTypes, byte>();
         yield return null;
         if (messages is not { Length: > 0 })
@@ -469,6 +481,7 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
                 continue;
             }
 
+            var sections = 0;
             foreach (var raw in gifts.Split(';'))
             {
                 if (raw.Length == 0)
@@ -476,10 +489,16 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
                     continue;
                 }
 
+                if (++sections > MaximumGiftSections)
+                {
+                    GameException.LogWarning(this, PriorityLevels.Low, "A gifts value of more than {0} sections on '{1}': the rest is left out.", MaximumGiftSections, GetType().Name);
+                    break;
+                }
+
                 var section = raw.Trim();
                 if (section.StartsWith("c:", StringComparison.Ordinal) && ReadNumber(section, out var coins))
                 {
-                    coinCount += Math.Clamp(coins, MinimumCoinAmountGifted, MaximumCoinAmountGifted);
+                    coinCount = Math.Min(coinCount + Math.Clamp(coins, MinimumCoinAmountGifted, MaximumCoinAmountGifted), MaximumCoinStockAmount);
                 }
                 else if (section.StartsWith("b:", StringComparison.Ordinal) && ReadNumber(section, out var type)
                     && Enum.IsDefined((PowerUpTypes)type))
@@ -496,16 +515,18 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
 
         if (coinCount + boosterCount <= 0)
         {
+            Acknowledge(messages);
             yield break;
         }
 
+        // Without the profile the gifts are not given; their messages come again at the next start.
         if (!Exists(profiler))
         {
             yield break;
         }
 
         var playerData = profiler.Data;
-        playerData.Coins = (int)Math.Min((long)playerData.Coins + coinCount, int.MaxValue);
+        playerData.Coins = (int)Math.Min(playerData.Coins + coinCount, MaximumCoinStockAmount);
         foreach (var (kind, count) in boosters)
         {
             playerData.IncreasePowerUpStock(kind, count);
@@ -524,6 +545,18 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         }
 
         GameException.LogWarning(this, PriorityLevels.Low, "{0}", notice);
+
+        // The messages go only once the player's file holds their gifts: a quit or a crash before that
+        // brings them again at the next start, and a save that failed leaves them waiting for the next one.
+        profiler.RunWhenSaved(() => Acknowledge(messages));
+    }
+
+    private static void Acknowledge(PushMessage?[] messages)
+    {
+        foreach (var message in messages)
+        {
+            message?.Acknowledge();
+        }
     }
 
     private static bool ReadNumber(string section, out int value)
@@ -579,7 +612,7 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
                 : null;
         }
 
-        public string Compose(int coinCount, int boosterCount)
+        public string Compose(long coinCount, long boosterCount)
         {
             var text = new StringBuilder(_initial);
             if (coinCount > 0)
@@ -600,6 +633,6 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
             return text.Append(_ending).ToString();
         }
 
-        private static string Noun(string[] forms, int count) => count < 2 ? forms[0] : forms[1];
+        private static string Noun(string[] forms, long count) => count < 2 ? forms[0] : forms[1];
     }
 }

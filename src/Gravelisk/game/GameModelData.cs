@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine.Data;
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Objects;
 using Orvandel.Core;
@@ -44,20 +45,12 @@ public static class GameModelData
     {
         ArgumentNullException.ThrowIfNull(host);
         var registry = host.DataAssets;
-        registry.RegisterValue(ReadRow);
-        registry.RegisterValue(ReadLong);
+        RegisterLevelTypes(registry);
         registry.RegisterValue(element => ReadTemplate(host.Templates, element));
         registry.RegisterType<SceneState>(nameof(SceneState));
         registry.RegisterType<CoreSetup>(nameof(CoreSetup));
         registry.RegisterType<GameSetup>(nameof(GameSetup));
         registry.RegisterType<ServicesSetup>(nameof(ServicesSetup));
-        registry.RegisterType<LevelDefinition>(nameof(LevelDefinition));
-        registry.RegisterType<BlocksGoalDefinition>(nameof(BlocksGoalDefinition));
-        registry.RegisterType<BombGoalDefinition>(nameof(BombGoalDefinition));
-        registry.RegisterType<CageGoalDefinition>(nameof(CageGoalDefinition));
-        registry.RegisterType<ScoreGoalDefinition>(nameof(ScoreGoalDefinition));
-        registry.RegisterType<ItemsGoalDefinition>(nameof(ItemsGoalDefinition));
-        registry.RegisterType<IngredientsGoalDefinition>(nameof(IngredientsGoalDefinition));
         registry.RegisterType<InAppStoreSetup>(nameof(InAppStoreSetup));
         registry.RegisterType<InAppIdSetup>(nameof(InAppIdSetup));
         registry.RegisterType<InAppProductSetup>(nameof(InAppProductSetup));
@@ -76,6 +69,41 @@ public static class GameModelData
             return;
         }
 
+        setup.SetLevels(NumberedLevels(registry, true));
+    }
+
+    /// <summary>
+    /// How many places the game's level list holds (the last level's number), read from the level files under the
+    /// data folder alone, as the game's own load numbers them; quick enough for the program to check its options with.
+    /// </summary>
+    public static int CountLevels(string dataFolder)
+    {
+        var registry = new DataAssetRegistry(new EngineLog());
+        RegisterLevelTypes(registry);
+        registry.LoadFolder(Path.Combine(dataFolder, "game", "levels"));
+        return NumberedLevels(registry, false).Length;
+    }
+
+    /// <summary>The types and values a level file is made of.</summary>
+    private static void RegisterLevelTypes(DataAssetRegistry registry)
+    {
+        registry.RegisterValue(ReadRow);
+        registry.RegisterValue(ReadLong);
+        registry.RegisterType<LevelDefinition>(nameof(LevelDefinition));
+        registry.RegisterType<BlocksGoalDefinition>(nameof(BlocksGoalDefinition));
+        registry.RegisterType<BombGoalDefinition>(nameof(BombGoalDefinition));
+        registry.RegisterType<CageGoalDefinition>(nameof(CageGoalDefinition));
+        registry.RegisterType<ScoreGoalDefinition>(nameof(ScoreGoalDefinition));
+        registry.RegisterType<ItemsGoalDefinition>(nameof(ItemsGoalDefinition));
+        registry.RegisterType<IngredientsGoalDefinition>(nameof(IngredientsGoalDefinition));
+    }
+
+    /// <summary>
+    /// The loaded levels named "level_NN", each at the place its number names, a gap (none) where a number has no
+    /// level; with <paramref name="warn"/>, a misnamed level and each gap are told in one line.
+    /// </summary>
+    private static LevelDefinition?[] NumberedLevels(DataAssetRegistry registry, bool warn)
+    {
         var numbered = new List<(int Number, LevelDefinition Level)>();
         foreach (var level in registry.All<LevelDefinition>())
         {
@@ -84,8 +112,9 @@ public static class GameModelData
                 && int.TryParse(id.AsSpan(LevelIdPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number is >= 1 and <= MaximumLevelNumber)
             {
                 numbered.Add((number, level));
+                WarnOfGoalColorsBeyondCount(id, level);
             }
-            else
+            else if (warn)
             {
                 GameException.LogWarning(PriorityLevels.High, "The level '{0}' is not named '{1}' and a number from 1 to {2}; it is left out of the game.", id, LevelIdPrefix, MaximumLevelNumber);
             }
@@ -99,7 +128,7 @@ public static class GameModelData
             byNumber[number - 1] ??= level;
         }
 
-        for (var position = 0; position < byNumber.Length; position++)
+        for (var position = 0; warn && position < byNumber.Length; position++)
         {
             if (byNumber[position] is null)
             {
@@ -107,7 +136,16 @@ public static class GameModelData
             }
         }
 
-        setup.SetLevels(byNumber);
+        return byNumber;
+    }
+
+    /// <summary>A level keeps its place when its goal asks for a colour beyond its count; it then deals that many (one line).</summary>
+    private static void WarnOfGoalColorsBeyondCount(string id, LevelDefinition level)
+    {
+        if (level.HighestGoalColor > level.ColorCount)
+        {
+            GameException.LogException(false, "argument", "The level '{0}' asks for item colour {1} but names {2} colours; it deals {1}.", id, level.HighestGoalColor, level.ColorCount);
+        }
     }
 
     /// <summary>A row as a text of one character per slot ('-' none, '.' empty, '1' '2' blocks, 's' 'S' solid, 't' 'T' thriving, 'c' cage, 'X' undestroyable) or a list of slot kind names.</summary>

@@ -19,6 +19,18 @@ namespace Orvandel.Gravelisk.Scenes;
 /// <summary>Registers the game's scenes with the engine: the boot-up scene at build index 0, then the scenes it leads to.</summary>
 public static class GameScenes
 {
+    /// <summary>
+    /// The scenes that work when opened on their own (--scene NAME): the boot-up scene and the development scenes,
+    /// each with a main manager of its own. The others need the boot-up scene's managers and are reached through
+    /// the game (a match through --level N).
+    /// </summary>
+    public static readonly IReadOnlyList<string> OpenOnTheirOwn =
+    [
+        BootSceneBuilder.SceneName, DrawTestSceneBuilder.SceneName, AnimationTestSceneBuilder.SceneName, UiTestSceneBuilder.SceneName,
+        RecordingTestSceneBuilder.SceneName, LanguageTestSceneBuilder.SceneName, ServicesTestSceneBuilder.SceneName,
+        BoardTestSceneBuilder.SceneName, PanelsTestSceneBuilder.SceneName,
+    ];
+
     /// <param name="boardTestLevel">The level the board test (--scene BoardTest --level N) shows.</param>
     /// <param name="placeholders">The menu, the match and the victory scene as placeholders, for following the game manager's routing without playing.</param>
     /// <param name="startLevel">The level whose match the game starts in (--level N without --scene), through the initial scene.</param>

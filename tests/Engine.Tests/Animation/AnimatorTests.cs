@@ -5,6 +5,7 @@ using Engine.Maths;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Tests.Support;
+using Engine.UI;
 
 namespace Engine.Tests.Animation;
 
@@ -289,6 +290,80 @@ public sealed class AnimatorTests : IDisposable
 
         Assert.False(EngineObject.Exists(whom == "itself" ? first : before));
         Assert.Equal(0.4f, second.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+    }
+
+    [Theory]
+    [InlineData("sprite")]
+    [InlineData("image")]
+    [InlineData("raw image")]
+    [InlineData("label")]
+    public void Colour_and_alpha_curves_drive_a_UI_graphic_as_they_drive_a_sprite(string kind)
+    {
+        var clip = new AnimationClip("fade") { Length = 1f };
+        clip.AddCurve("Frame", AnimatedProperty.ColorA, new Keyframe(0f, 0f), new Keyframe(0.2f, 1f));
+        clip.AddCurve("Frame", AnimatedProperty.ColorG, new Keyframe(0f, 0.5f), new Keyframe(1f, 0.5f));
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").States.Add(new AnimatorState { Name = "Appearing", Clip = clip });
+        var root = _host.AddLiveRoot("Panel");
+        root.AddComponent<Canvas>();
+        var frame = root.AddChild("Frame");
+        Func<Color> color = kind switch
+        {
+            "sprite" => Of(frame.AddComponent<SpriteRenderer>()),
+            "image" => Of(frame.AddComponent<Engine.UI.Image>()),
+            "raw image" => Of(frame.AddComponent<RawImage>()),
+            _ => Of(frame.AddComponent<Label>()),
+        };
+        root.AddComponent<Animator>(a => a.Controller = controller);
+
+        // 0.05 s a frame: a quarter of the way into the fade after the first step, whole after the fourth.
+        _host.RunFrames(1);
+        var first = color();
+        _host.RunFrames(3);
+
+        Assert.Equal(0.25f, first.A, 3);
+        Assert.Equal(0.5f, first.G, 3);
+        Assert.Equal(1f, first.R, 3);
+        Assert.Equal(1f, color().A, 3);
+        Assert.DoesNotContain(_host.Log.Records, r => r.Message.Contains("drives nothing", StringComparison.Ordinal));
+
+        static Func<Color> Of(Component target) => target switch
+        {
+            SpriteRenderer renderer => () => renderer.Color,
+            Graphic graphic => () => graphic.Color,
+            _ => throw new ArgumentOutOfRangeException(nameof(target)),
+        };
+    }
+
+    [Fact]
+    public void A_curve_or_track_that_finds_nothing_to_drive_is_told_in_one_line_each_once_per_animator()
+    {
+        var clip = new AnimationClip("panel_appear") { Length = 1f };
+        clip.AddCurve("Frame", AnimatedProperty.ColorA, new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+        clip.AddCurve("Frame/Shine", AnimatedProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+        clip.AddCurve("Frame", AnimatedProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+        clip.Sprites.Add(new SpriteTrack { Path = "Frame" });
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").States.Add(new AnimatorState { Name = "Appearing", Clip = clip });
+        var root = _host.AddLiveRoot("Panel");
+        var frame = root.AddChild("Frame");
+        var animator = root.AddComponent<Animator>(a => a.Controller = controller);
+
+        _host.RunFrames(3);
+        animator.Rebind();
+        _host.RunFrames(3);
+
+        var lines = _host.Log.Records.Where(r => r.Level == LogLevel.Warning).Select(r => r.Message).ToList();
+        Assert.Equal(
+            [
+                "The animation clip 'panel_appear' drives nothing at 'Frame' for ColorA under 'Panel': no sprite renderer or UI graphic there.",
+                "The animation clip 'panel_appear' drives nothing at 'Frame/Shine' for ScaleX under 'Panel': no such node.",
+                "The animation clip 'panel_appear' drives nothing at 'Frame' for Sprite under 'Panel': no sprite renderer there.",
+            ],
+            lines);
+
+        // What it can drive, it still drives: 0.15 s into the clip after the rebind.
+        Assert.Equal(0.15f, frame.Transform.LocalScale.X, 3);
     }
 
     private Animator Make(AnimatorController? controller)

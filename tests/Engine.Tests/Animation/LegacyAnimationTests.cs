@@ -92,6 +92,22 @@ public sealed class LegacyAnimationTests : IDisposable
         Assert.Empty(Playing());
     }
 
+    [Fact]
+    public void A_clip_that_finds_nothing_to_drive_is_told_once_however_often_it_plays()
+    {
+        var clip = new AnimationClip("shine") { IsLegacy = true };
+        clip.AddCurve("Glint", AnimatedProperty.ColorA, new Keyframe(0f, 0f), new Keyframe(0.2f, 1f));
+        _animation.AddClip(clip, "shine", 2);
+
+        _animation.Play("shine");
+        _host.RunFrames(5);
+        _animation.Play("shine");
+        _host.RunFrames(5);
+
+        var line = Assert.Single(_host.Log.Records, r => r.Level == LogLevel.Warning);
+        Assert.Equal("The animation clip 'shine' drives nothing at 'Glint' for ColorA under 'Logo': no such node.", line.Message);
+    }
+
     private void Add(string name, int layer, bool loop = false)
     {
         var clip = new AnimationClip(name) { IsLegacy = true, Loop = loop };

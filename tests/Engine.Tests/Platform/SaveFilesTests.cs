@@ -99,4 +99,43 @@ public sealed class SaveFilesTests : IDisposable
         Assert.Contains("it belongs to another user", warning.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("cannot be read", warning.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void OnlyOldTemporaryFilesOfInterruptedWritesAreRemovedOneLineEach()
+    {
+        // Two minutes after the files were made, so that the link (whose own time cannot be set) is old too.
+        var probe = Path.Combine(_folder, "probe");
+        File.WriteAllText(probe, string.Empty);
+        var now = File.GetLastWriteTimeUtc(probe) + TimeSpan.FromMinutes(2);
+        File.Delete(probe);
+        var guid = new string('a', 16) + new string('7', 16);
+        (string Name, TimeSpan Age, bool Removed)[] files =
+        [
+            ($".player.{guid}.tmp", TimeSpan.FromMinutes(5), true),
+            ($".purchases-ledger.json.{guid}.tmp", TimeSpan.FromSeconds(61), true),
+            ($".match.{guid}.tmp", TimeSpan.FromSeconds(20), false),
+            ($".match.{guid[..31]}.tmp", TimeSpan.FromHours(1), false),
+            ($".match.{guid.ToUpperInvariant()}.tmp", TimeSpan.FromHours(1), false),
+            ($"match.{guid}.tmp", TimeSpan.FromHours(1), false),
+            ($".{guid}.tmp", TimeSpan.FromHours(1), false),
+            ("notes.tmp", TimeSpan.FromHours(1), false),
+        ];
+        foreach (var (name, age, _) in files)
+        {
+            var path = Path.Combine(_folder, name);
+            File.WriteAllText(path, "half a save");
+            File.SetLastWriteTimeUtc(path, now - age);
+        }
+
+        File.CreateSymbolicLink(Path.Combine(_folder, $".link.{guid}.tmp"), Path.Combine(_folder, "notes.tmp"));
+        File.SetLastWriteTimeUtc(Path.Combine(_folder, "notes.tmp"), now - TimeSpan.FromHours(1));
+
+        var removed = SaveFiles.RemoveStaleTemporaries(_folder, now, _log, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(2, removed);
+        Assert.All(files, f => Assert.Equal(!f.Removed, File.Exists(Path.Combine(_folder, f.Name))));
+        Assert.True(File.Exists(Path.Combine(_folder, $".link.{guid}.tmp")));
+        Assert.Equal(2, _sink.Records.Count);
+        Assert.All(_sink.Records, r => Assert.Contains("that an interrupted save left is removed", r.Message, StringComparison.Ordinal));
+    }
 }

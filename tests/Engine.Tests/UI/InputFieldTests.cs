@@ -129,6 +129,32 @@ public sealed class InputFieldTests
         Assert.Equal(16 - 9, field.CaretPosition);
     }
 
+    /// <summary>
+    /// A quick chord lets Control go within the frame the letter comes in: it still counts as the shortcut,
+    /// while a letter typed just after Control was let go (its character arrives) is typed.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "Morwenna")]
+    [InlineData(true, "Morwennaa")]
+    public void AChordWhoseControlIsLetGoInTheFrameOfItsLetterStillCounts(bool typedAfterwards, string expected)
+    {
+        using var rig = new UiRig();
+        var field = Field(rig);
+        rig.Click(FieldCentre);
+        rig.Type("Morwenna");
+        rig.Window.Press(Key.Control);
+        rig.Host.RunFrames(1);
+
+        rig.Window.Press(Key.A);
+        rig.Window.Release(Key.A);
+        rig.Window.Release(Key.Control);
+        rig.Window.TypedText = typedAfterwards ? "a" : string.Empty;
+        rig.Host.RunFrames(2);
+
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(typedAfterwards ? string.Empty : "Morwenna", field.SelectedText);
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.KeypadEnter)]

@@ -11,7 +11,10 @@ public sealed class StartChecksTests : IDisposable
 
     [Theory]
     [InlineData("usable", null)]
-    [InlineData("unknown scene", "There is no scene named 'Nowhere'; the scenes are: Boot, Initial, ")]
+    [InlineData("unknown scene", "There is no scene named 'Nowhere'; the scenes are: Boot, DrawTest, ")]
+    [InlineData("scene that needs the game", "The scene 'Match' does not open on its own (the game leads to it; --level N starts a match); the scenes are: Boot, DrawTest, ")]
+    [InlineData("last level", null)]
+    [InlineData("level beyond the last", "There is no level 61; the levels are 1 to 60.")]
     [InlineData("data folder is a file", "The data folder cannot be used: ")]
     [InlineData("data folder under a file", "The data folder cannot be used: ")]
     [InlineData("screenshot folder under a file", "The screenshot cannot be written: ")]
@@ -25,6 +28,15 @@ public sealed class StartChecksTests : IDisposable
         {
             case "unknown scene":
                 args[1] = "Nowhere";
+                break;
+            case "scene that needs the game":
+                args[1] = "Match";
+                break;
+            case "last level":
+                args.AddRange(["--level", "60"]);
+                break;
+            case "level beyond the last":
+                args.AddRange(["--level", "61"]);
                 break;
             case "data folder is a file":
                 data = blocker;

@@ -1,5 +1,3 @@
-using Engine.Desktop.Window;
-
 namespace Gravelisk.Tests.Desktop;
 
 /// <summary>
@@ -10,9 +8,9 @@ public sealed class WindowAndImageMagickFactAttribute : FactAttribute
 {
     public WindowAndImageMagickFactAttribute()
     {
-        if (DisplayProbe.FindProblem(Environment.GetEnvironmentVariable) is { } problem)
+        if (WindowFactAttribute.WhyNoWindow() is { } problem)
         {
-            Skip = $"needs a window ({problem}); run the tests under xvfb-run";
+            Skip = problem;
         }
         else if (FindOnPath("identify") is null)
         {

@@ -1,6 +1,7 @@
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Placeholders;
+using static Orvandel.Gravelisk.GameManagerFinal;
 using static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData;
 
 namespace Gravelisk.Tests.Game;
@@ -77,6 +78,33 @@ public sealed class GameManagerFinalGiftTests : IDisposable
 
         Assert.Equal(MaximumPowerUpStockAmount, Player.GetPowerUpStock(PowerUpTypes.Bomb));
         Assert.EndsWith("300 power-ups" + Closing, _rig.Manager._notificationText!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Coins_of_many_gifts_add_up_to_the_most_a_player_holds_without_wrapping_around()
+    {
+        // 21,475 messages of 1,000 hundreds: past what 32 bits hold.
+        var hundreds = string.Join(';', Enumerable.Repeat("c:100", MaximumGiftSections));
+        for (var i = 0; i < 21_475; i++)
+        {
+            _rig.Push(hundreds);
+        }
+
+        _rig.Frames(21_480);
+
+        Assert.Equal(MaximumCoinStockAmount, Player.Coins);
+        Assert.Equal(Opening + "9999999 coins" + Closing, _rig.Manager._notificationText!.Text);
+    }
+
+    [Fact]
+    public void A_gifts_value_is_read_up_to_its_most_sections_and_the_rest_is_told_and_left_out()
+    {
+        _rig.Push(string.Join(';', Enumerable.Repeat("b:5", MaximumGiftSections + 500)));
+
+        _rig.Frames(3);
+
+        Assert.EndsWith($"{MaximumGiftSections} power-ups" + Closing, _rig.Manager._notificationText!.Text, StringComparison.Ordinal);
+        Assert.Single(_rig.Lines, l => l.Contains($"more than {MaximumGiftSections} sections", StringComparison.Ordinal));
     }
 
     [Fact]

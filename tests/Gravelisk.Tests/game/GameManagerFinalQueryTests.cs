@@ -9,6 +9,14 @@ public sealed class GameManagerFinalQueryTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    [Fact]
+    public void The_social_network_shares_the_store_page_of_the_services_setup()
+        => Assert.Equal("https://gravelisk.example/store", Orvandel.Core.FacebookManager.Instance!.StoreUrl?.AbsoluteUri);
+
+    [Fact]
+    public void Purchases_are_confirmed_through_the_player_profile_that_keeps_their_coins()
+        => Assert.Same(_rig.Manager.GetPlayerProfiler(), Orvandel.Core.InApps.InAppsManager.Instance!.GrantProfile);
+
     [Theory]
     [InlineData(1, 1, true)]
     [InlineData(2, 20, false)]

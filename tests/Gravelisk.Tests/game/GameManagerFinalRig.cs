@@ -24,8 +24,11 @@ namespace Gravelisk.Tests.Game;
 /// </summary>
 internal sealed class GameManagerFinalRig : IDisposable
 {
-    public GameManagerFinalRig()
+    /// <param name="folder">The data folder of an earlier run to start on, kept when the rig ends; none makes a new one.</param>
+    public GameManagerFinalRig(string? folder = null)
     {
+        _keepsFolder = folder is not null;
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "gravelisk-gm-" + Guid.NewGuid().ToString("N"));
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         Directory.CreateDirectory(Folder);
@@ -54,10 +57,12 @@ internal sealed class GameManagerFinalRig : IDisposable
             && Manager.GetMatchProfiler() is { TaskState: ProfileControllerBase.TaskStates.Idle });
     }
 
+    private readonly bool _keepsFolder;
+
     public EngineHost Host { get; }
 
-    /// <summary>The data folder of the run, where the profiles load from (nothing there: a first start).</summary>
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gravelisk-gm-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The data folder of the run, where the profiles load from (nothing there, unless an earlier run left it).</summary>
+    public string Folder { get; }
 
     public MemoryLogSink Log { get; } = new();
 
@@ -128,6 +133,14 @@ internal sealed class GameManagerFinalRig : IDisposable
         match.Data.CurrentLevelId = currentLevelId;
     }
 
+    /// <summary>The player profile as after its load at start.</summary>
+    public void LoadPlayerProfile()
+    {
+        var player = Manager.GetPlayerProfiler()!;
+        player.LoadProfile();
+        RunUntil(() => player.TaskState == ProfileControllerBase.TaskStates.Idle && player.HasLoadedDataOnce);
+    }
+
     /// <summary>Runs frames until the condition holds, giving workers and delayed answers a moment between frames.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 3000)
     {
@@ -156,6 +169,11 @@ internal sealed class GameManagerFinalRig : IDisposable
         Host.Dispose();
         Factory.Clear();
         DispatchManager.ClearCachedValues();
+        if (_keepsFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -59,7 +59,12 @@ public sealed class GameModelDataTests : IDisposable
             switch (level.Goal)
             {
                 case ItemsGoalDefinition goal:
-                    Assert.All(goal.ElementsToCollect!, e => Assert.InRange(e!.Id, 1, level.ColorCount));
+                    // The board deals only the level's first colours; a colour beyond them would never come.
+                    Assert.All(goal.ElementsToCollect!, e => Assert.True(e!.Id >= 1 && e.Id <= level.ColorCount, $"{label} asks for item colour {e.Id} of its {level.ColorCount}"));
+                    break;
+                case BombGoalDefinition goal:
+                    // Each bomb draws its hits from 5 below to 4 above the goal's: at 5 or less that reaches below one.
+                    Assert.True(goal.HitsToDeactivate > BombGoalDefinition.HitCountOffset, $"{label} gives its bombs {goal.HitsToDeactivate} hits");
                     break;
                 case IngredientsGoalDefinition goal:
                     Assert.All(goal.ElementsToCollect!, e => Assert.InRange(e!.Id, 1, setup.IngredientCount));
@@ -214,6 +219,53 @@ public sealed class GameModelDataTests : IDisposable
         Assert.Equal(["first", null, "third"], Enumerable.Range(0, 3).Select(p => Setup.GetLevel(p)?.Description));
         Assert.Single(_log.Records, r => r.Message.Contains("There is no level ", StringComparison.Ordinal));
         Assert.Contains(_log.Records, r => r.Message.Contains("There is no level 2 (", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_level_count_read_from_the_level_files_alone_is_the_full_loads()
+    {
+        GameData.Load(_host);
+        Assert.Equal(Setup.LevelCount, GameModelData.CountLevels(Path.Combine(_host.Application.DataPath, GameData.FolderName)));
+
+        // A broken level keeps its place as a gap, as in the full load; a level asset not named by its number counts nowhere.
+        var folder = Directory.CreateTempSubdirectory("gravelisk-levels-").FullName;
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(folder, "game", "levels")).FullName;
+            File.WriteAllText(Path.Combine(levels, "level_01.json"), Level(1));
+            File.WriteAllText(Path.Combine(levels, "level_02.json"), """{ "assets": [{ "id": "level_02", "type": "LevelDefinition", "rows": ["...", "...", "..."] }] }""");
+            File.WriteAllText(Path.Combine(levels, "level_03.json"), Level(3));
+            File.WriteAllText(Path.Combine(levels, "extra.json"), Level(3).Replace("level_03", "bonus", StringComparison.Ordinal));
+            Assert.Equal(3, GameModelData.CountLevels(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_level_whose_goal_asks_for_a_colour_beyond_its_count_keeps_its_place_with_one_line_and_deals_that_colour()
+    {
+        GameModelData.Register(_host);
+        _host.DataAssets.Load([
+            ("game/game_setup.json", """{ "type": "GameSetup", "assets": [{ "id": "game", "zones": [{ "firstLevelId": 1 }] }] }"""),
+            ("game/levels/level_01.json", Level(1)),
+            ("game/levels/level_02.json", """
+                { "assets": [
+                  { "id": "level_02_goal", "type": "ItemsGoalDefinition", "elementsToCollect": [{ "id": 5, "elementType": "Item", "count": 10, "isIncludedInLevel": true }] },
+                  { "id": "level_02", "type": "LevelDefinition", "goal": "level_02_goal", "colors": 3, "description": "second", "rows": ["...", "...", "..."] } ] }
+                """),
+            ("game/levels/level_03.json", Level(3)),
+        ]);
+        GameModelData.AssembleLevels(_host.DataAssets);
+
+        // The minimal setup has its own complaint; the level has one line.
+        var line = Assert.Single(_log.Records, r => r.Message.Contains("level_0", StringComparison.Ordinal)).Message;
+        Assert.EndsWith("The level 'level_02' asks for item colour 5 but names 3 colours; it deals 5.", line, StringComparison.Ordinal);
+        Assert.Equal(["first", "second", "third"], Enumerable.Range(0, 3).Select(p => Setup.GetLevel(p)!.Description));
+        Assert.Equal((3, 5), (Setup.GetLevel(1)!.ColorCount, Setup.GetLevel(1)!.DealtColorCount));
+        Assert.Equal(3, Setup.GetLevel(0)!.DealtColorCount);
     }
 
     [Fact]

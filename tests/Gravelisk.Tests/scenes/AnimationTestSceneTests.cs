@@ -36,6 +36,29 @@ public sealed class AnimationTestSceneTests
         Assert.DoesNotContain(game.Log.Records, r => r.Level != LogLevel.Information);
     }
 
+    /// <summary>The frames the README names, on a screen as fast as the headless one and on a slower one.</summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(40)]
+    public void The_frames_the_readme_names_show_the_panel_mid_pop_and_then_up_over_the_bursting_piece_whatever_the_frame_rate(int framesPerSecond)
+    {
+        using var game = new GameSceneHost(AnimationTestSceneBuilder.SceneName, frameDelta: 1.0 / framesPerSecond);
+        var scene = game.Host.Scenes.ActiveScene;
+        var panel = Find<Animator>(scene, "Panel");
+        var piece = Find<Animator>(scene, "Piece");
+
+        // The host has run one frame; the screenshot of --frames N is the N-th.
+        game.Host.RunFrames(80 - 1);
+        Assert.True(panel.GetCurrentAnimatorStateInfo(0).IsName("Appearing"));
+        Assert.InRange(panel.Transform.LocalScale.X, 0.1f, 0.99f);
+
+        game.Host.RunFrames(400 - 80);
+        Assert.True(panel.GetCurrentAnimatorStateInfo(0).IsName("Shown"));
+        Assert.Equal(1f, panel.Transform.LocalScale.X, 3);
+        Assert.True(piece.GetCurrentAnimatorStateInfo(0).IsName("Burst"));
+        Assert.True(Find<ParticleSystem>(scene, "Sparks").ParticleCount > 0);
+    }
+
     private static int RunUntil(GameSceneHost game, Func<bool> done, int maxFrames)
     {
         var frames = 0;

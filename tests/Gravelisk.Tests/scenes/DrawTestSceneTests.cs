@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 using Engine.Logging;
 using Engine.Maths;
@@ -47,7 +48,7 @@ public sealed class DrawTestSceneTests
         Assert.Equal(order.Order(), order);
 
         var sprites = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), "*.svg").Select(Path.GetFileNameWithoutExtension).ToArray();
-        Assert.Equal(144, sprites.Length);
+        Assert.Equal(148, sprites.Length);
         var itemLayer = items.Where(i => i.SortingLayer == "Items").Select(i => i.Name).ToArray();
         Assert.Equal(sprites.Order(StringComparer.Ordinal).Concat(["Button", "PreviewQuad", "Shaker"]), itemLayer);
 
@@ -68,6 +69,30 @@ public sealed class DrawTestSceneTests
 
         // Every character of every script has a real glyph, and no art file failed.
         Assert.DoesNotContain(game.Log.Records, r => r.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void ThePlayButtonTheBoardAndTheTextsLieClearOfOneAnother()
+    {
+        using var game = new GameSceneHost(DrawTestSceneBuilder.SceneName);
+        game.Host.RunFrames(10);
+        var list = game.Host.LastDrawList;
+        var items = list.ItemsOf(list.Passes[1]).ToArray();
+        RectangleF Box(DrawItem item)
+        {
+            var corners = list.QuadsOf(item).ToArray().SelectMany(q => new[] { q.P0, q.P1, q.P2, q.P3 }).ToArray();
+            var (left, top) = (corners.Min(c => c.X), corners.Min(c => c.Y));
+            return new RectangleF(left, top, corners.Max(c => c.X) - left, corners.Max(c => c.Y) - top);
+        }
+
+        var button = Box(items.Single(i => i.Name == "Button"));
+        var frame = Box(items.Single(i => i.Name == "BoardFrame"));
+        var text = Box(items.First(i => i.Name == "Text.English"));
+
+        // In screen pixels from the top: the button above the board's frame, the first text below it.
+        Assert.True(button.Bottom <= frame.Top, $"button bottom {button.Bottom}, board top {frame.Top}");
+        Assert.True(frame.Bottom <= text.Top, $"board bottom {frame.Bottom}, text top {text.Top}");
+        Assert.True(frame.Left >= 0 && frame.Right <= 540, $"board from {frame.Left} to {frame.Right}");
     }
 
     [Fact]

@@ -48,6 +48,70 @@ public sealed class UiTestSceneTests
     }
 
     [Fact]
+    public void TheNameFieldTheGravesAndTheGhostPanelBehaveAsADesktopPlayerExpects()
+    {
+        using var game = new GameSceneHost(UiTestSceneBuilder.SceneName);
+        game.Host.RunFrames(2);
+        var controller = game.Host.Scenes.FindFirstObjectOfType<UiTestController>()!;
+        var field = controller._input!.UIControl!;
+
+        // An emoji at the limit goes in whole; held, Backspace takes one whole character after another.
+        Click(game, 250f, 550f);
+        game.Window.TypedText = "Morwenna the Gh";
+        game.Host.RunFrames(1);
+        game.Window.TypedText = "🎃";
+        game.Host.RunFrames(1);
+        game.Window.TypedText = "x";
+        game.Host.RunFrames(1);
+        Assert.Equal("Morwenna the Gh🎃", field.Text);
+        Assert.Equal("16/16", controller._nameCount!.Text);
+        game.Window.Press(Key.Backspace);
+        game.Host.RunFrames(37);
+        game.Window.Release(Key.Backspace);
+        game.Host.RunFrames(1);
+        Assert.Equal("Morwenna th", field.Text);
+        Assert.Equal("11/16", controller._nameCount.Text);
+
+        // Escape leaves the field, and only the field.
+        Tap(game, Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.Equal("Name set: Morwenna th", controller.Status);
+
+        // The wheel over the graves scrolls them; a tap that stops their glide picks nothing.
+        var content = game.Host.Scenes.FindFirstObjectOfType<ScrollRect>()!.Content!;
+        game.Window.Pointer = new Vector2(180f, 720f);
+        game.Window.Scroll(new Vector2(0f, -2f));
+        game.Host.RunFrames(1);
+        Assert.Equal(100f, content.AnchoredPosition.Y, 1);
+        game.Window.PointerHeld = true;
+        game.Host.RunFrames(1);
+        for (var y = 750f; y >= 650f; y -= 25f)
+        {
+            game.Window.Pointer = new Vector2(180f, y);
+            game.Host.RunFrames(1);
+        }
+
+        game.Window.PointerHeld = false;
+        game.Host.RunFrames(2);
+        Click(game, 180f, 700f);
+        Assert.DoesNotContain("Picked", controller.Status, StringComparison.Ordinal);
+        Click(game, 180f, 700f);
+        Assert.StartsWith("Picked: Grave", controller.Status, StringComparison.Ordinal);
+
+        // F2 hides the drop-down's panel with its list open: the list goes with it, and the next click counts.
+        var dropdown = controller._dropdown!.UIControl!;
+        Click(game, 230f, 480f);
+        Assert.True(dropdown.IsExpanded);
+        Tap(game, Key.F2);
+        Assert.Equal("Ghost panel: hidden", controller.Status);
+        Assert.False(dropdown.IsExpanded);
+        Click(game, 150f, 130f);
+        Assert.Equal("Pressed 1 time", controller._counter!.Text);
+        Tap(game, Key.F2);
+        Assert.Equal("Ghost panel: shown", controller.Status);
+    }
+
+    [Fact]
     public void TheCanvasKeepsTheWholeDesignInViewWhenTheWindowIsResized()
     {
         using var game = new GameSceneHost(UiTestSceneBuilder.SceneName, 800, 1000);

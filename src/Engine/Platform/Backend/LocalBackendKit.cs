@@ -12,12 +12,17 @@ namespace Engine.Platform.Backend;
 /// credential made from the social network's token, which it checks with the network, and gives the
 /// social user the same backend user every time (a generated id, the display name, a picture link that
 /// carries the social id). The signed-in user is kept, readable by the owner alone, so that the next
-/// start finds a cached sign-in. Each answer can be scripted: another status, a throw, cancelled,
-/// faulted, no user, no answer, or never.
+/// start finds a cached sign-in. Which backend user each social user is, is written twice (the users
+/// file and a copy of it) and the session names its own: a damaged users file is set aside as
+/// "&lt;name&gt;.broken" and the mapping read from the other two, so no user ever gets a new id. Each
+/// answer can be scripted: another status, a throw, cancelled, faulted, no user, no answer, or never.
 /// </summary>
 public sealed class LocalBackendKit : IBackendKit, IDisposable
 {
     public const string UsersFileName = "backend-users.json";
+
+    /// <summary>The users file written again beside it, read when the users file is damaged.</summary>
+    public const string UsersCopyFileName = "backend-users.copy.json";
 
     public const string SessionFileName = "backend-session.json";
 
@@ -119,18 +124,26 @@ public sealed class LocalBackendKit : IBackendKit, IDisposable
         private readonly LocalBackendKit _kit;
         private readonly ISocialTokenVerifier _socialNetwork;
         private readonly string? _usersPath;
+        private readonly string? _usersCopyPath;
         private readonly string? _sessionPath;
-        private readonly Dictionary<string, (string Uid, string Name)> _users;
+        private readonly Dictionary<string, (string Uid, string Name)> _users = new(StringComparer.Ordinal);
         private BackendUser? _current;
+        private bool _mayWriteUsers = true;
+        private string? _currentSocialId;
 
         public LocalAuth(LocalBackendKit kit, ISocialTokenVerifier socialNetwork, string? folder)
         {
             _kit = kit;
             _socialNetwork = socialNetwork;
             _usersPath = Combine(folder, UsersFileName);
+            _usersCopyPath = Combine(folder, UsersCopyFileName);
             _sessionPath = Combine(folder, SessionFileName);
-            _users = LoadUsers();
-            _current = LoadSession();
+            var mustWrite = LoadUsers();
+            _current = LoadSession(ref mustWrite);
+            if (mustWrite)
+            {
+                Persist();
+            }
         }
 
         public event EventHandler? StateChanged;
@@ -231,6 +244,7 @@ public sealed class LocalBackendKit : IBackendKit, IDisposable
                 var uid = _users.TryGetValue(identity.UserId, out var known) ? known.Uid : NewUserId();
                 _users[identity.UserId] = (uid, identity.Name);
                 user = MakeUser(identity.UserId, uid, identity.Name);
+                _currentSocialId = identity.UserId;
                 _current = user;
             }
 
@@ -238,12 +252,13 @@ public sealed class LocalBackendKit : IBackendKit, IDisposable
             return user;
         }
 
+        /// <summary>Writes the users file, then its copy, then the session (with its own social id and name).</summary>
         private void Persist()
         {
             try
             {
                 JsonObject users;
-                string? uid;
+                JsonObject? session = null;
                 lock (_lock)
                 {
                     users = [];
@@ -252,80 +267,159 @@ public sealed class LocalBackendKit : IBackendKit, IDisposable
                         users[social] = new JsonObject { ["uid"] = record.Uid, ["name"] = record.Name };
                     }
 
-                    uid = _current?.UserId;
+                    if (_current is { } current)
+                    {
+                        session = new JsonObject { ["uid"] = current.UserId };
+                        if (_currentSocialId is { } social && _users.TryGetValue(social, out var record))
+                        {
+                            session["social"] = social;
+                            session["name"] = record.Name;
+                        }
+                    }
                 }
 
-                if (_usersPath is not null)
+                if (_mayWriteUsers && _usersPath is not null && _usersCopyPath is not null)
                 {
-                    SaveFiles.WriteAllText(_usersPath, users.ToJsonString(), ownerOnly: true);
+                    var text = users.ToJsonString();
+                    SaveFiles.WriteAllText(_usersPath, text, ownerOnly: true);
+                    SaveFiles.WriteAllText(_usersCopyPath, text, ownerOnly: true);
                 }
 
-                if (_sessionPath is not null && uid is not null)
+                if (_sessionPath is not null && session is not null)
                 {
-                    SaveFiles.WriteAllText(_sessionPath, new JsonObject { ["uid"] = uid }.ToJsonString(), ownerOnly: true);
+                    SaveFiles.WriteAllText(_sessionPath, session.ToJsonString(), ownerOnly: true);
                 }
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                _kit._log?.Warning($"The backend's sign-in could not be kept: {exception.Message}");
+                _kit._log?.Warning($"The backend's sign-in could not be kept: {LogText.Outside(exception.Message)}");
             }
         }
 
-        private Dictionary<string, (string Uid, string Name)> LoadUsers()
+        /// <summary>
+        /// Reads the users from the copy and then the users file, the file's entries winning; a damaged one is
+        /// set aside and what the other holds is used. Answers whether the files must be written again whole.
+        /// </summary>
+        private bool LoadUsers()
         {
-            var users = new Dictionary<string, (string Uid, string Name)>(StringComparer.Ordinal);
-            if (ReadObject(_usersPath) is not { } record)
+            if (_usersPath is null || _usersCopyPath is null)
             {
-                return users;
+                return false;
             }
 
-            foreach (var (social, entry) in record)
+            var copy = ReadUsers(_usersCopyPath);
+            var main = ReadUsers(_usersPath);
+            foreach (var users in new[] { copy.Users, main.Users })
             {
-                if (entry is JsonObject fields && fields["uid"]?.GetValueKind() == JsonValueKind.String)
+                foreach (var (social, record) in users)
                 {
-                    users[social] = (fields["uid"]!.GetValue<string>(), fields["name"]?.GetValueKind() == JsonValueKind.String ? fields["name"]!.GetValue<string>() : string.Empty);
+                    _users[social] = record;
                 }
             }
 
-            return users;
+            // A damaged file is kept for a person to look at; one that cannot be moved is not written over.
+            _mayWriteUsers &= (!main.IsDamaged || SetAside(_usersPath, main.Problem)) & (!copy.IsDamaged || SetAside(_usersCopyPath, copy.Problem));
+            return main.IsDamaged || copy.IsDamaged || main.IsMissing != copy.IsMissing;
         }
 
-        private BackendUser? LoadSession()
+        private (Dictionary<string, (string Uid, string Name)> Users, bool IsMissing, bool IsDamaged, string? Problem) ReadUsers(string path)
         {
-            if (ReadObject(_sessionPath)?["uid"] is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+            var users = new Dictionary<string, (string Uid, string Name)>(StringComparer.Ordinal);
+            string? text;
+            try
+            {
+                text = SaveFiles.ReadAllText(path);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                _kit._log?.Warning($"The backend file '{path}' cannot be read ({LogText.Outside(exception.Message)}); it is not written over this run.");
+                _mayWriteUsers = false;
+                return (users, false, false, null);
+            }
+
+            if (text is null)
+            {
+                return (users, true, false, null);
+            }
+
+            JsonObject record;
+            try
+            {
+                record = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("it holds no JSON object");
+            }
+            catch (JsonException exception)
+            {
+                return (users, false, true, LogText.Outside(exception.Message));
+            }
+
+            var malformed = 0;
+            foreach (var (social, entry) in record)
+            {
+                if (entry is JsonObject fields && Text(fields, "uid") is { Length: > 0 } uid && (fields["name"] is null || Text(fields, "name") is not null))
+                {
+                    users[social] = (uid, Text(fields, "name") ?? string.Empty);
+                }
+                else
+                {
+                    malformed++;
+                }
+            }
+
+            return (users, false, malformed > 0, malformed > 0 ? $"{malformed} of its users cannot be read" : null);
+        }
+
+        private bool SetAside(string path, string? problem)
+        {
+            var aside = SaveFiles.KeepAsBroken(path);
+            _kit._log?.Warning(aside is null
+                ? $"The backend file '{path}' is damaged ({problem}) and cannot be set aside; it is not written over."
+                : $"The backend file '{path}' is damaged ({problem}); it is kept as '{aside}' and its users are taken from the other copies.");
+            return aside is not null;
+        }
+
+        /// <summary>The cached sign-in; a session whose user the users files lost names its social user, which gives it back.</summary>
+        private BackendUser? LoadSession(ref bool mustWrite)
+        {
+            JsonObject? session;
+            try
+            {
+                session = _sessionPath is null ? null : SaveFiles.ReadAllText(_sessionPath) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+            }
+            catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
+            {
+                _kit._log?.Warning($"The backend session '{_sessionPath}' cannot be read and is ignored: {LogText.Outside(exception.Message)}");
+                return null;
+            }
+
+            if (session is null || Text(session, "uid") is not { Length: > 0 } uid)
             {
                 return null;
             }
 
-            var uid = value.GetValue<string>();
             foreach (var (social, record) in _users)
             {
                 if (record.Uid == uid)
                 {
+                    _currentSocialId = social;
                     return MakeUser(social, uid, record.Name);
                 }
             }
 
-            return null;
-        }
-
-        private JsonObject? ReadObject(string? path)
-        {
-            if (path is null)
+            if (Text(session, "social") is not { Length: > 0 } lost || _users.ContainsKey(lost))
             {
                 return null;
             }
 
-            try
-            {
-                return SaveFiles.ReadAllText(path) is { } text ? JsonNode.Parse(text) as JsonObject : null;
-            }
-            catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
-            {
-                _kit._log?.Warning($"The backend file '{path}' cannot be read and is ignored: {exception.Message}");
-                return null;
-            }
+            var name = Text(session, "name") ?? string.Empty;
+            _users[lost] = (uid, name);
+            _currentSocialId = lost;
+            mustWrite = true;
+            _kit._log?.Warning($"The backend's users did not hold the signed-in user; it is taken back from '{_sessionPath}'.");
+            return MakeUser(lost, uid, name);
         }
+
+        private static string? Text(JsonObject record, string key)
+            => record[key] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
 
         private static BackendUser MakeUser(string socialId, string uid, string name)
             => new(uid, string.IsNullOrEmpty(name) ? null : name, new Uri($"https://graph.social.invalid/{Uri.EscapeDataString(socialId)}/picture"));

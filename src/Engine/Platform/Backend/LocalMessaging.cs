@@ -8,24 +8,37 @@ namespace Engine.Platform.Backend;
 
 /// <summary>
 /// Cloud messaging's local stand-in. The device gets one random token per run, handed to each subscriber
-/// and never written anywhere. Messages come only from the inbox folder of the data folder (readable and
-/// writable by the owner alone): each JSON file there is one message, read on a background thread,
-/// removed and delivered through the scheduler. A file that others could have written is refused.
+/// and never written anywhere. Messages come only from the inbox folder of the data folder: each JSON file
+/// there is one message, read on a background thread and delivered through the scheduler once per run. The
+/// file stays until the message is acknowledged (its gifts given and saved), so a message that a run never
+/// got to comes again at the next start. The inbox is checked as it is found: a folder that others could
+/// write, or that is not the user's, is left unread; a file that is not a plain file of the user's, that
+/// others could write, that is larger than <see cref="MaximumMessageBytes"/> or that is no message is set
+/// aside as "&lt;name&gt;.refused" unread, with one line. Nothing in the inbox can stop the reading thread.
 /// </summary>
 public sealed class LocalMessaging : IBackendMessaging, IDisposable
 {
     public const string InboxFolderName = "inbox";
 
+    /// <summary>A gift message is a few hundred bytes; anything past this is refused unread.</summary>
+    public const int MaximumMessageBytes = 64 * 1024;
+
+    public const string RefusedExtension = ".refused";
+
+    private const int NoSuchFile = 2;
+
     private readonly Lock _lock = new();
+    private readonly Lock _checking = new();
     private readonly KitScheduler _scheduler;
     private readonly string? _inbox;
     private readonly EngineLog? _log;
     private readonly string _token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
     private Action<string>? _tokenHandlers;
     private Action<PushMessage?>? _messageHandlers;
+    private readonly Dictionary<string, object> _handedOver = new(StringComparer.Ordinal);
     private Thread? _poller;
     private volatile bool _stopping;
-    private bool _warnedAboutFolder;
+    private string? _lastProblem;
 
     public LocalMessaging(KitScheduler scheduler, string? inboxFolder = null, EngineLog? log = null)
     {
@@ -131,8 +144,8 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
     }
 
     /// <summary>
-    /// Reads every message file of the inbox once, oldest name first; answers how many were delivered.
-    /// While nobody listens the files stay where they are, so a gift is never read and lost.
+    /// Reads every message file of the inbox not yet handed over this run, oldest name first; answers how many
+    /// were delivered. While nobody listens the files stay where they are, so a gift is never read and lost.
     /// </summary>
     public int CheckInbox()
     {
@@ -141,27 +154,11 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
             return 0;
         }
 
-        try
+        // One check at a time, so no file is taken by two of them.
+        lock (_checking)
         {
-            SaveFiles.EnsureFolder(_inbox, ownerOnly: true);
+            return CheckFolder(_inbox);
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            WarnOnce($"The push inbox '{_inbox}' cannot be made: {exception.Message}");
-            return 0;
-        }
-
-        var delivered = 0;
-        foreach (var file in Directory.GetFiles(_inbox, "*.json").Order(StringComparer.Ordinal))
-        {
-            if (ReadMessage(file) is { } message)
-            {
-                Deliver(message);
-                delivered++;
-            }
-        }
-
-        return delivered;
     }
 
     public void Dispose()
@@ -171,9 +168,47 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
         _poller = null;
     }
 
+    private int CheckFolder(string inbox)
+    {
+        string[] files;
+        try
+        {
+            if (FolderProblem(inbox) is { } problem)
+            {
+                Warn($"The push inbox '{LogText.Outside(inbox)}' is not read: {problem}.");
+                return 0;
+            }
+
+            files = Directory.GetFiles(inbox, "*.json");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Warn($"The push inbox '{LogText.Outside(inbox)}' cannot be read: {LogText.Outside(exception.Message)}");
+            return 0;
+        }
+
+        _lastProblem = null;
+        var delivered = 0;
+        foreach (var file in files.Order(StringComparer.Ordinal))
+        {
+            if (_stopping)
+            {
+                break;
+            }
+
+            if (!IsHandedOver(file) && TakeMessage(file) is { } message)
+            {
+                Deliver(message);
+                delivered++;
+            }
+        }
+
+        return delivered;
+    }
+
     internal static PushMessage Parse(string text)
     {
-        var record = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("A message is a JSON object.");
+        var record = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("it holds no JSON object");
         Dictionary<string, string>? data = null;
         if (record["data"] is JsonObject fields)
         {
@@ -199,50 +234,210 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
     private static string? Text(JsonObject record, string key)
         => record[key] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
 
-    private PushMessage? ReadMessage(string file)
+    /// <summary>Why the inbox is not to be read as it stands, or none; a missing inbox is made, for the owner alone.</summary>
+    private static string? FolderProblem(string inbox)
+    {
+        if (!UnixFiles.IsSupported)
+        {
+            Directory.CreateDirectory(inbox);
+            return null;
+        }
+
+        if (UnixFiles.Inspect(inbox) is not { } facts)
+        {
+            Directory.CreateDirectory(inbox, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            facts = UnixFiles.Inspect(inbox) ?? throw new IOException("the folder vanished as it was made");
+        }
+
+        return !facts.IsFolder ? $"it is {facts.KindName}, not a folder"
+            : !facts.IsOwnedByThisUser ? "it belongs to another account"
+            : facts.IsWritableByOthers ? "other accounts can write it"
+            : null;
+    }
+
+    private bool IsHandedOver(string file)
+    {
+        lock (_lock)
+        {
+            return _handedOver.ContainsKey(Path.GetFileName(file));
+        }
+    }
+
+    /// <summary>The file's message, handed over for this run; none when it is gone or was refused.</summary>
+    private PushMessage? TakeMessage(string file)
     {
         try
         {
-            if (SaveFiles.IsWritableByOthers(file) || SaveFiles.IsWritableByOthers(_inbox!))
+            if (ReadChecked(file, out var identity, out var refusal) is not { } text)
             {
-                Refuse(file, "others can write it");
+                if (refusal is not null)
+                {
+                    Refuse(file, refusal);
+                }
+
                 return null;
             }
 
-            var message = Parse(File.ReadAllText(file));
-            File.Delete(file);
+            var message = Parse(text);
+            var name = Path.GetFileName(file);
+            lock (_lock)
+            {
+                _handedOver[name] = identity;
+            }
+
+            message.OnAcknowledged(() => Remove(file, identity));
             return message;
         }
         catch (JsonException exception)
         {
-            Refuse(file, exception.Message);
+            Refuse(file, $"its JSON cannot be read: {LogText.Outside(exception.Message)}");
+            return null;
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or FormatException or ArgumentException)
+        {
+            Refuse(file, LogText.Outside(exception.Message));
             return null;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            WarnOnce($"The push inbox cannot be read: {exception.Message}");
+            Refuse(file, $"it cannot be read: {LogText.Outside(exception.Message)}");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The file's text, read only once it is known to be a plain file of the user's that nobody else can write
+    /// and that is small enough; none with why not (no reason: it is gone). It is opened without following a
+    /// link and without waiting, and checked again once open, so nothing put in its place meanwhile is read.
+    /// </summary>
+    private static string? ReadChecked(string file, out object identity, out string? refusal)
+    {
+        identity = file;
+        refusal = null;
+        if (!UnixFiles.IsSupported)
+        {
+            var info = new FileInfo(file);
+            refusal = info.LinkTarget is not null ? "it is a link"
+                : (info.Attributes & (FileAttributes.Device | FileAttributes.ReparsePoint | FileAttributes.Directory)) != 0 ? "it is not a plain file"
+                : info.Length > MaximumMessageBytes ? TooLarge(info.Length)
+                : null;
+            return refusal is null ? ReadAtMost(File.OpenHandle(file), out refusal) : null;
+        }
+
+        if (UnixFiles.Inspect(file) is not { } facts)
+        {
+            return null;
+        }
+
+        if (Problem(facts) is { } problem)
+        {
+            refusal = problem;
+            return null;
+        }
+
+        using var handle = UnixFiles.OpenForReading(file, out var error);
+        if (handle is null)
+        {
+            refusal = error == NoSuchFile ? null : $"it cannot be opened (error {error})";
+            return null;
+        }
+
+        if (UnixFiles.Inspect(handle) is not { } opened || opened.Identity != facts.Identity)
+        {
+            refusal = "it was replaced while it was opened";
+            return null;
+        }
+
+        if (Problem(opened) is { } openedProblem)
+        {
+            refusal = openedProblem;
+            return null;
+        }
+
+        identity = opened.Identity;
+        return ReadAtMost(handle, out refusal);
+    }
+
+    private static string? Problem(UnixFileFacts facts)
+        => !facts.IsRegularFile ? $"it is {facts.KindName}, not a plain file"
+            : !facts.IsOwnedByThisUser ? "it belongs to another account"
+            : facts.IsWritableByOthers ? "others can write it"
+            : facts.Size > MaximumMessageBytes ? TooLarge((long)facts.Size)
+            : null;
+
+    private static string TooLarge(long size)
+        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it is {size} bytes, more than a message's {MaximumMessageBytes}");
+
+    /// <summary>The text of at most <see cref="MaximumMessageBytes"/>; a file that grew past them is refused.</summary>
+    private static string? ReadAtMost(Microsoft.Win32.SafeHandles.SafeFileHandle handle, out string? refusal)
+    {
+        using var owned = handle;
+        refusal = null;
+        var buffer = new byte[MaximumMessageBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = RandomAccess.Read(owned, buffer.AsSpan(length), length)) > 0)
+        {
+            length += read;
+        }
+
+        if (length > MaximumMessageBytes)
+        {
+            refusal = TooLarge(length);
+            return null;
+        }
+
+        return new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, length);
+    }
+
+    /// <summary>Removes an acknowledged message's file, unless another file has taken its name since.</summary>
+    private void Remove(string file, object identity)
+    {
+        lock (_lock)
+        {
+            _handedOver.Remove(Path.GetFileName(file));
+        }
+
+        try
+        {
+            if (!UnixFiles.IsSupported || UnixFiles.Inspect(file) is { } facts && Equals(facts.Identity, identity))
+            {
+                File.Delete(file);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Warn($"The handled push message '{LogText.Outside(Path.GetFileName(file))}' cannot be removed: {LogText.Outside(exception.Message)}");
         }
     }
 
     private void Refuse(string file, string reason)
     {
-        _log?.Warning($"The push message '{Path.GetFileName(file)}' is refused ({reason}); it is kept as '{Path.GetFileName(file)}.refused'.");
+        var name = LogText.Outside(Path.GetFileName(file));
+        var aside = SaveFiles.FreeName(file + RefusedExtension);
         try
         {
-            File.Move(file, file + ".refused", overwrite: true);
+            File.Move(file, aside);
+            _log?.Warning($"The push message '{name}' is refused ({reason}); it is kept unread as '{LogText.Outside(Path.GetFileName(aside))}'.");
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            WarnOnce($"The push message '{Path.GetFileName(file)}' cannot be set aside: {exception.Message}");
+            // A file that cannot be moved aside is still never read; it is told about once.
+            lock (_lock)
+            {
+                _handedOver[Path.GetFileName(file)] = file;
+            }
+
+            _log?.Warning($"The push message '{name}' is refused ({reason}) and cannot be set aside: {LogText.Outside(exception.Message)}");
         }
     }
 
-    private void WarnOnce(string text)
+    /// <summary>One line per problem while it lasts, so a folder that stays wrong is told about once.</summary>
+    private void Warn(string text)
     {
-        if (!_warnedAboutFolder)
+        if (text != _lastProblem)
         {
-            _warnedAboutFolder = true;
+            _lastProblem = text;
             _log?.Warning(text);
         }
     }
@@ -251,7 +446,17 @@ public sealed class LocalMessaging : IBackendMessaging, IDisposable
     {
         while (!_stopping)
         {
-            CheckInbox();
+            try
+            {
+                CheckInbox();
+            }
+#pragma warning disable CA1031 // Whatever the inbox holds, the reading goes on and the program with it.
+            catch (Exception exception)
+#pragma warning restore CA1031
+            {
+                Warn($"The push inbox could not be read: {LogText.Outside(exception.Message)}");
+            }
+
             for (var waited = 0; waited < PollMilliseconds && !_stopping; waited += 50)
             {
                 ThreadWait.Sleep(50);

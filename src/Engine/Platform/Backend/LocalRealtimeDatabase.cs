@@ -26,6 +26,7 @@ public sealed class LocalRealtimeDatabase : IBackendDatabase
     private readonly Func<string?> _signedInUserId;
     private readonly EngineLog? _log;
     private JsonObject _root;
+    private bool _isWritable = true;
 
     public LocalRealtimeDatabase(KitScheduler scheduler, string? path, Func<string?> signedInUserId, EngineLog? log = null)
     {
@@ -221,7 +222,7 @@ public sealed class LocalRealtimeDatabase : IBackendDatabase
 
     private void Save()
     {
-        if (_path is not null)
+        if (_path is not null && _isWritable)
         {
             SaveFiles.WriteAllText(_path, _root.ToJsonString(), ownerOnly: true);
         }
@@ -242,9 +243,15 @@ public sealed class LocalRealtimeDatabase : IBackendDatabase
         catch (JsonException exception)
         {
             // The broken file is kept aside rather than written over, and so is an earlier one.
-            var aside = SaveFiles.FreeName(_path + ".broken");
-            _log?.Warning($"The local database '{_path}' cannot be read ({exception.Message}); it is kept as '{aside}' and the database starts empty.");
-            File.Move(_path, aside);
+            var aside = SaveFiles.KeepAsBroken(_path);
+            _isWritable = aside is not null;
+            _log?.Warning($"The local database '{_path}' cannot be read ({LogText.Outside(exception.Message)}); {(aside is null ? "it cannot be set aside and is not written over" : $"it is kept as '{aside}'")} and the database starts empty.");
+            return new JsonObject();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            _isWritable = false;
+            _log?.Warning($"The local database '{_path}' cannot be read ({LogText.Outside(exception.Message)}); it starts empty and is not written over this run.");
             return new JsonObject();
         }
     }

@@ -33,6 +33,7 @@ public sealed class LocalPurchaseService : IPurchaseService
     private readonly Func<string?> _readCatalogue;
     private Dictionary<string, CatalogueEntry>? _catalogue;
     private readonly JsonArray _ledger;
+    private bool _isLedgerWritable = true;
     private Store? _store;
 
     public LocalPurchaseService(KitScheduler scheduler, Func<string?> catalogue, string? dataFolder = null, IPurchasePrompt? prompt = null, EngineLog? log = null, IClock? clock = null)
@@ -248,16 +249,18 @@ public sealed class LocalPurchaseService : IPurchaseService
         }
     }
 
-    private void SaveLedger()
+    private void SaveLedger() => SaveLedger(_ledger);
+
+    private void SaveLedger(JsonArray ledger)
     {
-        if (_ledgerPath is null)
+        if (_ledgerPath is null || !_isLedgerWritable)
         {
             return;
         }
 
         try
         {
-            SaveFiles.WriteAllText(_ledgerPath, _ledger.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
+            SaveFiles.WriteAllText(_ledgerPath, ledger.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -265,6 +268,12 @@ public sealed class LocalPurchaseService : IPurchaseService
         }
     }
 
+    /// <summary>
+    /// The ledger as kept; entries are taken one by one, so one that is malformed (not an object, or a
+    /// transaction, product or state that is no text of the ledger's) cannot stop the others from settling:
+    /// the file as it was is copied to "&lt;name&gt;.broken" (a free name), the malformed entries leave the
+    /// ledger with one line, and the rest is written back. A file that is no list at all is moved aside whole.
+    /// </summary>
     private JsonArray LoadLedger()
     {
         if (_ledgerPath is null)
@@ -272,19 +281,81 @@ public sealed class LocalPurchaseService : IPurchaseService
             return [];
         }
 
+        string? text;
+        JsonArray? ledger;
         try
         {
-            return SaveFiles.ReadAllText(_ledgerPath) is { } text ? JsonNode.Parse(text) as JsonArray ?? throw new JsonException("The ledger is not a list.") : [];
+            text = SaveFiles.ReadAllText(_ledgerPath);
+            if (text is null)
+            {
+                return [];
+            }
+
+            ledger = JsonNode.Parse(text) as JsonArray ?? throw new JsonException("The ledger is not a list.");
         }
         catch (JsonException exception)
         {
-            // A broken ledger is set aside, never written over: it records money.
-            // An earlier broken ledger stays too.
-            var aside = SaveFiles.FreeName(_ledgerPath + ".broken");
-            _log?.Error($"The purchase ledger '{_ledgerPath}' cannot be read ({exception.Message}); it is kept as '{aside}'.");
-            File.Move(_ledgerPath, aside);
+            // A broken ledger is set aside, never written over: it records money. An earlier broken one stays too.
+            var aside = SaveFiles.KeepAsBroken(_ledgerPath);
+            _log?.Error($"The purchase ledger '{_ledgerPath}' cannot be read ({LogText.Outside(exception.Message)}); {(aside is null ? "it cannot be set aside and is not written over" : $"it is kept as '{aside}'")}.");
+            _isLedgerWritable = aside is not null;
             return [];
         }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"The purchase ledger '{_ledgerPath}' cannot be read ({LogText.Outside(exception.Message)}); it is not written over this run.");
+            _isLedgerWritable = false;
+            return [];
+        }
+
+        var malformed = ledger.Where(e => !IsWellFormed(e)).ToList();
+        if (malformed.Count == 0)
+        {
+            return ledger;
+        }
+
+        var copy = SaveFiles.FreeName(_ledgerPath + ".broken");
+        try
+        {
+            SaveFiles.WriteAllText(copy, text, ownerOnly: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"The purchase ledger '{_ledgerPath}' holds {malformed.Count} malformed entries that cannot be set aside ({LogText.Outside(exception.Message)}); it is not written over this run.");
+            _isLedgerWritable = false;
+            return new JsonArray([.. ledger.Where(IsWellFormed).Select(e => e!.DeepClone())]);
+        }
+
+        _log?.Error($"The purchase ledger '{_ledgerPath}' holds {malformed.Count} malformed {(malformed.Count == 1 ? "entry" : "entries")}; the ledger as it was is kept as '{copy}' and the other entries settle.");
+        var kept = new JsonArray([.. ledger.Where(IsWellFormed).Select(e => e!.DeepClone())]);
+        lock (_lock)
+        {
+            SaveLedger(kept);
+        }
+
+        return kept;
+    }
+
+    /// <summary>Whether the entry reads as the ledger writes it: texts where it writes texts, a state it knows.</summary>
+    private static bool IsWellFormed(JsonNode? entry)
+    {
+        if (entry is not JsonObject record
+            || Text(record, "transaction") is not { Length: > 0 }
+            || Text(record, "product") is not { Length: > 0 }
+            || Text(record, "state") is not (Pending or Complete or Failed))
+        {
+            return false;
+        }
+
+        foreach (var optional in (string[])["storeId", "price", "reason", "time"])
+        {
+            if (record[optional] is { } value && value.GetValueKind() != JsonValueKind.String)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private Dictionary<string, CatalogueEntry> ReadCatalogue(string? text)

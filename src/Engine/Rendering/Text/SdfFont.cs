@@ -22,6 +22,12 @@ public sealed class SdfFont : IDisposable
     /// <summary>The side of a glyph page in pixels.</summary>
     public const int PageSize = 1024;
 
+    /// <summary>
+    /// Pixels to the em below which the distance field no longer holds a thin stroke (a pixel covers several
+    /// of its texels): smaller upright text draws from glyphs rasterised at its own size instead.
+    /// </summary>
+    public const float SmallTextPixels = 16f;
+
     private const int Padding = Spread + 1;
 
     private readonly List<SKFont?> _faces;
@@ -30,12 +36,10 @@ public sealed class SdfFont : IDisposable
     private readonly Dictionary<int, GlyphInfo> _glyphs = [];
     private readonly List<Pending> _pending = [];
     private readonly List<(int First, int Last, int Face)> _preferred = [];
-    private readonly List<Texture> _pages = [];
+    private readonly GlyphPages _pages;
     private readonly List<Task<List<(GlyphInfo Glyph, byte[]? Field)>>> _warming = [];
     private readonly RenderSystem _owner;
-    private int _shelfX;
-    private int _shelfY;
-    private int _shelfHeight;
+    private readonly CoverageGlyphs _small;
 
     /// <param name="faces">The faces in fallback order; a missing one keeps its place, so face indices stay those of the files.</param>
     internal SdfFont(RenderSystem owner, string name, IReadOnlyList<SKTypeface?> faces, EngineLog log)
@@ -53,7 +57,9 @@ public sealed class SdfFont : IDisposable
             LineHeight = Ascent + Descent + (Math.Max(0f, metrics.Leading) / EmPixels);
         }
 
-        AddPage();
+        _pages = new GlyphPages(owner, $"{name} glyphs");
+        _pages.AddPage();
+        _small = new CoverageGlyphs(owner, name);
     }
 
     public string Name { get; }
@@ -70,12 +76,15 @@ public sealed class SdfFont : IDisposable
     public int FaceCount => _faces.Count(face => face is not null);
 
     /// <summary>The first glyph page (see <see cref="Pages"/>): one byte per pixel, the distance to the outline.</summary>
-    public Texture Atlas => _pages[0];
+    public Texture Atlas => _pages.Pages[0];
 
     /// <summary>The glyph pages, each <see cref="PageSize"/> pixels square; a glyph's <see cref="GlyphInfo.Page"/> says which.</summary>
-    public IReadOnlyList<Texture> Pages => _pages;
+    public IReadOnlyList<Texture> Pages => _pages.Pages;
 
     public int GlyphCount => _glyphs.Count;
+
+    /// <summary>The pages of glyphs rasterised for small text (see <see cref="SmallTextPixels"/>): plain coverage, one byte per pixel.</summary>
+    public IReadOnlyList<Texture> SmallTextPages => _small.Pages;
 
     public bool HasPendingGlyphs => _pending.Count > 0;
 
@@ -131,9 +140,32 @@ public sealed class SdfFont : IDisposable
         return glyph;
     }
 
+    /// <summary>
+    /// A character's coverage glyph for small text, rasterised now if it is new: at <paramref name="halfPixels"/>
+    /// / 2 pixels to the em, its pen <paramref name="step"/> quarter pixels right of a whole pixel.
+    /// </summary>
+    internal CoverageGlyph SmallGlyph(int codepoint, int halfPixels, int step)
+    {
+        var glyph = Glyph(codepoint);
+        if (!glyph.HasQuad)
+        {
+            return default;
+        }
+
+        var face = glyph.Face >= 0 ? _faces[glyph.Face]?.Typeface : null;
+        if (glyph.Face >= 0 && face is null)
+        {
+            // The faces are gone (the font was disposed): only what was made stays drawable.
+            return _small.Get(codepoint, halfPixels, step, null, -1);
+        }
+
+        return _small.Get(codepoint, halfPixels, step, face, glyph.Face);
+    }
+
     /// <summary>Frees the faces; glyphs already in the atlas stay drawable, new characters draw as boxes.</summary>
     public void Dispose()
     {
+        _small.Dispose();
         // A worker still reads the faces; let it finish before they go.
         foreach (var work in _warming)
         {
@@ -265,16 +297,7 @@ public sealed class SdfFont : IDisposable
     /// <summary>Copies a field (rows top first) onto a page and says where it went.</summary>
     private GlyphInfo PlaceField(GlyphInfo glyph, byte[] field)
     {
-        var page = Place(glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
-        var values = _pages[page].Values!;
-        for (var row = 0; row < glyph.AtlasHeight; row++)
-        {
-            // Field rows run top first; pages keep their bottom row first.
-            var pageRow = y + glyph.AtlasHeight - 1 - row;
-            Buffer.BlockCopy(field, row * glyph.AtlasWidth, values, (pageRow * PageSize) + x, glyph.AtlasWidth);
-        }
-
-        _pages[page].Apply(new Maths.RectInt(x, y, glyph.AtlasWidth, glyph.AtlasHeight));
+        var page = _pages.Put(field, glyph.AtlasWidth, glyph.AtlasWidth, glyph.AtlasHeight, out var x, out var y);
         return glyph with { AtlasX = x, AtlasY = y, Page = page };
     }
 
@@ -359,10 +382,10 @@ public sealed class SdfFont : IDisposable
         return (glyph, new Pending(codepoint, path, -left, -top));
     }
 
-    private static SKPath MissingBox()
+    /// <summary>The outlined box a character no face has draws as, at <paramref name="em"/> pixels to the em.</summary>
+    internal static SKPath MissingBox(float em = EmPixels)
     {
         using var builder = new SKPathBuilder { FillType = SKPathFillType.EvenOdd };
-        const float em = EmPixels;
         builder.AddRect(new SKRect(0.08f * em, -0.72f * em, 0.62f * em, 0f), SKPathDirection.Clockwise);
         builder.AddRect(new SKRect(0.15f * em, -0.65f * em, 0.55f * em, -0.07f * em), SKPathDirection.Clockwise);
         return builder.Detach();
@@ -390,35 +413,6 @@ public sealed class SdfFont : IDisposable
 
         return DistanceField.FromCoverage(coverage, width, height, Spread);
     }
-
-    /// <summary>Finds room on a shelf of the last page, opening a new page when it is full; returns the page.</summary>
-    private int Place(int width, int height, out int x, out int y)
-    {
-        width = Math.Min(width, PageSize);
-        height = Math.Min(height, PageSize);
-        if (_shelfX + width > PageSize)
-        {
-            _shelfY += _shelfHeight + 1;
-            _shelfX = 0;
-            _shelfHeight = 0;
-        }
-
-        if (_shelfY + height > PageSize)
-        {
-            AddPage();
-            _shelfX = 0;
-            _shelfY = 0;
-            _shelfHeight = 0;
-        }
-
-        x = _shelfX;
-        y = _shelfY;
-        _shelfX += width + 1;
-        _shelfHeight = Math.Max(_shelfHeight, height);
-        return _pages.Count - 1;
-    }
-
-    private void AddPage() => _pages.Add(new Texture(_owner, $"{Name} glyphs {_pages.Count}", PageSize, PageSize, new byte[PageSize * PageSize]));
 
     private sealed record Pending(int Codepoint, SKPath Path, float OffsetX, float OffsetY);
 }

@@ -1,3 +1,4 @@
+using Engine.Maths;
 using System.Numerics;
 
 namespace Engine.Rendering.Text;
@@ -11,6 +12,10 @@ internal sealed class TextBlock
 {
     private readonly List<PlacedGlyph> _glyphs = [];
     private readonly List<PlacedGlyph> _trial = [];
+
+    // Kept between frames: small text is placed again every frame it draws.
+    private readonly List<(CoverageGlyph Glyph, int X, int Y)> _placedSmall = [];
+    private readonly List<(Vector2 Offset, Color32 Color)> _layers = [];
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
 
@@ -35,11 +40,21 @@ internal sealed class TextBlock
         Layout(font, text, size, box, alignment, verticalAlignment, lineSpacing, wrap);
     }
 
-    /// <summary>Writes the first <paramref name="count"/> glyphs' quads, moved by <paramref name="origin"/>, page by page; pages without a glyph of the text get no run.</summary>
+    /// <summary>
+    /// Writes the first <paramref name="count"/> glyphs' quads, moved by <paramref name="origin"/>, page by page;
+    /// pages without a glyph of the text get no run. Upright text smaller than <see cref="SdfFont.SmallTextPixels"/>
+    /// on the target draws from glyphs rasterised at its size instead of the distance field.
+    /// </summary>
     public void Emit<TSink>(ref TSink sink, SdfFont font, Vector2 origin, int count)
         where TSink : IGlyphSink, allows ref struct
     {
         count = Math.Min(count, _glyphs.Count);
+        if (IsSmall(sink.ToPixels, EmSize, out var pixels))
+        {
+            EmitSmall(ref sink, font, origin, count, pixels);
+            return;
+        }
+
         var inverse = 1f / SdfFont.PageSize;
         var size = EmSize;
         var pages = font.Pages;
@@ -57,7 +72,7 @@ internal sealed class TextBlock
 
                 if (!open)
                 {
-                    sink.BeginPage(pages[page]);
+                    sink.BeginPage(pages[page], DrawMaterial.SdfText);
                     open = true;
                 }
 
@@ -80,6 +95,106 @@ internal sealed class TextBlock
             }
         }
     }
+
+    /// <summary>
+    /// Whether text of this em size draws below the size where the field holds: only upright and unmirrored
+    /// (a turned or flipped text keeps the field, which turns with it), at the same scale across and down.
+    /// </summary>
+    private static bool IsSmall(in Matrix4x4 m, float emSize, out float pixels)
+    {
+        pixels = emSize * m.M11;
+        var upright = MathF.Abs(m.M12) < 1e-4f * MathF.Abs(m.M11) && MathF.Abs(m.M21) < 1e-4f * MathF.Abs(m.M11);
+        return upright && m.M11 > 0f && m.M22 < 0f && MathF.Abs(m.M11 + m.M22) < 1e-3f * m.M11
+            && pixels > 0f && pixels < SdfFont.SmallTextPixels;
+    }
+
+    /// <summary>
+    /// Small text, a texel to a pixel: each pen stands on a whole pixel row and a quarter-pixel column, and draws
+    /// the glyph rasterised for that quarter at the size drawn (by half pixels). Under the fill, the shadow is
+    /// the glyphs at the shadow's offset and the outline the glyphs at eight points round the pen.
+    /// </summary>
+    private void EmitSmall<TSink>(ref TSink sink, SdfFont font, Vector2 origin, int count, float pixels)
+        where TSink : IGlyphSink, allows ref struct
+    {
+        var m = sink.ToPixels;
+        var halfPixels = Math.Max(1, (int)MathF.Round(pixels * 2f));
+        var placed = _placedSmall;
+        placed.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var glyph = _glyphs[i];
+            var pen = Vector2.Transform(origin + new Vector2(glyph.X, glyph.Y), m);
+            var quarters = (int)MathF.Round(pen.X * CoverageGlyphs.Steps);
+            var step = ((quarters % CoverageGlyphs.Steps) + CoverageGlyphs.Steps) % CoverageGlyphs.Steps;
+            placed.Add((font.SmallGlyph(glyph.Codepoint, halfPixels, step), (quarters - step) / CoverageGlyphs.Steps, (int)MathF.Round(pen.Y)));
+        }
+
+        var style = sink.TextStyle;
+        var fill = sink.TextColor;
+        var size = halfPixels * 0.5f;
+        var layers = _layers;
+        layers.Clear();
+        if (style.HasShadow)
+        {
+            // Ems with y up to pixels with y down.
+            layers.Add((new Vector2(style.ShadowOffset.X, -style.ShadowOffset.Y) * size, Faded(style.ShadowColor, fill.A)));
+        }
+
+        if (style.HasOutline)
+        {
+            var reach = Math.Max(0.5f, style.OutlineWidth * size);
+            var outline = Faded(style.OutlineColor, fill.A);
+            for (var k = 0; k < 8; k++)
+            {
+                var angle = k * MathF.PI / 4f;
+                layers.Add((new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach, outline));
+            }
+        }
+
+        layers.Add((Vector2.Zero, fill));
+        var inverse = 1f / SdfFont.PageSize;
+        var pages = font.SmallTextPages;
+        for (var page = 0; page < pages.Count; page++)
+        {
+            var open = false;
+            foreach (var (offset, color) in layers)
+            {
+                foreach (var (glyph, x, y) in placed)
+                {
+                    if (!glyph.HasBitmap || glyph.Page != page)
+                    {
+                        continue;
+                    }
+
+                    if (!open)
+                    {
+                        sink.BeginPage(pages[page], DrawMaterial.CoverageText);
+                        open = true;
+                    }
+
+                    var left = x + glyph.Left + offset.X;
+                    var top = y + glyph.Top + offset.Y;
+                    sink.PixelGlyph(
+                        left,
+                        top,
+                        left + glyph.Width,
+                        top + glyph.Height,
+                        glyph.AtlasX * inverse,
+                        glyph.AtlasY * inverse,
+                        (glyph.AtlasX + glyph.Width) * inverse,
+                        (glyph.AtlasY + glyph.Height) * inverse,
+                        color);
+                }
+            }
+
+            if (open)
+            {
+                sink.EndPage();
+            }
+        }
+    }
+
+    private static Color32 Faded(Color color, float alpha) => color with { A = color.A * alpha };
 
     private float Fit(SdfFont font, string text, float minSize, float maxSize, Vector2 box, TextAlignment alignment, VerticalAlignment verticalAlignment, float lineSpacing, bool wrap)
     {

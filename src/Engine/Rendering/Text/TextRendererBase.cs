@@ -140,11 +140,20 @@ public abstract class TextRendererBase : Renderer
         private readonly Color32 _color = text.Color;
         private readonly TextStyle _style = text.Style;
 
-        public void BeginPage(Texture page)
-            => list.BeginItem(text, DrawItemKind.Text, text.SortingLayer, text.SortingOrder, distance, page, DrawMaterial.SdfText, text.Color, text._text, text.Blend, _style);
+        public Matrix4x4 ToPixels => m;
+
+        public Color TextColor => text.Color;
+
+        public TextStyle TextStyle => _style;
+
+        public void BeginPage(Texture page, DrawMaterial material)
+            => list.BeginItem(text, DrawItemKind.Text, text.SortingLayer, text.SortingOrder, distance, page, material, text.Color, text._text, text.Blend, _style);
 
         public void Glyph(float left, float bottom, float right, float top, float u0, float v0, float u1, float v1)
             => QuadWriter.Write(ref list.AddQuad(), m, left, bottom, right, top, u0, v0, u1, v1, _color);
+
+        public void PixelGlyph(float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, Color32 color)
+            => QuadWriter.Write(ref list.AddQuad(), Matrix4x4.CreateScale(1f, -1f, 1f), left, -bottom, right, -top, u0, v0, u1, v1, color);
 
         public void EndPage() => list.EndItem();
     }

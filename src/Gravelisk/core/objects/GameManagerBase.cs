@@ -226,14 +226,15 @@ public abstract class GameManagerBase<TGameManager, TDeviceProfiler, TDeviceProf
             return;
         }
 
+        // A save or load still running was started for the player before; the reload follows it.
         if (Exists(_playerProfiler))
         {
-            _playerProfiler.LoadProfile();
+            _playerProfiler.ReloadProfile();
         }
 
         if (Exists(_matchProfiler))
         {
-            _matchProfiler.LoadProfile();
+            _matchProfiler.ReloadProfile();
         }
     }
 

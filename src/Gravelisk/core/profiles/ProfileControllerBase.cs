@@ -26,6 +26,13 @@ public abstract class ProfileControllerBase : ControllerBase
     public abstract bool IsDirty { get; }
 
     /// <summary>
+    /// Runs the action once a save holds every change made until now: at once when nothing is unsaved, else
+    /// when the first save that began after the last of those changes has succeeded (a timed save or the one
+    /// on quit). What must not be confirmed before it is kept (a paid grant, a gift) waits on this.
+    /// </summary>
+    public abstract void RunWhenSaved(Action action);
+
+    /// <summary>
     /// The data of a profile: a version, a time stamp and a change notice, raised by the notifying
     /// setters only when a value really changes.
     /// </summary>
@@ -63,6 +70,14 @@ public abstract class ProfileControllerBase : ControllerBase
             DateTime = other.DateTime;
             return true;
         }
+
+        /// <summary>
+        /// Applies to this data, through its setters, what changed from <paramref name="before"/> to
+        /// <paramref name="after"/> (amounts as differences, records as set again); true when anything changed.
+        /// Used when a load replaces data that was changed while it ran. Data without changes of its own to
+        /// carry over answers false.
+        /// </summary>
+        public virtual bool ApplyChangesSince(TData before, TData after) => false;
 
         /// <summary>Raises the change notice; for changes of nested records that have no notifying setter.</summary>
         public void NotifyDataChange() => OnProfilerDataChangedEvent?.Invoke((TData)this);

@@ -35,11 +35,19 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     private bool _hasLoadedDataOnce;
     private bool _isHookedUp;
     private bool _hasToldReadProblem;
+    private bool _isReloadPending;
+
+    // The data as the running load began and its revision then: what changed since is applied again on
+    // top of the loaded data. A reset meanwhile (a sign-out) makes the load's data stale.
+    private TProfilerData? _dataAtLoadStart;
+    private int _revisionAtLoadStart;
+    private bool _hasBeenResetWhileLoading;
 
     // Counts changes, so that quitting can tell whether the last good save holds every one of them.
     private int _revision;
     private int _savingRevision;
     private int _savedRevision;
+    private readonly List<(int Revision, Action Action)> _whenSaved = [];
 
     public event OnProfileDataTaskStartedHandler? OnProfileDataTaskStartedEvent;
 
@@ -104,6 +112,51 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         StartTask(TaskStates.Loading, ProfilerActionBase.Actions.Deserialize, "Loading '{0}' ...");
     }
 
+    /// <summary>A copy of the live data as it stands, which later changes do not reach.</summary>
+    public TProfilerData CopyOfData() => Copy(Data);
+
+    /// <summary>Loads now or, while a task runs, as soon as it has ended: a sign-in's reload is never dropped.</summary>
+    public void ReloadProfile()
+    {
+        if (TaskState == TaskStates.Idle)
+        {
+            LoadProfile();
+            return;
+        }
+
+        _isReloadPending = true;
+    }
+
+    /// <summary>
+    /// For the builder, on the main thread, while the load still runs: the live data takes the loaded data, and
+    /// every change made to it since the load began is applied again on top, then saved in due time. After a
+    /// reset during the load (a sign-out) the loaded data is stale and not taken.
+    /// </summary>
+    public void TakeLoadedData(TProfilerData loaded)
+    {
+        ArgumentNullException.ThrowIfNull(loaded);
+        if (_hasBeenResetWhileLoading)
+        {
+            GameException.LogWarning(this, PriorityLevels.Medium, "'{0}' was reset while it loaded; the data loaded is not taken.", GetType().Name);
+            return;
+        }
+
+        var data = Data;
+        if (_revision == _revisionAtLoadStart || _dataAtLoadStart is not { } before)
+        {
+            data.UpdateDataFromOther(loaded);
+            return;
+        }
+
+        var changed = Copy(data);
+        data.UpdateDataFromOther(loaded);
+        if (data.ApplyChangesSince(before, changed))
+        {
+            GameException.LogWarning(this, PriorityLevels.Medium, "Changes made to '{0}' while it loaded are applied again on top of the data loaded.", GetType().Name);
+            ForceDirty();
+        }
+    }
+
     public void SaveProfile()
     {
         if (TaskState != TaskStates.Idle || InstanceState != ObjectStates.Initialized)
@@ -113,6 +166,19 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
 
         _savingRevision = _revision;
         StartTask(TaskStates.Saving, ProfilerActionBase.Actions.Serialize, "Saving '{0}' ...");
+    }
+
+    public override void RunWhenSaved(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (HasUnsavedChanges)
+        {
+            _whenSaved.Add((_revision, action));
+        }
+        else
+        {
+            RunGuarded(action);
+        }
     }
 
     /// <summary>Marks the data dirty as soon as no task runs; callable from a loading worker, it always runs on the main thread.</summary>
@@ -134,8 +200,9 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
 
     /// <summary>
     /// Writes the unsaved data at once, on the calling (main) thread: local files only, so it cannot stall.
-    /// A save still running is waited for rather than written beside, and written again when it failed; a load still running writes nothing,
-    /// since its data is not in place yet. Raised by the host's quitting notice.
+    /// A save still running is waited for rather than written beside, and written again when it failed; a load still
+    /// running is waited for too and taken when it ends in time, else nothing is written, since the data is not in
+    /// place yet. Raised by the host's quitting notice.
     /// </summary>
     public void PersistOnQuit()
     {
@@ -153,8 +220,16 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         switch (TaskState)
         {
             case TaskStates.Loading:
-                GameException.LogWarning(this, PriorityLevels.High, "'{0}' is still loading on quit; its file is left as it is.", name);
-                return;
+                // A load that ends in time is taken, with the changes made meanwhile on top, and written; one that
+                // does not leaves the file as it is, since the live data is not the player's yet.
+                if (!builder.WaitForRunningWork(_quitWaitMilliseconds) || !builder.FinishLoadOnQuit())
+                {
+                    GameException.LogWarning(this, PriorityLevels.High, "'{0}' is still loading on quit; its file is left as it is.", name);
+                    return;
+                }
+
+                _hasLoadedDataOnce = true;
+                break;
             case TaskStates.Saving:
                 if (!builder.WaitForRunningWork(_quitWaitMilliseconds))
                 {
@@ -165,6 +240,9 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
                 // A save that failed holds nothing: what it was writing is written again.
                 if (_revision == _savingRevision && builder.HasLastSaveSucceeded)
                 {
+                    // Its completion will not come now: what waited for it goes on here.
+                    _savedRevision = _savingRevision;
+                    RunSavedActions();
                     return;
                 }
 
@@ -184,6 +262,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
             _savedRevision = revision;
             _isDirty = false;
             GameException.LogWarning(this, PriorityLevels.Lowest, "'{0}' has been saved on quit.", name);
+            RunSavedActions();
         }
         else
         {
@@ -258,7 +337,10 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     {
         base.OnResetExecuting();
 
-        // The live data keeps its identity and subscribers and takes the defaults through its setters.
+        // The live data keeps its identity and subscribers and takes the defaults through its setters. A load
+        // that runs meanwhile read what the reset leaves behind, and a reload asked for before it is moot.
+        _hasBeenResetWhileLoading = TaskState == TaskStates.Loading;
+        _isReloadPending = false;
         Data.UpdateDataFromOther(new TProfilerData());
         GameException.LogWarning(this, PriorityLevels.Low, "'{0}' has been reset.", GetType().Name);
     }
@@ -315,6 +397,13 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         }
 
         _taskState = task;
+        if (task == TaskStates.Loading)
+        {
+            _dataAtLoadStart = Copy(Data);
+            _revisionAtLoadStart = _revision;
+            _hasBeenResetWhileLoading = false;
+        }
+
         GameException.LogWarning(this, PriorityLevels.Lowest, message, GetType().Name);
         builder.Execute(action);
         OnProfileDataTaskStartedEvent?.Invoke(this, task);
@@ -335,7 +424,8 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         if (!_hasToldReadProblem)
         {
             _hasToldReadProblem = true;
-            GameException.LogWarning(this, PriorityLevels.High, "'{0}' is left as it is, neither loaded nor saved: {1}.", GetType().Name, problem);
+            // Written on every build: the player's progress waits for the game's data to be mended.
+            Host.Log.Warning($"'{GetType().Name}' is left as it is, neither loaded nor saved: {problem}.");
         }
 
         return true;
@@ -359,6 +449,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         {
             _savedRevision = _savingRevision;
             SetDirty(false);
+            RunSavedActions();
         }
         else if (success && task == TaskStates.Loading)
         {
@@ -366,6 +457,48 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         }
 
         _taskState = TaskStates.Idle;
+        if (task == TaskStates.Loading)
+        {
+            _dataAtLoadStart = null;
+        }
+
+        if (_isReloadPending)
+        {
+            _isReloadPending = false;
+            LoadProfile();
+        }
+    }
+
+    private static TProfilerData Copy(TProfilerData data)
+    {
+        var copy = new TProfilerData();
+        copy.UpdateDataFromOther(data);
+        return copy;
+    }
+
+    /// <summary>Runs, in the order they were asked, the actions waiting for changes that the last good save holds.</summary>
+    private void RunSavedActions()
+    {
+        var due = _whenSaved.FindAll(w => w.Revision <= _savedRevision);
+        _whenSaved.RemoveAll(w => w.Revision <= _savedRevision);
+        foreach (var (_, action) in due)
+        {
+            RunGuarded(action);
+        }
+    }
+
+    private void RunGuarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+#pragma warning disable CA1031 // One failing follower of a save must not keep the others waiting.
+        catch (Exception exception)
+#pragma warning restore CA1031
+        {
+            GameException.LogWarning(this, PriorityLevels.High, "An action waiting for '{0}' to be saved failed: {1}", GetType().Name, exception.Message);
+        }
     }
 
     private IEnumerator ForceDirtyRoutine()

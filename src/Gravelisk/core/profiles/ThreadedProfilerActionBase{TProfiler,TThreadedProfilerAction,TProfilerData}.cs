@@ -59,6 +59,20 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
         => _serializationWorker is { IsWorking: false } worker
             && CompletionCode(GetSerializationResultCode, new RunWorkerCompletedEventArgs(worker.LastResult, worker.LastError, false)) == 1;
 
+    /// <summary>The load body's data, when it has finished and succeeded, taken by the profile now: the main thread will not pump its end any more.</summary>
+    public sealed override bool FinishLoadOnQuit()
+    {
+        if (_deserializationWorker is not { IsWorking: false } worker || Profiler is not { } profiler
+            || CompletionCode(GetDeserializationResultCode, new RunWorkerCompletedEventArgs(worker.LastResult, worker.LastError, false)) != 1
+            || Interlocked.Exchange(ref _loadedData, null) is not { } loaded)
+        {
+            return false;
+        }
+
+        profiler.TakeLoadedData(loaded);
+        return true;
+    }
+
     public sealed override bool SerializeOnQuit()
     {
         if (FilePath() is not { } path || Profiler is not { } profiler)
@@ -68,7 +82,7 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
 
         try
         {
-            return SerializeLocallyOnQuit(Snapshot(profiler), path);
+            return SerializeLocallyOnQuit(profiler.CopyOfData(), path);
         }
         catch (Exception exception)
         {
@@ -191,13 +205,6 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
 
     protected sealed override IEnumerator OnDeserialize() => StartWorker(_deserializationWorker, isSave: false);
 
-    private static TProfilerData Snapshot(TProfiler profiler)
-    {
-        var copy = new TProfilerData();
-        copy.UpdateDataFromOther(profiler.Data);
-        return copy;
-    }
-
     private WaitableBackgroundWorker BuildWorker(DoWorkEventHandler body, RunWorkerCompletedEventHandler completed)
     {
         var worker = new WaitableBackgroundWorker(Host.SyncContext) { WorkerReportsProgress = true, WorkerSupportsCancellation = false };
@@ -233,7 +240,7 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
 
         if (isSave)
         {
-            Volatile.Write(ref _dataToSerialize, Snapshot(profiler));
+            Volatile.Write(ref _dataToSerialize, profiler.CopyOfData());
         }
         else
         {
@@ -276,7 +283,7 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
         // then only mark the data dirty and start no save.
         if (code == 1 && loaded is not null && Profiler is { } profiler && Exists(profiler))
         {
-            profiler.Data.UpdateDataFromOther(loaded);
+            profiler.TakeLoadedData(loaded);
         }
 
         MarkActionAsEnded(code);

@@ -30,6 +30,7 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
 
     private readonly AnimationWaitWatch _initializeWatch = new();
     private Routine? _showRoutine;
+    private Routine? _disableRoutine;
 
     public event OnSelectionDoneHandler? OnSelectionDoneEvent;
 
@@ -51,7 +52,10 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
 
     public AnimatorParameter Disappear => _disappear;
 
-    /// <summary>Opens the panel for a state, unless it waits for input already (or closes) or the state check refuses.</summary>
+    /// <summary>
+    /// Opens the panel for a state, unless it waits for input already (or closes) or the state check refuses; a panel
+    /// that has closed and waits only to be switched off opens again.
+    /// </summary>
     public void Show(SceneState? currentState)
     {
         if (IsWaitingInput || !CheckSceneState(currentState))
@@ -59,6 +63,9 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
             return;
         }
 
+        // Shown again in the frame between the reset that closed it and its switch-off: it stays on and opens.
+        StopRoutine(_disableRoutine);
+        _disableRoutine = null;
         StateWhenCalled = currentState;
         Node.SetActive(true);
         _isBeingOpened = true;
@@ -79,10 +86,27 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
         _disappear.PlaySound();
     }
 
-    /// <summary>The back key while the panel waits for input: taken as the negate button when the panel allows it.</summary>
+    /// <summary>Shown and not yet waiting for input: the opening mark, or the show routine still running.</summary>
+    public bool IsAppearing => IsEnabled && !IsWaitingInput && (_isBeingOpened || _showRoutine is { IsDone: false });
+
+    /// <summary>
+    /// The back key while the panel waits for input: taken as the negate button when the panel allows it. A panel
+    /// that is still appearing takes the key and does nothing with it, so that it never reaches the panel behind;
+    /// a waiting panel that refuses it and a closing one let it through.
+    /// </summary>
     public bool OnBackKeyReleased()
     {
-        if (!IsActive || !IsWaitingInput || _isBeingClosed || !OnBackButtonPressed() || _negateButton is null || !Exists(_negateButton))
+        if (!IsActive)
+        {
+            return false;
+        }
+
+        if (IsAppearing)
+        {
+            return true;
+        }
+
+        if (!IsWaitingInput || _isBeingClosed || !OnBackButtonPressed() || _negateButton is null || !Exists(_negateButton))
         {
             return false;
         }
@@ -98,7 +122,7 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
         if (doClosePanel)
         {
             Hide();
-            StartRoutine(Disable());
+            _disableRoutine = StartRoutine(Disable());
         }
     }
 

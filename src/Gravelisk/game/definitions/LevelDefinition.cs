@@ -115,6 +115,17 @@ public sealed class LevelDefinition : DataAsset
         set => colors = Math.Clamp(value, MinimumColorCount, MaximumColorCount);
     }
 
+    /// <summary>
+    /// How many item colours the board deals: the first <see cref="ColorCount"/> of the setup, or as many as the goal's
+    /// highest colour asks for when the data names fewer, so that a level never asks for a colour it never deals.
+    /// </summary>
+    public int DealtColorCount => Math.Max(ColorCount, HighestGoalColor);
+
+    /// <summary>The highest item colour the goal asks for (0 without an item goal).</summary>
+    public int HighestGoalColor => goal is ItemsGoalDefinition { ElementsToCollect: { } wanted }
+        ? wanted.Where(e => e is { IsIncludedInLevel: true }).Select(e => e!.Id).DefaultIfEmpty(0).Max()
+        : 0;
+
     public MatchOrientations Orientation
     {
         get => orientation;

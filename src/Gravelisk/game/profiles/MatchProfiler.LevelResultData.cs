@@ -76,6 +76,14 @@ public sealed partial class MatchProfiler
                 _maxPlayedDate = date;
             }
 
+            /// <summary>Whether the other record holds the same dates (by ticks), stars and scores.</summary>
+            public bool HasSameValues(LevelResultData other)
+            {
+                ArgumentNullException.ThrowIfNull(other);
+                return _lastPlayedDate.Ticks == other._lastPlayedDate.Ticks && _lastAchievedStars == other._lastAchievedStars && _lastAchievedScore == other._lastAchievedScore
+                    && _maxPlayedDate.Ticks == other._maxPlayedDate.Ticks && _maximumAchievedStars == other._maximumAchievedStars && _maximumAchievedScore == other._maximumAchievedScore;
+            }
+
             /// <summary>Copies the other record's dates, stars and scores as they are; the level id stays.</summary>
             public void CloneFromOther(LevelResultData data)
             {

@@ -67,6 +67,48 @@ public sealed partial class MatchProfiler
             }
         }
 
+        /// <summary>Levels unlocked stay unlocked, results recorded are recorded again (the best values keep their maximum), a level chosen stays chosen.</summary>
+        public override bool ApplyChangesSince(MatchProfilerData before, MatchProfilerData after)
+        {
+            ArgumentNullException.ThrowIfNull(before);
+            ArgumentNullException.ThrowIfNull(after);
+            var changed = false;
+            if (after._maximumLevelId > before._maximumLevelId)
+            {
+                while (_maximumLevelId < after._maximumLevelId)
+                {
+                    MaximumLevelId = _maximumLevelId + 1;
+                    if (GetResult(_maximumLevelId) is null)
+                    {
+                        AddResult(new LevelResultData(_maximumLevelId), true);
+                    }
+                }
+
+                changed = true;
+            }
+
+            foreach (var result in after._levelsPlayed)
+            {
+                var old = before.GetResult(result.LevelId);
+                if ((old is null ? new LevelResultData(result.LevelId) : old).HasSameValues(result) || GetResult(result.LevelId) is not { } mine)
+                {
+                    continue;
+                }
+
+                mine.SetResults(result.LastStarsCount, result.LastScore, result.LastScoreAchievedDate);
+                NotifyDataChange();
+                changed = true;
+            }
+
+            if (after._currentLevelId != before._currentLevelId)
+            {
+                CurrentLevelId = after._currentLevelId;
+                changed = true;
+            }
+
+            return changed;
+        }
+
         public override bool UpdateDataFromOther(MatchProfilerData? other)
         {
             if (!base.UpdateDataFromOther(other))

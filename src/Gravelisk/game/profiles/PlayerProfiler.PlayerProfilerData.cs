@@ -73,6 +73,37 @@ public sealed partial class PlayerProfiler
             return true;
         }
 
+        /// <summary>Coins and stock by their differences, the in-app mark when it was set: a gift or a purchase counts again on other data.</summary>
+        public override bool ApplyChangesSince(PlayerProfilerData before, PlayerProfilerData after)
+        {
+            ArgumentNullException.ThrowIfNull(before);
+            ArgumentNullException.ThrowIfNull(after);
+            var changed = false;
+            if (after._coins != before._coins)
+            {
+                Coins = _coins + (after._coins - before._coins);
+                changed = true;
+            }
+
+            if (after._hasBoughtInAppAtLeastOnce && !before._hasBoughtInAppAtLeastOnce)
+            {
+                HasBoughtInAppAtLeastOnce = true;
+                changed = true;
+            }
+
+            foreach (var type in Enum.GetValues<PowerUpTypes>())
+            {
+                var delta = after.GetPowerUpStock(type) - before.GetPowerUpStock(type);
+                if (delta != 0)
+                {
+                    ChangeStock(type, delta);
+                    changed = true;
+                }
+            }
+
+            return changed;
+        }
+
         private void ChangeStock(PowerUpTypes type, int delta)
         {
             if (GetPowerUp(type) is not { } entry)

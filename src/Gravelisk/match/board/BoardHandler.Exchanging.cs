@@ -194,7 +194,8 @@ public sealed partial class BoardHandler
                 life = 1;
             }
 
-            cell.DoTask_ExchangeForBomb(life, Host.Random.Next(hits - 5, hits + 5));
+            // The spread around a goal of few hits reaches 0 and below; a bomb always takes at least one hit to break.
+            cell.DoTask_ExchangeForBomb(life, Math.Max(1, Host.Random.Next(hits - BombGoalDefinition.HitCountOffset, hits + BombGoalDefinition.HitCountOffset)));
         }
     }
 

@@ -240,7 +240,12 @@ public sealed partial class BoardHandler : BoardActorHandlerBase
     /// <summary>The cell at a 1-based row and column, or none.</summary>
     public BoardCellHandler? GetCell(int rowId, int columnId) => GetRow(rowId)?.GetCell(columnId);
 
-    public BoardItemHandler? AcquireItem() => _items.Count == 0 ? AcquireItem(0) : AcquireItem(Host.Random.Next(1, _items.Count + 1));
+    /// <summary>An item of a colour drawn uniformly from the level's colours in play: the first ones of the setup.</summary>
+    public BoardItemHandler? AcquireItem()
+    {
+        var colours = Math.Min(_items.Count, Level?.DealtColorCount ?? _items.Count);
+        return colours <= 0 ? AcquireItem(0) : AcquireItem(Host.Random.Next(1, colours + 1));
+    }
 
     public BoardItemHandler? AcquireItem(int id) => Take(_items, id, "No pool is available for item '{0}'.");
 

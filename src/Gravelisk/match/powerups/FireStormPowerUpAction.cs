@@ -15,6 +15,12 @@ public sealed class FireStormPowerUpAction : PowerUpActionBase
 {
     public const int PreparedStrikes = 32;
 
+    /// <summary>The state a strike's animator rests in before and after its flash.</summary>
+    public const string StrikeRestingState = "Idle";
+
+    /// <summary>How long a strike may flash before it is switched off anyway.</summary>
+    public const float MaximumStrikeSeconds = 1.5f;
+
     internal ManualShakeEffectController? _shakeEpicenter;
     internal HashSet<BoardCellHandler>? _cellsPotentiallyAffected;
     internal int _waveCount = 5;
@@ -236,12 +242,31 @@ public sealed class FireStormPowerUpAction : PowerUpActionBase
         }
 
         strike.SetParameter(_lightning);
+        StartRoutine(PutAway(strike));
     }
 
+    /// <summary>A strike shows only while it flashes: once its animator is back at rest (or after a second at most), it is switched off where it struck.</summary>
+    private IEnumerator PutAway(Animator strike)
+    {
+        var resting = Animator.StringToHash(StrikeRestingState);
+        yield return null;
+        for (var waited = 0f; waited < MaximumStrikeSeconds && Exists(strike) && strike.GetCurrentAnimatorStateInfo(0).ShortNameHash != resting; waited += Host.Time.DeltaTime)
+        {
+            yield return null;
+        }
+
+        if (Exists(strike))
+        {
+            strike.Node.SetActive(false);
+        }
+    }
+
+    /// <summary>A strike waits in the pool switched off: one left on draws where it lies, the action's node at the board's centre.</summary>
     private Animator? MakeStrike()
     {
         var node = Instantiate(_effectTemplate!, Node);
         node.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        node.SetActive(false);
         return node.GetComponent<Animator>();
     }
 

@@ -88,6 +88,7 @@ public sealed class MatchCompletedPanelController : OptionPanelControllerBase
 
     private bool _isWired;
     private int _multiplierAtClick;
+    private int _coinsAlreadyAdded;
 
     public enum Results
     {
@@ -160,7 +161,13 @@ public sealed class MatchCompletedPanelController : OptionPanelControllerBase
         return (score / pointsPerCoin) + (score % pointsPerCoin >= RemainderForExtraCoin ? 1 : 0);
     }
 
-    public void PrepareController(byte skulls, int score, int pointsPerCoin)
+    public void PrepareController(byte skulls, int score, int pointsPerCoin) => PrepareController(skulls, score, pointsPerCoin, 0);
+
+    /// <summary>
+    /// As the three-value form, for a level whose result as play left it has already added
+    /// <paramref name="coinsAlreadyAdded"/> coins: the count-up adds only the rest, and still shows the whole total.
+    /// </summary>
+    public void PrepareController(byte skulls, int score, int pointsPerCoin, int coinsAlreadyAdded)
     {
         SetInteractable(_duplicateButton, false);
         _skullsCount = skulls;
@@ -168,6 +175,7 @@ public sealed class MatchCompletedPanelController : OptionPanelControllerBase
         _pointsPerCoin = pointsPerCoin;
         _obtainedCoinsFromScore = ComputeCoinsFromScore(score, pointsPerCoin);
         TotalCoins = skulls * _obtainedCoinsFromScore;
+        _coinsAlreadyAdded = Math.Max(0, coinsAlreadyAdded);
         _hasExecuted = false;
     }
 
@@ -359,6 +367,7 @@ public sealed class MatchCompletedPanelController : OptionPanelControllerBase
     {
         base.OnResetExecuting();
         TotalCoins = 0;
+        _coinsAlreadyAdded = 0;
         _skullsCount = 0;
         _score = 0;
         _pointsPerCoin = 0;
@@ -498,7 +507,7 @@ public sealed class MatchCompletedPanelController : OptionPanelControllerBase
         }
 
         yield return null;
-        AddCoins(TotalCoins);
+        AddCoins(Math.Max(0, TotalCoins - _coinsAlreadyAdded));
         yield return new WaitForSeconds(DeactivationWait);
         yield return Count(_coinsFromScoreField, _obtainedCoinsFromScore);
         yield return Count(_skullCountField, _skullsCount);

@@ -215,6 +215,7 @@ public sealed class MatchInitializerAction : InitializerAction
             yield return new WaitForSeconds(_waitBeforePopulating);
             _board.DoReset();
             _board.DoTask_Populating();
+            _progress?.PrepareTargets(_board);
         }
 
         // The bats come from the second level on.

@@ -38,6 +38,11 @@ internal static class MatchPanelsBuilder
     public static readonly Color Ember = new(0.98f, 0.66f, 0.32f);
     public static readonly Color Dusk = new(0.55f, 0.5f, 0.72f);
 
+    /// <summary>The speech bubble's size, and its centre from the canvas's top right corner.</summary>
+    public static readonly Vector2 BubbleSize = new(404f, 90f);
+
+    public static readonly Vector2 BubbleCentreFromTopRight = new(-206f, -47f);
+
     public static MatchPanels Build(EngineHost host, SceneNode canvas, SceneToLoad storeScene, SceneToLoad coinStoreScene, CameraScreenRecorderController? recorder)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -68,7 +73,8 @@ internal static class MatchPanelsBuilder
 
     internal static MatchMessagePanelController Bubble(Kit kit, SceneNode canvas)
     {
-        var node = kit.Top(canvas, "Bubble", 80f, 0f, 480f, 120f);
+        // Along the top right, over the score and the skull bar: never over the limit on the left or the goal counters below.
+        var node = kit.Rect(canvas, "Bubble", Vector2.One, Vector2.One, BubbleSize, BubbleCentreFromTopRight);
         var frame = kit.Rect(node, "Frame", Vector2.Zero, Vector2.One, new Vector2(0.5f));
         frame.AddComponent<Image>(i =>
         {
@@ -77,7 +83,7 @@ internal static class MatchPanelsBuilder
             i.Color = new Color(0.98f, 0.95f, 1f);
             i.RaycastTarget = false;
         });
-        var head = kit.Rect(node, "Host", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(84f, 84f), new Vector2(58f, 0f));
+        var head = kit.Rect(node, "Host", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(46f, 0f));
         head.AddComponent<Image>(i =>
         {
             i.Sprite = kit.Skull;
@@ -86,7 +92,7 @@ internal static class MatchPanelsBuilder
 
         // The host's head, which a speaker of its own (a map's boss) hides while it talks.
         head.AddComponent<GriskLogoHandler>();
-        var text = kit.Text(kit.Rect(node, "Text", Vector2.Zero, Vector2.One, new Vector2(-140f, -24f), new Vector2(52f, 0f)), string.Empty, 26f, TextAlignment.Center);
+        var text = kit.Text(kit.Rect(node, "Text", Vector2.Zero, Vector2.One, new Vector2(-120f, -20f), new Vector2(44f, 0f)), string.Empty, 26f, TextAlignment.Center);
         text.Color = Bone;
         text.AutoSize = true;
         node.AddComponent<Animator>(a => a.Controller = kit.PanelAnimation);
@@ -101,13 +107,14 @@ internal static class MatchPanelsBuilder
 
     private static CoinOfferController CoinOffer(Kit kit, SceneNode canvas, MatchMessagePanelController bubble)
     {
-        var node = kit.Rect(canvas, "CoinOffer", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(112f, 112f), new Vector2(-76f, 150f));
-        var frame = kit.Rect(node, "Frame", Vector2.Zero, Vector2.One, Vector2.Zero);
+        // In the band between the panels and the power-up buttons: the coin at the right, its words beside it.
+        var node = kit.Rect(canvas, "CoinOffer", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(200f, 64f), new Vector2(-112f, 138f));
+        var frame = kit.Rect(node, "Frame", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(64f, 64f), new Vector2(-32f, 0f));
         frame.AddComponent<Image>(i => i.Sprite = kit.Coin);
         frame.AddComponent<Button>();
         var group = node.AddComponent<UIGroupController>(g => g._id = "CoinOffer");
         var button = frame.AddComponent<UIButtonController>(b => b._handler = group);
-        kit.Text(kit.Rect(node, "Reward", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 34f), new Vector2(0f, -6f)), "+ video", 22f, TextAlignment.Center).Color = Ember;
+        kit.Text(kit.Rect(node, "Reward", Vector2.Zero, Vector2.One, new Vector2(-72f, 0f), new Vector2(-36f, 0f)), "+ video", 22f, TextAlignment.Right).Color = Ember;
         node.AddComponent<Animator>(a => a.Controller = kit.PanelAnimation);
         return node.AddComponent<CoinOfferController>(c =>
         {
@@ -136,7 +143,7 @@ internal static class MatchPanelsBuilder
 
     private static MatchTargetPresenterController Presenter(Kit kit, SceneNode canvas, MatchPanels panels, SceneToLoad storeScene, SceneToLoad coinStoreScene)
     {
-        var (node, group) = kit.Panel(canvas, "Presenter", 460f, 560f, null);
+        var (node, group) = kit.Panel(canvas, "Presenter", 460f, 600f, null);
         var level = kit.Text(kit.Top(node, "Level", 70f, 0f, 380f, 70f), string.Empty, 48f, TextAlignment.Center);
         level.AutoSize = true;
         level.Color = Bone;
@@ -159,9 +166,9 @@ internal static class MatchPanelsBuilder
         }
 
         board.AddComponent<Animator>(a => a.Controller = kit.BoardAnimation);
-        var play = kit.Button(node, group, "Play", "play", 0f, -170f, Moss);
-        var store = kit.Button(node, group, "Store", "match_store", -110f, -250f, Ember, width: 190f);
-        var back = kit.Button(node, group, "Back", "back", 110f, -250f, Dusk, width: 190f);
+        var play = kit.Button(node, group, "Play", "play", 0f, -125f, Moss);
+        var store = kit.Button(node, group, "Store", "match_store", -110f, -210f, Ember, width: 190f);
+        var back = kit.Button(node, group, "Back", "back", 110f, -210f, Dusk, width: 190f);
         var pools = (
             kit.Pool([.. new[] { "goal_blocks", "goal_bombs", "goal_cages", "goal_ingredients", "goal_items", "goal_score" }.Select(kit.Voice)]),
             kit.Pool([.. new[] { "match_gravity_intro", "match_gravity_down", "match_gravity_up", "match_gravity_random" }.Select(kit.Voice)]),
@@ -198,15 +205,16 @@ internal static class MatchPanelsBuilder
         var skulls = kit.Counter(node, "Skulls", 300f, 90f, kit.Skull);
         var total = kit.Text(kit.Top(node, "Total", 370f, 0f, 300f, 64f), "+0", 52f, TextAlignment.Center);
         total.Color = Ember;
+        // The multiplier and the share button share one row.
         var multiplierPanel = kit.Top(node, "Multiplier", 440f, -100f, 190f, 64f);
         var duplicate = kit.Button(multiplierPanel, group, "Duplicate", null, 0f, 0f, Ember, width: 190f, anchored: false);
         duplicate.Node.AddComponent<Animator>(a => a.Controller = kit.OfferAnimation);
         var multiplierField = kit.Text(kit.Rect(duplicate.Node, "Figure", Vector2.Zero, Vector2.One, Vector2.Zero), "x2", 30f, TextAlignment.Center);
         multiplierPanel.SetActive(false);
-        var social = kit.Button(node, group, "Social", "match_share", 100f, -180f, Dusk, width: 190f);
+        var social = kit.Button(node, group, "Social", "match_share", 100f, -140f, Dusk, width: 190f);
         social.UIControl!.Interactable = false;
-        var play = kit.Button(node, group, "Play", "next", 100f, -260f, Moss, width: 190f);
-        var back = kit.Button(node, group, "Back", "back", -100f, -260f, Dusk, width: 190f);
+        var play = kit.Button(node, group, "Play", "next", 100f, -220f, Moss, width: 190f);
+        var back = kit.Button(node, group, "Back", "back", -100f, -220f, Dusk, width: 190f);
         var light = kit.Rect(node, "RingLight", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero);
         return kit.Finish<MatchCompletedPanelController>(node, back, [play, social], p =>
         {

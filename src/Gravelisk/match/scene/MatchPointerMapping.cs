@@ -33,4 +33,21 @@ public static class MatchPointerMapping
         var v = uv.Y + ((point.Y - r.Y) / r.Height * uv.Height);
         return new Vector2(u * camera.TargetWidth, (1f - v) * camera.TargetHeight);
     }
+
+    /// <summary>The window pixel that shows a pixel of the camera's target (both y down), or none when the image shows no part of the target.</summary>
+    public static Vector2? ToWindow(Vector2 target, RawImage image, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(camera);
+        if (Canvas.RootOf(image.Node) is not { } canvas || image.Node.GetComponent<RectTransform>()?.CanvasRect is not { Width: > 0f, Height: > 0f } r
+            || image.UvRect is not { Width: > 0f, Height: > 0f } uv || camera.TargetWidth <= 0 || camera.TargetHeight <= 0)
+        {
+            return null;
+        }
+
+        var u = target.X / camera.TargetWidth;
+        var v = 1f - (target.Y / camera.TargetHeight);
+        var point = new Vector2(r.X + ((u - uv.X) / uv.Width * r.Width), r.Y + ((v - uv.Y) / uv.Height * r.Height));
+        return Vector2.Transform(point, canvas.CanvasToPixels);
+    }
 }

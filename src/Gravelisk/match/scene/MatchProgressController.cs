@@ -104,13 +104,25 @@ public sealed class MatchProgressController : UIGroupController, ILimitExtension
                     _ => 0,
                 };
                 single.ShowDelta = true;
-                single.IsEnabled = false;
-                single.Node.SetActive(true);
-                single.DoPlaySounds = false;
+                Show(single);
                 break;
             case MatchGoals.Items or MatchGoals.Ingredients:
                 PrepareArray(level.Goal as ArrayBasedGoalDefinitionBase, goalType == MatchGoals.Items ? _itemCounters : _ingredientCounters);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The block or cage counter's target from the board just populated, shown while the intro still runs: the
+    /// counter stays disabled and silent until play begins (<see cref="GetElementsToControl"/>).
+    /// </summary>
+    public void PrepareTargets(BoardHandler board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        if (board.Level?.GoalType is { } goalType and (MatchGoals.Blocks or MatchGoals.Cages)
+            && SingleRecord(goalType, board, board.Level) is { } record && SingleCounter(goalType) is { } counter)
+        {
+            counter.Goal = record.Count;
         }
     }
 
@@ -126,14 +138,7 @@ public sealed class MatchProgressController : UIGroupController, ILimitExtension
         }
 
         MatchGoal = goalType;
-        MatchCountHandler.ElementAmount? single = goalType switch
-        {
-            MatchGoals.Blocks => new(typeof(BoardBlockHandler), (int)SlotTypes.SingleBlock, board.GetCountOfBlocks([SlotTypes.SingleBlock, SlotTypes.DoubleBlock]), 0),
-            MatchGoals.Bombs => new(typeof(BoardBombHandler), 0, (level.Goal as BombGoalDefinition)?.BombsToDestroy ?? 0, 0),
-            MatchGoals.Cages => new(typeof(BoardBlockHandler), (int)SlotTypes.CageBlock, board.GetCountOfBlocks([SlotTypes.CageBlock]), 0),
-            _ => null,
-        };
-        if (single is { } record)
+        if (SingleRecord(goalType, board, level) is { } record)
         {
             set.Add(record);
             if (SingleCounter(goalType) is { } counter)
@@ -351,6 +356,28 @@ public sealed class MatchProgressController : UIGroupController, ILimitExtension
         _messagePanel = null;
     }
 
+    /// <summary>What the board tracks for a goal of one counter: the blocks or cages it holds, the bombs to break; none for the other goals.</summary>
+    private static MatchCountHandler.ElementAmount? SingleRecord(MatchGoals goalType, BoardHandler board, LevelDefinition level) => goalType switch
+    {
+        MatchGoals.Blocks => new(typeof(BoardBlockHandler), (int)SlotTypes.SingleBlock, board.GetCountOfBlocks([SlotTypes.SingleBlock, SlotTypes.DoubleBlock]), 0),
+        MatchGoals.Bombs => new(typeof(BoardBombHandler), 0, (level.Goal as BombGoalDefinition)?.BombsToDestroy ?? 0, 0),
+        MatchGoals.Cages => new(typeof(BoardBlockHandler), (int)SlotTypes.CageBlock, board.GetCountOfBlocks([SlotTypes.CageBlock]), 0),
+        _ => null,
+    };
+
+    /// <summary>
+    /// A goal counter brought into view for the coming level, drawn as what is left to do, so the intro already
+    /// shows its target; disabled and silent until play. The activation comes first: a counter that it creates
+    /// starts enabled and freshly reset.
+    /// </summary>
+    private static void Show(MatchCountHandler counter)
+    {
+        counter.Node.SetActive(true);
+        counter.IsEnabled = false;
+        counter.DoPlaySounds = false;
+        counter.DisplayCount();
+    }
+
     private static MatchCountHandler? CounterAt(MatchCountHandler?[]? counters, int index) =>
         counters is not null && index >= 0 && index < counters.Length ? counters[index] : null;
 
@@ -414,7 +441,7 @@ public sealed class MatchProgressController : UIGroupController, ILimitExtension
             }
 
             n++;
-            counter.Node.SetActive(true);
+            Show(counter);
             var w = _widthOffsetPerTarget;
             var x = shown >= 2 ? (n - ((shown + 1) / 2f)) * w * ((w / 100f) - (shown * _widthFactorPerTarget)) : 0f;
             counter.Node.Transform.LocalPosition = new Vector3(x, 0f, 0f);

@@ -476,7 +476,7 @@ public static class MatchSceneBuilder
                 r.Color = new Color(1f, 0.85f, 0.4f, 0.9f);
                 r.SortingLayer = BoardTemplates.LabelsLayer;
             });
-            root.AddComponent<Animator>(a => a.Controller = host.DataAssets.Find<AnimatorController>("piece"));
+            root.AddComponent<Animator>(a => a.Controller = host.DataAssets.Find<AnimatorController>("board_strike"));
             return root;
         });
         switch (type)
@@ -589,26 +589,44 @@ public static class MatchSceneBuilder
         return skull;
     }
 
+    /// <summary>
+    /// When the bats come. Each rolls once a level on its own: the left one comes in a third of the levels, once a third
+    /// to three fifths of the limit is used, an early help; the right one in a fifth, at half to four fifths, when the
+    /// level gets tight. Both leave at least a fifth of the limit to use what they bring.
+    /// </summary>
+    private static readonly (Vector2 Odds, Vector2 Limit) LeftBatWindows = (new(0f, 1f / 3f), new(1f / 3f, 0.6f));
+
+    private static readonly (Vector2 Odds, Vector2 Limit) RightBatWindows = (new(0.8f, 1f), new(0.5f, 0.8f));
+
     private static MatchBatGroupHandler Bats(MatchPanelsBuilder.Kit kit, SceneNode canvas, BoardHandler board, MatchProgressController progress, MatchMessagePanelController bubble, MatchPowerUpHandler[] powerUps)
     {
         var host = EngineHost.Current!;
         var node = canvas.AddChild("Bats");
         node.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero));
+
+        // A button relays its clicks only through an active group of its own.
+        var group = node.AddComponent<UIGroupController>(g => g._id = "Bats");
         MatchBatGroupHandler.BatDefinition Bat(int side)
         {
-            var x = side == 1 ? -200f : 200f;
-            var batNode = kit.Rect(node, "Bat " + side, new Vector2(0.5f), new Vector2(0.5f), new Vector2(110f, 110f), new Vector2(x, 120f));
+            // The flight sets the node's local position over a rect centred on the canvas: from beyond one side of the
+            // screen across the board's top to the far half, some four to seven seconds in sight, each bat at its height.
+            var (from, to, height) = side == 1 ? (-400f, 120f, 150f) : (400f, -120f, 60f);
+            var batNode = kit.Rect(node, "Bat " + side, new Vector2(0.5f), new Vector2(0.5f), new Vector2(110f, 110f));
+            batNode.AddComponent<Animator>();
             var bat = batNode.AddComponent<BatHandler>(b =>
             {
                 b._sound = host.DataAssets.Find<SoundPoolData>("bat_flight")?.Pool.Pick(1, false);
-                b._initialPosition = new Vector3(x * 2f, 120f, 0f);
-                b._finalPosition = new Vector3(x, 120f, 0f);
+                b._initialPosition = new Vector3(from, height, 0f);
+                b._finalPosition = new Vector3(to, height, 0f);
+                b._traslationSpeedRange = new Vector2(0.12f, 0.2f);
+                b._positionOffsetRange = new Vector2(-10f, 10f);
+                (b._verticalAmplitude, b._verticalSpeed) = (12f, 5f);
             });
             var image = kit.Rect(batNode, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<Image>(i => i.Sprite = kit.Skull);
             var buttonNode = kit.Rect(batNode, "Button", Vector2.Zero, Vector2.One, Vector2.Zero);
             buttonNode.AddComponent<Image>(i => i.Color = new Color(1f, 1f, 1f, 0f));
             buttonNode.AddComponent<Button>();
-            var button = buttonNode.AddComponent<UIButtonController>(b => b._id = "Bat " + side);
+            var button = buttonNode.AddComponent<UIButtonController>(b => (b._id, b._handler) = ("Bat " + side, group));
             return new MatchBatGroupHandler.BatDefinition
             {
                 _bat = bat,
@@ -617,6 +635,8 @@ public static class MatchSceneBuilder
                 _handlers = powerUps,
                 _messagePanel = bubble,
                 _message = kit.Message("bat_message_" + side, 2.5f, kit.Voice("bat_message_" + side)),
+                Odds = side == 1 ? LeftBatWindows.Odds : RightBatWindows.Odds,
+                LimitRange = side == 1 ? LeftBatWindows.Limit : RightBatWindows.Limit,
             };
         }
 

@@ -46,6 +46,9 @@ public sealed class MatchSceneEndingBehaviour : SceneBehaviour
 
     private MatchSceneController? _controller;
 
+    // The coins the result reached in play added when the level ended won; the completed panel adds the rest.
+    private int _coinsAddedInPlay;
+
     public MatchSceneEndingBehaviour()
     {
         _timer = TimerStandard.Create("Counting", _waitPerCount);
@@ -125,6 +128,7 @@ public sealed class MatchSceneEndingBehaviour : SceneBehaviour
         if (resultCode == MatchSceneController.Results.GameOver_Completed)
         {
             IsLevelCompleted = true;
+            StoreResultReachedInPlay();
             StartRoutine(DoTask_CleaningUpCoroutine());
         }
         else
@@ -231,28 +235,12 @@ public sealed class MatchSceneEndingBehaviour : SceneBehaviour
             return;
         }
 
-        var skulls = _progress?.GetAchievedSkulls() ?? 0;
-        var score = _progress?.GetAchievedScore() ?? 0;
-        var now = Host.Clock.UtcNow.ToLocalTime();
-        var record = data?.GetResult(levelId);
-        if (record is null)
-        {
-            // The profile holds a result for every level it unlocked; without one the match is not stored, but the
-            // panel and the events still report it.
-            GameException.LogWarning(this, PriorityLevels.High, "No result of level {0} to store the match in on '{1}'.", levelId, GetType().Name);
-            record = new MatchProfiler.MatchProfilerData.LevelResultData(levelId);
-            record.SetResults(skulls, score, now);
-        }
-        else
-        {
-            record.SetResults(skulls, score, now);
-            data!.NotifyDataChange();
-        }
-
+        // The final result, with the clean-up's bonus, over the one stored when play ended.
+        var (record, skulls, score) = StoreResult(data, levelId, tellMissing: true);
         var pointsPerCoin = CurrentZone()?.PointsForCoin ?? 0;
         if (_completedPanel is not null)
         {
-            _completedPanel.PrepareController(skulls, score, pointsPerCoin);
+            _completedPanel.PrepareController(skulls, score, pointsPerCoin, _coinsAddedInPlay);
             _completedPanel.Show(null);
         }
 
@@ -341,6 +329,7 @@ public sealed class MatchSceneEndingBehaviour : SceneBehaviour
         _isCounting = false;
         HasDialogBeenCalledOnCompleted = false;
         _limitUnitLeftCount = 0;
+        _coinsAddedInPlay = 0;
         _specialCells.Clear();
         _cellsToTransmute.Clear();
     }
@@ -407,6 +396,56 @@ public sealed class MatchSceneEndingBehaviour : SceneBehaviour
 
     /// <summary>Whether the limit is used up; without a limit counter there is nothing to count.</summary>
     private bool IsLimitUsedUp => _progress?.LimitCounter is not { } limit || limit.Count >= limit.Goal;
+
+    /// <summary>
+    /// Stores the result as the counters stand in the current level's record and marks the match data changed; a
+    /// level without one is not stored, and told in one warning when <paramref name="tellMissing"/> is set.
+    /// </summary>
+    private (MatchProfiler.MatchProfilerData.LevelResultData Record, byte Skulls, int Score) StoreResult(MatchProfiler.MatchProfilerData? data, int levelId, bool tellMissing)
+    {
+        var skulls = _progress?.GetAchievedSkulls() ?? 0;
+        var score = _progress?.GetAchievedScore() ?? 0;
+        var now = Host.Clock.UtcNow.ToLocalTime();
+        var record = data?.GetResult(levelId);
+        if (record is null)
+        {
+            // The profile holds a result for every level it unlocked; without one the match is not stored, but the
+            // panel and the events still report it.
+            if (tellMissing)
+            {
+                GameException.LogWarning(this, PriorityLevels.High, "No result of level {0} to store the match in on '{1}'.", levelId, GetType().Name);
+            }
+
+            record = new MatchProfiler.MatchProfilerData.LevelResultData(levelId);
+            record.SetResults(skulls, score, now);
+        }
+        else
+        {
+            record.SetResults(skulls, score, now);
+            data!.NotifyDataChange();
+        }
+
+        return (record, skulls, score);
+    }
+
+    /// <summary>
+    /// Keeps a won level's result as play left it, with the coins it earns, the moment the level ends: the
+    /// clean-up and the completed panel take seconds, and a quit meanwhile must not lose what was won.
+    /// </summary>
+    private void StoreResultReachedInPlay()
+    {
+        _coinsAddedInPlay = 0;
+        var profiler = GameLinks.Match;
+        var data = profiler is not null && Exists(profiler) ? profiler.Data : null;
+        var levelId = data?.CurrentLevelId ?? _board?.LevelId ?? MatchProfiler.MatchProfilerData.MinimumLevelPosition;
+        var (_, skulls, score) = StoreResult(data, levelId, tellMissing: false);
+        var coins = skulls * MatchCompletedPanelController.ComputeCoinsFromScore(score, CurrentZone()?.PointsForCoin ?? 0);
+        if (coins > 0 && GameLinks.Player is { } player && Exists(player))
+        {
+            player.Data.Coins += coins;
+            _coinsAddedInPlay = coins;
+        }
+    }
 
     private void CountOneLimitUnit()
     {

@@ -8,13 +8,17 @@ namespace Orvandel.Gravelisk.Scenes.DevTest;
 /// <summary>
 /// Runs the animation-test scene's show on a loop of <see cref="CycleSeconds"/>: the piece appears,
 /// blinks and bursts, the panel pops in, its button pops, the panel pops out; the splash billboard
-/// plays again a moment after each end.
+/// plays again a moment after each end. The show is timed in frames, <see cref="FramesPerSecond"/> to
+/// a second, not by the clock, so a frame number (--frames N) catches the same moment of the loop
+/// however fast a screen draws.
 /// </summary>
 public sealed class AnimationTestDirector : ControllerBase
 {
     public const float CycleSeconds = 4f;
 
     public const float PanelAppearsAt = 1.2f;
+
+    public const float FramesPerSecond = 60f;
 
     internal Animator? _panel;
     internal Animator? _button;
@@ -36,7 +40,7 @@ public sealed class AnimationTestDirector : ControllerBase
     protected override void OnUpdateExecuting()
     {
         var before = _time;
-        _time += Host.Time.DeltaTime;
+        _time += 1f / FramesPerSecond;
         if (before < 0f)
         {
             _time = 0f;

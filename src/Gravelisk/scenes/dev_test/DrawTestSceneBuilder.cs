@@ -21,7 +21,12 @@ public static class DrawTestSceneBuilder
 {
     public const string SceneName = "DrawTest";
 
-    public const int Columns = 12;
+    public const int Columns = 14;
+
+    // The Play button hangs under the title, the board under the button, and the texts under the board.
+    private const float ButtonY = 7f;
+    private const float BoardTop = 6.45f;
+    private const float BoardRowsHeight = 6.1f;
 
     /// <summary>The layer only the preview camera sees.</summary>
     public const int PreviewLayer = 8;
@@ -107,9 +112,10 @@ public static class DrawTestSceneBuilder
         var names = GameArt.SpriteNames(host);
         var rows = (names.Count + Columns - 1) / Columns;
         var board = scene.AddRoot("Board");
-        board.Transform.LocalPosition = new Vector3(0f, 3.4f, 0f);
-        // The board keeps the height of eight rows as the art set grows, so it stays clear of the texts below.
-        var cell = MathF.Min(0.95f, 8 * 0.95f / rows);
+
+        // The board keeps its height as the art set grows, its top under the button, so it stays clear of both.
+        var cell = MathF.Min(0.95f, BoardRowsHeight / rows);
+        board.Transform.LocalPosition = new Vector3(0f, BoardTop - (((rows * cell) + 0.36f) / 2f), 0f);
         board.AddChild("BoardFrame").AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = GameArt.Sliced(GameArt.Sprite(host, "board_frame"));
@@ -151,7 +157,7 @@ public static class DrawTestSceneBuilder
     private static void AddButton(Scene scene, EngineHost host, SdfFont font)
     {
         var button = scene.AddRoot("Button");
-        button.Transform.LocalPosition = new Vector3(0f, 6.95f, 0f);
+        button.Transform.LocalPosition = new Vector3(0f, ButtonY, 0f);
         DevSceneParts.Button(button, host, font, "Play", new Vector2(3.4f, 0.85f));
     }
 

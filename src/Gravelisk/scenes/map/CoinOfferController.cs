@@ -15,7 +15,8 @@ namespace Orvandel.Gravelisk.Scenes.MapScene;
 /// <summary>
 /// A button that offers coins for a rewarded video: it comes up, with a sound, whenever a video is ready
 /// and the Internet is reachable; a press hides it and shows the video, and a video watched to the end
-/// adds the reward to the player's coins. The first offer of a run may come with a line in the bubble.
+/// adds the reward to the player's coins. The first offer of a run may come with a line in the bubble,
+/// which never cuts in on another: when its time comes while the bubble speaks, it waits until the bubble is free.
 /// </summary>
 public sealed class CoinOfferController : ControllerBase
 {
@@ -43,6 +44,9 @@ public sealed class CoinOfferController : ControllerBase
     internal AnimatorParameter _disappear = new("LetDisappear", AnimatorParameterTypes.Trigger, 0f);
 
     private bool _isWired;
+
+    // Seconds until the first offer's line is due; below 0 while none waits.
+    private float _messageDueIn = -1f;
 
     /// <summary>The bubble speaks with the first offer of a run of the game, in whichever scene.</summary>
     public static bool HasMessageBeenShown { get; set; }
@@ -235,6 +239,14 @@ public sealed class CoinOfferController : ControllerBase
         base.OnResetExecuting();
         _isShowingAdButton = false;
         HasButtonBeenPressed = false;
+        _messageDueIn = -1f;
+
+        // Hidden and with no trigger left over: a hide asked before the offer came up leaves its disappear
+        // trigger pending, and it would cancel the next appearance the moment it began.
+        if (_animator is not null && Exists(_animator) && Node.ActiveInHierarchy)
+        {
+            _animator.Rebind();
+        }
     }
 
     protected override void OnUpdateExecuting()
@@ -259,15 +271,44 @@ public sealed class CoinOfferController : ControllerBase
             StartRoutine(DisplayOffer());
             if (!HasMessageBeenShown && doShowMessage && _messagePanel is not null && _message is not null)
             {
-                HasMessageBeenShown = true;
-                _messagePanel.PrepareController(false, [_message]);
-                _messagePanel.Show(_messageDelay);
+                _messageDueIn = _messageDelay;
             }
         }
         else if (!WasAdSkipNotified && !isAvailable)
         {
             WasAdSkipNotified = GameAnalytics.Send(a => a.AdEvent(GameAnalytics.AdSkip, true, Host.Online.Ads.NetworkName, null, StrictData(_coinsToReward, false)));
         }
+
+        SayLineWhenDue();
+    }
+
+    /// <summary>
+    /// The first offer's line, once its delay has run and the bubble is free: a bubble that speaks (the
+    /// level intro's looping lines, a panel's own line) is waited for, never cut short.
+    /// </summary>
+    private void SayLineWhenDue()
+    {
+        if (_messageDueIn < 0f)
+        {
+            return;
+        }
+
+        _messageDueIn = Math.Max(0f, _messageDueIn - Host.Time.DeltaTime);
+        if (HasMessageBeenShown || _messagePanel is null || !Exists(_messagePanel) || _message is null)
+        {
+            _messageDueIn = -1f;
+            return;
+        }
+
+        if (_messageDueIn > 0f || _messagePanel.IsVisible)
+        {
+            return;
+        }
+
+        _messageDueIn = -1f;
+        HasMessageBeenShown = true;
+        _messagePanel.PrepareController(false, [_message]);
+        _messagePanel.Show(0f);
     }
 
     /// <summary>The event data of a press or a video result: a missing place is named "undefined".</summary>

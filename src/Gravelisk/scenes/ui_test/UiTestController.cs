@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Input;
 using Engine.UI;
 using Orvandel.Core;
 using Orvandel.Core.Controllers;
@@ -8,7 +9,8 @@ namespace Orvandel.Gravelisk.Scenes.UiTest;
 
 /// <summary>
 /// Wires the interface test's controls to what they show: the press counter, the moon slider's bars, the
-/// greeting, the list's pick, the panel's answer and, on the status line, the last thing that happened.
+/// greeting and the name's count of characters, the list's pick, the panel's answer and, on the status line,
+/// the last thing that happened; F2 hides and shows the drop-down's panel.
 /// The back key with nothing open says so on the status line; a shade dims the rest while the panel is up.
 /// </summary>
 public sealed class UiTestController : ControllerBase
@@ -27,6 +29,8 @@ public sealed class UiTestController : ControllerBase
     internal Label? _counter;
     internal Label? _sliderValue;
     internal Label? _greeting;
+    internal Label? _nameCount;
+    internal Engine.Objects.SceneNode? _ghostPanel;
     internal Label? _status;
     internal Image? _bar;
     internal Image? _timer;
@@ -59,7 +63,11 @@ public sealed class UiTestController : ControllerBase
         _toggle.OnToggleStateChangesEvent += (_, on) => Say(on ? "Candles: lit" : "Candles: out");
         _slider.OnValueChangedEvent += (_, value) => Moon(value);
         _dropdown.OnValueChangedEvent += (d, index) => Say("Chosen: " + (d.UIControl?.Options[index] ?? "?"));
-        _input.OnValueChangedEvent += (_, text) => Show(_greeting, text.Length == 0 ? "Who goes there?" : $"Welcome, {text}!");
+        _input.OnValueChangedEvent += (_, text) =>
+        {
+            Show(_greeting, text.Length == 0 ? "Who goes there?" : $"Welcome, {text}!");
+            Show(_nameCount, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", new StringInfo(text).LengthInTextElements, UiTestSceneBuilder.NameLimit));
+        };
         _input.OnEditionEndsEvent += (_, text) => Say($"Name set: {(text.Length == 0 ? "(none)" : text)}");
         _trigger.OnEventTriggeredEvent += (_, data) => Hover(data);
         foreach (var button in _listButtons)
@@ -81,6 +89,13 @@ public sealed class UiTestController : ControllerBase
         if (_shade is not null && _panel is not null)
         {
             _shade.SetActive(_panel.Node.ActiveSelf);
+        }
+
+        // F2 hides the drop-down's panel, an open list and all, and shows it again.
+        if (_ghostPanel is not null && Host.Input.GetKeyDown(Key.F2))
+        {
+            _ghostPanel.SetActive(!_ghostPanel.ActiveSelf);
+            Say(_ghostPanel.ActiveSelf ? "Ghost panel: shown" : "Ghost panel: hidden");
         }
 
         // The panel takes the back key first while it waits; what is left reaches the scene.

@@ -18,8 +18,8 @@ namespace Orvandel.Gravelisk.Scenes.UiTest;
 
 /// <summary>
 /// A development scene with every interface control on one canvas at the design size: buttons (one that
-/// switches colour and sound, one locked), a toggle, a slider driving a bar and a round timer, a drop-down,
-/// a text field, a scrolling list behind a mask, a picture from a texture, a hover area with an event
+/// switches colour and sound, one locked), a toggle, a slider driving a bar and a round timer, a drop-down
+/// on a panel that F2 hides, a text field with its count of characters, a scrolling list behind a mask, a picture from a texture, a hover area with an event
 /// trigger, and a yes/no panel that the back key answers. The status line at the bottom tells what the
 /// last input did. Open it with --scene UiTest.
 /// </summary>
@@ -28,6 +28,9 @@ public static class UiTestSceneBuilder
     public const string SceneName = "UiTest";
 
     public const int ListLength = 12;
+
+    /// <summary>Characters (text elements: an emoji is one) the name field keeps.</summary>
+    public const int NameLimit = 16;
 
     public static readonly Color Night = new(0.09f, 0.07f, 0.16f);
 
@@ -100,8 +103,8 @@ public static class UiTestSceneBuilder
         c._toggle = Toggle(canvas, group, kit);
         (c._slider, c._sliderValue) = Slider(canvas, group, kit);
         (c._bar, c._timer) = Bars(canvas, kit);
-        c._dropdown = Dropdown(canvas, group, kit);
-        (c._input, c._greeting) = Input(canvas, group, kit);
+        (c._dropdown, c._ghostPanel) = Dropdown(canvas, group, kit);
+        (c._input, c._greeting, c._nameCount) = Input(canvas, group, kit);
         c._listButtons = List(canvas, group, kit);
         (c._trigger, c._hoverArea) = Pictures(canvas, group, kit);
 
@@ -181,9 +184,22 @@ public static class UiTestSceneBuilder
         return (bar, timer);
     }
 
-    private static UIDropdownController Dropdown(SceneNode canvas, UIGroupController group, Kit kit)
+    /// <summary>The drop-down on a panel of its own, which F2 hides and shows (its open list goes with it).</summary>
+    private static (UIDropdownController, SceneNode) Dropdown(SceneNode canvas, UIGroupController group, Kit kit)
     {
-        var node = kit.Top(canvas, "Ghost", 480f, 0f, 300f, 52f);
+        var panel = kit.Top(canvas, "Ghost Panel", 480f, 0f, 470f, 66f);
+        panel.AddComponent<Image>(i =>
+        {
+            i.Sprite = kit.PanelFrame;
+            i.Type = ImageType.Sliced;
+            i.PixelsPerUnitMultiplier = 3f;
+            i.Color = new Color(0.75f, 0.7f, 0.95f, 0.3f);
+            i.RaycastTarget = false;
+        });
+        var hint = kit.Text(kit.Rect(panel, "Hint", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(100f, 40f), new Vector2(-14f, 0f)), "F2 hides", 18f, TextAlignment.Right);
+        hint.Color = Dim;
+        hint.Wrap = false;
+        var node = kit.Rect(panel, "Ghost", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(300f, 52f), new Vector2(-40f, 0f));
         node.AddComponent<Image>(i =>
         {
             i.Sprite = kit.ButtonFrame;
@@ -198,12 +214,12 @@ public static class UiTestSceneBuilder
             d.CaptionText = caption;
             d.ItemHeight = 46f;
         });
-        return node.AddComponent<UIDropdownController>(w => w._handler = group);
+        return (node.AddComponent<UIDropdownController>(w => w._handler = group), panel);
     }
 
-    private static (UIInputFieldController, Label) Input(SceneNode canvas, UIGroupController group, Kit kit)
+    private static (UIInputFieldController, Label, Label) Input(SceneNode canvas, UIGroupController group, Kit kit)
     {
-        var node = kit.Top(canvas, "Name", 550f, 0f, 300f, 52f);
+        var node = kit.Top(canvas, "Name", 550f, -20f, 300f, 52f);
         node.AddComponent<Image>(i => i.Color = new Color(0.14f, 0.12f, 0.22f));
         var area = kit.Rect(node, "Text Area", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero);
         area.GetComponent<RectTransform>()!.Stretch(14f, 0f, 14f, 0f);
@@ -215,11 +231,13 @@ public static class UiTestSceneBuilder
         {
             f.TextComponent = text;
             f.Placeholder = placeholder;
-            f.CharacterLimit = 16;
+            f.CharacterLimit = NameLimit;
         });
+        var count = kit.Text(kit.Top(canvas, "Name Count", 550f, 180f, 80f, 36f), $"0/{NameLimit}", 22f, TextAlignment.Left);
+        count.Color = Dim;
         var greeting = kit.Text(kit.Top(canvas, "Greeting", 604f, 0f, 440f, 36f), "Who goes there?", 24f, TextAlignment.Center);
         greeting.Color = Dim;
-        return (node.AddComponent<UIInputFieldController>(w => w._handler = group), greeting);
+        return (node.AddComponent<UIInputFieldController>(w => w._handler = group), greeting, count);
     }
 
     private static List<UIButtonController> List(SceneNode canvas, UIGroupController group, Kit kit)
@@ -332,6 +350,8 @@ public static class UiTestSceneBuilder
         to._counter = from._counter;
         to._sliderValue = from._sliderValue;
         to._greeting = from._greeting;
+        to._nameCount = from._nameCount;
+        to._ghostPanel = from._ghostPanel;
         to._status = from._status;
         to._bar = from._bar;
         to._timer = from._timer;

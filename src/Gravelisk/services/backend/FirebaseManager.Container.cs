@@ -52,33 +52,61 @@ public sealed partial class FirebaseManager
     /// Reads the key's Base64 text as bytes, blocking the calling worker until the read has ended or its
     /// time is up (none then). Never call it on the main thread, which the answer may need.
     /// </summary>
-    public byte[]? FetchDataFromContainer(string targetName)
+    public byte[]? FetchDataFromContainer(string targetName) => TryFetchDataFromContainer(targetName, out var value) ? value : null;
+
+    /// <summary>
+    /// As <see cref="FetchDataFromContainer"/>, telling apart a read that gave up (its time ran out, or it failed,
+    /// or there is no container: false, the copy unknown) from one that was answered (true), with bytes, or
+    /// none for no copy, an empty one or one that is no Base64 text.
+    /// </summary>
+    public bool TryFetchDataFromContainer(string targetName, out byte[]? value)
     {
+        value = null;
+        DataSnapshot? snapshot;
         try
         {
             if (GetUserContainer() is not { } container)
             {
-                return null;
+                return false;
             }
 
             var read = container.Child(targetName).GetValueAsync();
-            if (!((IAsyncResult)read).AsyncWaitHandle.WaitOne(_fetchTimeoutMilliseconds) || !read.IsCompletedSuccessfully || read.Result is not { } snapshot)
+            if (!((IAsyncResult)read).AsyncWaitHandle.WaitOne(_fetchTimeoutMilliseconds))
             {
-                return null;
+                GameException.LogWarning(this, PriorityLevels.Medium, "Fetching '{0}' data on '{1}' had no answer within {2} ms.", targetName, TypeName, _fetchTimeoutMilliseconds);
+                return false;
             }
 
-            if (snapshot.Value is null)
+            if (!read.IsCompletedSuccessfully)
             {
-                return null;
+                GameException.LogWarning(this, PriorityLevels.Medium, "Exception raised when fetching '{0}' data on '{1}': '{2}'.", targetName, TypeName, read.Exception?.InnerException?.Message ?? "the read was cancelled");
+                return false;
             }
 
-            var text = (string)snapshot.Value;
-            return text.Length == 0 ? null : Convert.FromBase64String(text);
+            snapshot = read.Result;
         }
         catch (Exception exception)
         {
             GameException.LogWarning(this, PriorityLevels.Medium, "Exception raised when fetching '{0}' data on '{1}': '{2}'.", targetName, TypeName, exception.Message);
-            return null;
+            return false;
+        }
+
+        try
+        {
+            if (snapshot?.Value is null)
+            {
+                return true;
+            }
+
+            var text = (string)snapshot.Value;
+            value = text.Length == 0 ? null : Convert.FromBase64String(text);
+            return true;
+        }
+        catch (Exception exception)
+        {
+            // The copy is there but damaged: answered, as no copy.
+            GameException.LogWarning(this, PriorityLevels.Medium, "Exception raised when fetching '{0}' data on '{1}': '{2}'.", targetName, TypeName, exception.Message);
+            return true;
         }
     }
 }

@@ -120,6 +120,10 @@ public sealed partial class FirebaseManager
         }
     }
 
+    /// <summary>
+    /// Caches the messages that carry gifts for the game manager; every other message is acknowledged as it
+    /// is dropped, so the kit does not bring it again. A cached one is acknowledged by whoever keeps its gifts.
+    /// </summary>
     private void FilterMessage(PushMessage? message)
     {
         if (message is null)
@@ -131,6 +135,7 @@ public sealed partial class FirebaseManager
         if (!string.IsNullOrEmpty(message.Error))
         {
             GameException.LogWarning(this, PriorityLevels.High, "Received a push message on '{0}' with error: '{1}'.", TypeName, LogText.Outside(message.ErrorDescription));
+            message.Acknowledge();
             return;
         }
 
@@ -138,24 +143,28 @@ public sealed partial class FirebaseManager
         if (message.Data is not { Count: > 0 } data)
         {
             GameException.LogWarning(this, PriorityLevels.Lowest, "Received a standard message on '{0}'.", TypeName);
+            message.Acknowledge();
             return;
         }
 
         if (!data.TryGetValue(NotificationMark, out var mark))
         {
             GameException.LogWarning(this, PriorityLevels.Lowest, "Received a full message on '{0}' with invalid strcture.", TypeName);
+            message.Acknowledge();
             return;
         }
 
         if (!bool.TryParse(mark?.Trim(), out var isStrict))
         {
             GameException.LogWarning(this, PriorityLevels.Lowest, "Received a full message on '{0}' with no valid mark.", TypeName);
+            message.Acknowledge();
             return;
         }
 
         if (isStrict && !message.NotificationOpened)
         {
             GameException.LogWarning(this, PriorityLevels.Lowest, "Received a full message on '{0}' that was not tapped to open.", TypeName);
+            message.Acknowledge();
             return;
         }
 

@@ -1,5 +1,6 @@
 using Engine.Platform;
 using Engine.Platform.Purchases;
+using Orvandel.Core.Profiles;
 
 namespace Orvandel.Core.InApps;
 
@@ -8,6 +9,8 @@ namespace Orvandel.Core.InApps;
 /// purchases, reporting each outcome through two events. A purchase that succeeds while nobody listens
 /// for success (the store screen closed) is left pending with the service and handed to the next
 /// listener that attaches, then settled, so a payment never goes without its coins nor is granted twice.
+/// With a <see cref="GrantProfile"/> a granted purchase is confirmed to the service only once that profile's
+/// saved file holds the grant, so a crash before the save brings the purchase back rather than lose it.
 /// </summary>
 public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
 {
@@ -15,6 +18,7 @@ public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
     internal IExtensionProvider? _storeExtensionProvider;
     internal readonly List<Product> _pendingPurchases = [];
     internal bool _hasNewSuccessListener;
+    private readonly HashSet<string> _grantedUnsaved = new(StringComparer.Ordinal);
     private OnInAppTransactionSucceedsHandler? _onTransactionSucceeds;
 
     public delegate void OnInAppTransactionSucceedsHandler(InAppsManager sender, Product product);
@@ -41,6 +45,9 @@ public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
 
     /// <summary>Purchases paid for and not yet granted.</summary>
     public int PendingPurchaseCount => _pendingPurchases.Count;
+
+    /// <summary>The profile that keeps what purchases grant (the player's); none confirms each grant at once.</summary>
+    public ProfileControllerBase? GrantProfile { get; set; }
 
     private IPurchaseService Service => Host.Online.Purchases;
 
@@ -155,10 +162,16 @@ public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
     {
         ArgumentNullException.ThrowIfNull(purchase);
         var product = purchase.PurchasedProduct;
+        if (product.TransactionId is { } transaction && _grantedUnsaved.Contains(transaction))
+        {
+            // Handed over again while its grant waits for the save: it was given already.
+            return PurchaseProcessingResult.Pending;
+        }
+
         if (_onTransactionSucceeds is { } grant)
         {
             grant(this, product);
-            return PurchaseProcessingResult.Complete;
+            return ConfirmWhenSaved(product) ? PurchaseProcessingResult.Pending : PurchaseProcessingResult.Complete;
         }
 
         // Nobody can grant the coins now: the service keeps the purchase until someone can.
@@ -214,7 +227,41 @@ public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
 
             _pendingPurchases.Remove(product);
             grant(this, product);
-            _storeController!.ConfirmPendingPurchase(product);
+            if (!ConfirmWhenSaved(product))
+            {
+                _storeController!.ConfirmPendingPurchase(product);
+            }
         }
+    }
+
+    /// <summary>
+    /// With a grant profile, leaves the purchase pending with the service until that profile's file holds the
+    /// grant, then confirms it; answers whether it waits so. The grant is saved before it is confirmed: a crash
+    /// between the two brings the purchase again rather than lose paid coins.
+    /// </summary>
+    private bool ConfirmWhenSaved(Product product)
+    {
+        if (GrantProfile is not { } profile || !Exists(profile))
+        {
+            return false;
+        }
+
+        var transaction = product.TransactionId;
+        if (transaction is not null)
+        {
+            _grantedUnsaved.Add(transaction);
+        }
+
+        var store = _storeController;
+        profile.RunWhenSaved(() =>
+        {
+            if (transaction is not null)
+            {
+                _grantedUnsaved.Remove(transaction);
+            }
+
+            store?.ConfirmPendingPurchase(product);
+        });
+        return true;
     }
 }

@@ -369,24 +369,31 @@ public sealed class FacebookManager : ManagerBase<FacebookManager>
     }
 
     /// <summary>
-    /// Takes the store page from the game manager's services setup once the game manager runs. The game
-    /// manager is not in the game yet, so for now this keeps looking every frame.
+    /// Takes the store page from the game manager's services setup, once the game manager runs: it looks each
+    /// frame until it is found. Without the setup's "Google Play" entry, or with one that is no web address,
+    /// the link stays unset (the latter with one line).
     /// </summary>
     private IEnumerator StoreLinkRoutine()
     {
         yield return null;
-        Uri? link;
-        while (!TryFindStoreLink(out link))
+        IGameLinkSource? links;
+        while ((links = Factory.GetManager<IGameLinkSource>()) is null)
         {
             yield return null;
         }
 
-        _graveliskUrl = link;
-    }
+        if (links.GetGameUrl(StoreLinkId) is not { Length: > 0 } text)
+        {
+            yield break;
+        }
 
-    private static bool TryFindStoreLink(out Uri? link)
-    {
-        link = null;
-        return false;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var link) && (link.Scheme == Uri.UriSchemeHttps || link.Scheme == Uri.UriSchemeHttp))
+        {
+            _graveliskUrl = link;
+        }
+        else
+        {
+            GameException.LogWarning(this, PriorityLevels.Medium, "The store link '{0}' of the services setup is no web address on '{1}'.", LogText.Outside(text), GetType().Name);
+        }
     }
 }

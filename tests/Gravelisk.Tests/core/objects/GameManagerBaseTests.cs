@@ -240,6 +240,27 @@ public sealed class GameManagerBaseTests : IDisposable
     }
 
     [Fact]
+    public void AFreshLoginWhileASaveRunsReloadsTheProfileOnceTheSaveHasEnded()
+    {
+        var rig = BootedElsewhere();
+        var player = TestGameManager.Instance!.GetPlayerProfiler()!;
+        player.SaveProfile();
+        rig.Frames(3);
+
+        rig.LogIn();
+        rig.Frames(3);
+        rig.Services.Answer();
+        rig.Frames(3);
+        Assert.NotNull(rig.Services.Firebase.LoggedUser);
+        Assert.Equal([ProfilerActionBase.Actions.Serialize], player.DevelopmentBuilder!.Started.Select(s => s.Action));
+
+        player.DevelopmentBuilder.End(1);
+        rig.Frames(3);
+        Assert.Equal([ProfilerActionBase.Actions.Serialize, ProfilerActionBase.Actions.Deserialize], player.DevelopmentBuilder.Started.Select(s => s.Action));
+        Assert.Equal(TaskStates.Loading, player.TaskState);
+    }
+
+    [Fact]
     public void ALoginRestoredFromTheCacheWritesTheNameAndReloadsNothing()
     {
         using (var first = new GameManagerRig(dataFolder: _folder))

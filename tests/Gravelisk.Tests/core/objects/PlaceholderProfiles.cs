@@ -32,6 +32,9 @@ internal abstract class RecordingProfilerAction<TProfiler, TAction, TData> : Pro
 {
     public List<(Actions Action, int Thread)> Started { get; } = [];
 
+    /// <summary>Ends the work the profiler started, which otherwise never ends.</summary>
+    public void End(int code) => MarkActionAsEnded(code);
+
     protected override void OnAwakeExecuting()
     {
         PlaceholderProfiles.NoteCreation(this, typeof(TProfiler).Name);

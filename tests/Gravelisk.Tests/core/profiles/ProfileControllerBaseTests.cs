@@ -316,5 +316,50 @@ public sealed class ProfileControllerBaseTests : IDisposable
         Assert.Equal(1, _rig.Development.QuitSaves);
     }
 
+    [Fact]
+    public void An_action_waiting_for_a_save_runs_once_a_good_save_holds_every_change_before_it()
+    {
+        var profiler = _rig.AddCoins();
+        var builder = _rig.Development;
+        var runs = new List<string>();
+        profiler.RunWhenSaved(() => runs.Add("all saved"));
+        Assert.Equal(["all saved"], runs);
+
+        profiler.Data.Coins = 5;
+        profiler.RunWhenSaved(() => runs.Add("5"));
+        builder.EndAtOnceWith = 0;
+        Seconds(10.2);
+        Assert.Equal(["all saved"], runs);
+
+        builder.EndAtOnceWith = null;
+        profiler.Data.Coins = 6;
+        Seconds(10.2);
+        Assert.Equal(TaskStates.Saving, profiler.TaskState);
+        profiler.Data.Coins = 7;
+        profiler.RunWhenSaved(() => runs.Add("7"));
+        builder.End(1);
+        _rig.Flow.RunFrames(2);
+        Assert.Equal(["all saved", "5"], runs);
+
+        profiler.PersistOnQuit();
+        Assert.Equal(["all saved", "5", "7"], runs);
+    }
+
+    [Fact]
+    public void A_quit_during_a_save_that_holds_every_change_lets_what_waits_for_that_save_go_on()
+    {
+        var profiler = _rig.AddCoins();
+        var runs = 0;
+        profiler.Data.Coins = 5;
+        profiler.RunWhenSaved(() => runs++);
+        Seconds(10.2);
+        Assert.Equal(TaskStates.Saving, profiler.TaskState);
+
+        profiler.PersistOnQuit();
+
+        Assert.Equal(0, _rig.Development.QuitSaves);
+        Assert.Equal(1, runs);
+    }
+
     private void Seconds(double seconds) => _rig.Flow.RunFrames((int)Math.Round(seconds * FramesPerSecond));
 }

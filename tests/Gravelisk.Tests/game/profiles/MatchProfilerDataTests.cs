@@ -102,6 +102,31 @@ public sealed class MatchProfilerDataTests
         Assert.All(data.LevelsPlayed, r => Assert.DoesNotContain(other.LevelsPlayed, o => ReferenceEquals(o, r)));
     }
 
+    [Fact]
+    public void Progress_made_while_a_load_ran_is_made_again_on_the_data_loaded()
+    {
+        var before = new MatchProfiler.MatchProfilerData();
+        var after = new MatchProfiler.MatchProfilerData();
+        after.GetResult(1)!.SetResults(2, 900, Tuesday);
+        after.MaximumLevelId = 2;
+        after.AddResult();
+        after.CurrentLevelId = 2;
+        var loaded = new MatchProfiler.MatchProfilerData();
+        loaded.GetResult(1)!.SetResults(3, 1500, Monday);
+        var untouched = new MatchProfiler.MatchProfilerData();
+        untouched.GetResult(1)!.SetResults(1, 10, Monday);
+
+        Assert.True(loaded.ApplyChangesSince(before, after));
+        Assert.False(untouched.ApplyChangesSince(before, before));
+
+        Assert.Equal((2, 2), (loaded.MaximumLevelId, loaded.CurrentLevelId));
+        Assert.Equal([1, 2], loaded.LevelsPlayed.Select(r => r.LevelId));
+        var first = loaded.GetResult(1)!;
+        Assert.Equal((2, 900, Tuesday), (first.LastStarsCount, first.LastScore, first.LastScoreAchievedDate));
+        Assert.Equal((3, 1500, Monday), (first.MaximumStarsCount, first.MaximumScore, first.MaximumScoreAchievedDate));
+        Assert.Equal((1, 10), (untouched.GetResult(1)!.LastStarsCount, untouched.GetResult(1)!.LastScore));
+    }
+
     private static DateTime Day(int day) => day == 0 ? DateTime.MinValue : Monday.AddDays(day);
 
     private static object Values(LevelResultData r)

@@ -116,11 +116,12 @@ public sealed class ProfileMergeTests : IDisposable
     {
         var other = ProfileFiles.Player("someone-else", 900, Later);
         File.WriteAllBytes(_rig.PlayerPath, other);
-        _rig.SignIn();
+        var uid = _rig.SignIn();
 
         _rig.Load(_rig.Player, _rig.Player.LoadProfile);
 
-        Assert.Equal((0, string.Empty), (_rig.Player.Data.Coins, _rig.Player.Data.PlayerId));
+        // New data is the signed-in user's, so that its cloud copy names its owner.
+        Assert.Equal((0, uid), (_rig.Player.Data.Coins, _rig.Player.Data.PlayerId));
         Assert.Equal(1, _rig.Count("New data generated for 'PlayerProfiler' on 'PlayerProfilerAction' with authenticated user."));
         Assert.Equal(other, File.ReadAllBytes(Assert.Single(_rig.Aside("player", ".backup-"))));
         Assert.False(File.Exists(_rig.PlayerPath));
@@ -168,7 +169,7 @@ public sealed class ProfileMergeTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_cloud_copy_is_logged_on_the_main_thread_and_counts_as_none()
+    public void An_unreadable_cloud_copy_is_logged_on_the_main_thread_counts_as_none_and_is_replaced()
     {
         var uid = _rig.SignIn();
         File.WriteAllBytes(_rig.PlayerPath, ProfileFiles.Player(uid, 15, Earlier));
@@ -178,12 +179,19 @@ public sealed class ProfileMergeTests : IDisposable
 
         Assert.Equal(15, _rig.Player.Data.Coins);
         Assert.Equal(1, _rig.Count("Player profile remote deserialization exception: "));
+
+        // A copy merely damaged is no later version's: the forced save writes over it.
+        _rig.RunUntil(() => _rig.Player.IsDirty);
+        _rig.Services.Seconds(11);
+        _rig.RunUntil(() => _rig.Cloud("player") is { Length: > 3 });
+        Assert.Equal(File.ReadAllBytes(_rig.PlayerPath), _rig.Cloud("player"));
     }
 
     [Fact]
     public void A_save_for_a_user_without_a_connection_writes_the_file_and_fails()
     {
-        _rig.SignIn();
+        var uid = _rig.SignIn();
+        _rig.Load(_rig.Player, _rig.Player.LoadProfile);
         _rig.GoOffline();
         _rig.Player.Data.Coins = 8;
         bool? completed = null;
@@ -193,7 +201,7 @@ public sealed class ProfileMergeTests : IDisposable
 
         Assert.False(completed);
         Assert.True(_rig.Player.IsDirty);
-        Assert.Equal(66, new FileInfo(_rig.PlayerPath).Length);
+        Assert.Equal(66 + uid.Length, new FileInfo(_rig.PlayerPath).Length);
         Assert.Equal(1, _rig.Count("No network reachability to serialize player profile, remotely."));
     }
 

@@ -51,6 +51,26 @@ public class BoardExchangeTests
         Assert.DoesNotContain(cells, tip.Contains);
     }
 
+    [Theory]
+    // A goal of few hits: the draw from 5 below to 4 above would reach 0 and below.
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_bomb_never_draws_fewer_than_one_hit_and_shows_what_it_has(int hitsToDeactivate)
+    {
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            var goal = new BombGoalDefinition { BombsToDestroy = 6, HitsToDeactivate = hitsToDeactivate };
+            using var rig = new BoardRig(SixBySix, goal, seed: seed);
+            Exchange(rig);
+
+            var cells = rig.ReadyCells().Where(c => c.SecondaryElement is BoardBombHandler).ToList();
+            Assert.NotEmpty(cells);
+            Assert.All(cells, c => Assert.InRange(c.Hits, 1, hitsToDeactivate + 4));
+            Assert.All(cells, c => Assert.Equal(c.Hits.ToString(System.Globalization.CultureInfo.InvariantCulture), ((BoardBombHandler)c.SecondaryElement!)._hitCounter!.Text));
+        }
+    }
+
     [Fact]
     public void Bomb_hits_out_of_range_are_corrected_with_a_warning()
     {

@@ -31,6 +31,43 @@ public class BoardPopulationTests
         Assert.Equal(new Vector3(-2.5f, 2f, 0f), rig.Cell(1, 1).Transform.Position);
     }
 
+    [Theory]
+    // The level's colour count, the highest colour its goal asks for (0: no item goal), the colours dealt.
+    [InlineData(3, 0, 3)]
+    [InlineData(5, 2, 5)]
+    [InlineData(3, 5, 5)]
+    public void The_board_deals_only_the_levels_first_colours_when_it_fills_refills_and_reshuffles(int colours, int goalColour, int dealt)
+    {
+        MatchGoalDefinitionBase? goal = null;
+        if (goalColour > 0)
+        {
+            var items = new ItemsGoalDefinition();
+            items.SetItemsToCollect([new ElementToCollectDefinition(ElementTypes.Item, goalColour, 10)]);
+            goal = items;
+        }
+
+        using var rig = new BoardRig([".......", ".......", ".......", ".......", ".......", ".......", ".......", "......."], goal, populate: false);
+        rig.Level!.ColorCount = colours;
+        var seen = new List<HashSet<int>>();
+        void Look() => seen.Add([.. rig.ReadyCells().Select(c => c.PrimaryElement).OfType<BoardItemHandler>().Select(i => i.Id)]);
+        rig.Populate();
+        Look();
+        rig.Appear();
+        for (var move = 0; move < 4; move++)
+        {
+            Assert.True(rig.Play((1, 1), (1, 2), (1, 3), (1, 4), (1, 5), (1, 6), (1, 7)));
+        }
+
+        Look();
+        foreach (var cell in rig.ReadyCells())
+        {
+            cell.DoTask_Switching();
+        }
+
+        Look();
+        Assert.All(seen, colors => Assert.Equal(Enumerable.Range(1, dealt), colors.Order()));
+    }
+
     [Fact]
     public void A_slot_without_a_cell_is_never_ready_and_never_gets_a_piece()
     {

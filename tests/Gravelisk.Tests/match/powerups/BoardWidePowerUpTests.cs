@@ -98,6 +98,30 @@ public sealed class BoardWidePowerUpTests
         Assert.Equal([sounds.Entries[voiceClip - 1].Clip], rig.Voices.Said);
     }
 
+    [Fact]
+    public void The_storms_strikes_are_drawn_in_the_match_only_while_they_flash()
+    {
+        using var rig = new Gravelisk.Tests.Match.Scene.MatchSceneRig(2);
+        rig.Play();
+        int Strikes() => rig.Host.LastDrawList.Items.ToArray().Count(i => i.Name.StartsWith("Strike", StringComparison.Ordinal));
+        Assert.Equal(0, Strikes());
+
+        var main = rig.Host.Scenes.FindFirstObjectOfType<MatchSceneMainBehaviour>(true)!;
+        var storm = main._powerUps!.Single(p => p!._primaryType == Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData.PowerUpTypes.Storm);
+        Assert.True(main.FireBatPowerUp(storm!, null));
+        var most = 0;
+        for (var frame = 0; frame < 1200 && (main.IsPowerUpUnderWay || rig.Match.Board!.IsProcessingMovement); frame++)
+        {
+            rig.Frames();
+            most = Math.Max(most, Strikes());
+        }
+
+        Assert.False(main.IsPowerUpUnderWay);
+        Assert.True(most > 0, "no strike was seen");
+        rig.Seconds(FireStormPowerUpAction.MaximumStrikeSeconds);
+        Assert.Equal(0, Strikes());
+    }
+
     internal static FireStormPowerUpAction AddStorm(PowerUpRig rig, int waves, int targets = 7)
     {
         var cloud = new SceneNode("Cloud").AddComponent<Animator>(a => a.Controller = rig.Host.DataAssets.Find<AnimatorController>("panel"));

@@ -56,6 +56,26 @@ public sealed class MatchCompletedPanelControllerTests
         Assert.True(scene.Panels.CoinOffer.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void CoinsTheWinAddedAlreadyAreNotAddedAgainWhileTheCountUpShowsAndAVideoMultipliesTheWholeTotal()
+    {
+        using var scene = new PanelsScene();
+        var panel = scene.Panels.Completed;
+        var before = scene.Player.Coins;
+        panel.PrepareController(3, 12500, 1000, coinsAlreadyAdded: 30);
+        panel.Show(null);
+        scene.Seconds(6f);
+
+        Assert.Equal(before + 9, scene.Player.Coins);
+        Assert.Equal(("13", "3", "+39"), (panel._coinsFromScoreField!.Text, panel._skullCountField!.Text, panel._totalCoinsField!.Text));
+
+        panel._duplicateButton!.UIControl!.Interactable = true;
+        panel.OnDuplicateButtonClickEvent(panel._duplicateButton);
+        panel.OnVideoAdShown(Results.Finished);
+        Assert.Equal(before + 9 + 39, scene.Player.Coins);
+        Assert.Equal("+78", panel._totalCoinsField.Text);
+    }
+
     [Theory]
     [InlineData(Results.Skipped)]
     [InlineData(Results.Failed)]

@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
 using Orvandel.Core;
@@ -56,6 +57,68 @@ public sealed class MatchPanelsSceneTests
         scene.Seconds(1f);
         Assert.False(scene.Panels.Pause.IsWaitingInput);
         Assert.False(scene.Panels.Pause.Node.ActiveSelf);
+    }
+
+    [Theory]
+    // the release comes 1 to 5 frames after the click on Quit: while the question appears, and once it waits
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void EscapeWhileTheQuitQuestionAppearsOverThePauseNeverReachesThePause(int framesAfterQuit)
+    {
+        using var scene = new PanelsScene();
+        var results = new List<(string, int)>();
+        scene.Panels.Pause.OnSelectionDoneEvent += (p, r) => results.Add(("pause", r));
+        scene.Panels.PauseQuit.OnSelectionDoneEvent += (p, r) => results.Add(("quit", r));
+        scene.Bar("Pause");
+        scene.Seconds(1f);
+
+        scene.Game.Window.Press(Key.Escape);
+        scene.Click(PauseQuit.X, PauseQuit.Y);
+        var appearing = scene.Panels.PauseQuit.IsEnabled && !scene.Panels.PauseQuit.IsWaitingInput;
+        scene.Frames(framesAfterQuit - 1);
+        var waited = scene.Panels.PauseQuit.IsWaitingInput;
+        scene.Game.Window.Release(Key.Escape);
+        scene.Frames();
+        scene.Seconds(1f);
+
+        Assert.True(appearing, "the question was not appearing after the click");
+        Assert.True(scene.Panels.Pause.IsWaitingInput, "the pause answered the back key meant for the question");
+        Assert.DoesNotContain(("pause", (int)MatchPausePanelController.Results.Play), results);
+
+        // A question still appearing swallows the key; one that waits takes it as its No.
+        Assert.Equal(!waited, scene.Panels.PauseQuit.IsWaitingInput);
+        Assert.Equal(waited, results.Contains(("quit", 0)));
+    }
+
+    [Fact]
+    public void APanelsFrameFadesInThroughItsAppearAndOutThroughItsDisappear()
+    {
+        using var scene = new PanelsScene();
+        var pause = scene.Panels.Pause;
+        var frame = pause.Node.FindChild("Frame")!.GetComponent<Engine.UI.Image>()!;
+        var animator = pause.GetComponent<Engine.Animation.Animator>()!;
+        scene.Bar("Pause");
+        for (var i = 0; i < 60 && !animator.GetCurrentAnimatorStateInfo(0).IsName("Appearing"); i++)
+        {
+            scene.Frames();
+        }
+
+        // The shipped panel fades its frame in over 0.2 s: a quarter after 3 frames of 1/60 s, whole by 0.2 s.
+        var first = frame.Color.A;
+        scene.Frames(3);
+        var quarter = frame.Color.A;
+        scene.Frames(10);
+
+        Assert.InRange(first, 0f, 0.1f);
+        Assert.InRange(quarter, 0.2f, 0.35f);
+        Assert.Equal(1f, frame.Color.A, 3);
+        scene.Seconds(1f);
+        scene.Escape();
+        scene.Seconds(1f);
+        Assert.Equal(0f, frame.Color.A, 3);
     }
 
     [Fact]
@@ -208,6 +271,84 @@ public sealed class MatchPanelsSceneTests
         scene.Game.Host.Scenes.FindFirstObjectOfType<Orvandel.Gravelisk.Profiles.DeviceProfiler>(true)!.ChangeLocalization(LocalizationLanguages.English, true);
         Assert.All(held, h => Assert.Same(Spoken(h.Line, LocalizationLanguages.English), h.Clip()!.Clip));
     }
+
+    [Fact]
+    public void EveryButtonOfThePanelsIsCaptionedInCapitalsInEveryLanguage()
+    {
+        using var scene = new PanelsScene();
+        var captions = new OptionPanelsProbe(scene.Panels).All
+            .SelectMany(p => p.Node.GetComponentsInChildren<Orvandel.Core.Controllers.UI.UIButtonController>(true))
+            .Select(b => (b.Id, Label: b.Node.GetComponentInChildren<LocalizedTitleController>(true)?._titleLabel))
+            .Where(b => b.Label is not null)
+            .ToArray();
+        Assert.True(captions.Length >= 15, $"{captions.Length} captions");
+        var device = scene.Game.Host.Scenes.FindFirstObjectOfType<Orvandel.Gravelisk.Profiles.DeviceProfiler>(true)!;
+        var languages = scene.Game.Host.DataAssets.All<LocalizationLanguageSetup>().ToArray();
+        Assert.Equal(11, languages.Length);
+
+        foreach (var language in languages)
+        {
+            device.ChangeLocalization(language.LanguageId, true);
+            scene.Frames();
+            Assert.All(captions, c =>
+            {
+                var text = c.Label!.Text;
+                Assert.False(string.IsNullOrEmpty(text), $"{c.Id} in {language.LanguageId}");
+                Assert.True(text == text.ToUpper(language.Culture), $"{c.Id} in {language.LanguageId}: '{text}'");
+            });
+        }
+    }
+
+    /// <summary>Each panel as the bar opens it: its buttons stand inside its frame, clear of the border, and clear of one another.</summary>
+    [Theory]
+    [InlineData("Intro")]
+    [InlineData("Pause")]
+    [InlineData("Won")]
+    [InlineData("Lost")]
+    [InlineData("Shops")]
+    public void A_panels_buttons_lie_inside_its_frame_and_apart(string bar)
+    {
+        using var scene = new PanelsScene();
+        Orvandel.Core.Controllers.UI.OptionPanelControllerBase panel = bar switch
+        {
+            "Intro" => scene.Panels.Presenter,
+            "Pause" => scene.Panels.Pause,
+            "Won" => scene.Panels.Completed,
+            "Lost" => scene.Panels.GameOver,
+            _ => scene.Panels.StoreSelector,
+        };
+        scene.Bar(bar);
+
+        // Long enough for the won panel to count its coins and offer the multiplier.
+        scene.Seconds(8f);
+        Assert.True(panel.IsWaitingInput);
+        var frame = Inset(panel.Node.GetComponent<Engine.UI.RectTransform>()!.CanvasRect, 16f);
+        var buttons = panel.Node.GetComponentsInChildren<Orvandel.Core.Controllers.UI.UIButtonController>()
+            .Where(b => b.Node.ActiveInHierarchy)
+            .Select(b => (b.Id, Rect: b.GetComponent<Engine.UI.RectTransform>()!.CanvasRect))
+            .ToArray();
+        Assert.True(buttons.Length >= 3, $"{buttons.Length} buttons");
+        Assert.All(buttons, b => Assert.True(Inside(b.Rect, frame), $"{b.Id} {b.Rect} outside {frame}"));
+        foreach (var (a, i) in buttons.Select((b, i) => (b, i)))
+        {
+            Assert.All(buttons.Skip(i + 1), b => Assert.False(Overlap(a.Rect, b.Rect), $"{a.Id} {a.Rect} over {b.Id} {b.Rect}"));
+        }
+
+        if (bar == "Won")
+        {
+            // The multiplier's offer and the share button make one row.
+            var (x2, share) = (buttons.Single(b => b.Id == "Duplicate").Rect, buttons.Single(b => b.Id == "Social").Rect);
+            Assert.Equal(share.Center.Y, x2.Center.Y, 1);
+        }
+    }
+
+    internal static Engine.Maths.Rect Inset(Engine.Maths.Rect rect, float by) => new(rect.X + by, rect.Y + by, rect.Width - (2 * by), rect.Height - (2 * by));
+
+    internal static bool Inside(Engine.Maths.Rect inner, Engine.Maths.Rect outer)
+        => inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.YMax <= outer.YMax + 0.01f;
+
+    internal static bool Overlap(Engine.Maths.Rect a, Engine.Maths.Rect b)
+        => a.X < b.XMax - 0.01f && b.X < a.XMax - 0.01f && a.Y < b.YMax - 0.01f && b.Y < a.YMax - 0.01f;
 
     private sealed class OptionPanelsProbe(MatchPanels panels)
     {

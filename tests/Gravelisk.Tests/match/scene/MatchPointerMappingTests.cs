@@ -49,6 +49,21 @@ public sealed class MatchPointerMappingTests : IDisposable
         Assert.Equal(ty, mapped.Value.Y, 2);
     }
 
+    [Theory]
+    [InlineData(200f, 100f, 0f, 0f, 1f, 1f)]
+    [InlineData(100f, 50f, 0f, 0f, 1f, 1f)]
+    [InlineData(310f, 20f, 0.5f, 0f, 0.5f, 1f)]
+    public void A_spot_of_the_cameras_target_is_shown_at_the_window_pixel_that_points_back_at_it(float tx, float ty, float u, float v, float width, float height)
+    {
+        _image.UvRect = new Rect(u, v, width, height);
+
+        var pixel = MatchPointerMapping.ToWindow(new Vector2(tx, ty), _image, _camera);
+        var back = MatchPointerMapping.ToCameraTarget(pixel!.Value, _image, _camera);
+
+        Assert.Equal(tx, back!.Value.X, 2);
+        Assert.Equal(ty, back.Value.Y, 2);
+    }
+
     [Fact]
     public void A_pointer_beside_the_image_reaches_nothing_and_the_texture_rectangle_is_followed()
     {

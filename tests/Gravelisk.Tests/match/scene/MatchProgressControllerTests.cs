@@ -102,6 +102,12 @@ public sealed class MatchProgressControllerTests : IDisposable
         _progress.DoReset();
         _progress.PrepareController(level);
         _progress._skullScores = level.StarScores;
+
+        // Play enables the goal's counters (with the board's targets, which this rig has no board for).
+        foreach (var counter in _items.Append(_skulls).Where(c => c.Node.ActiveSelf && c.Goal > 0))
+        {
+            counter.IsEnabled = true;
+        }
     }
 
     private static MatchCountHandler.ElementAmount Points(int points) => new(MatchCountHandler.ElementAmount.ScoreType, 0, points, points);

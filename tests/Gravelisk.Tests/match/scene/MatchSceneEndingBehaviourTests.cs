@@ -177,6 +177,52 @@ public sealed class MatchSceneEndingBehaviourTests
         Assert.Equal(coins, rig.Panels.Completed.TotalCoins);
     }
 
+    [Theory]
+    // units left, score in play (2 skulls, 3 coins from the score), the final skulls
+    [InlineData(0, 2500, 2)]
+    [InlineData(10, 2500, 3)]
+    public void A_win_keeps_the_result_reached_in_play_with_its_coins_at_once_and_the_panel_adds_only_the_rest(int left, int score, int skulls)
+    {
+        using var rig = new EndingRig(MatchLimits.Moves, 20, zone: z => (z.PointsForMoveLeft, z.PointsForCoin) = (50, 1000));
+        var before = rig.Player.Coins;
+        rig.Play(left, score);
+        RunUntilSaved(rig);
+
+        rig.End(won: true);
+
+        var record = rig.Match.Data.GetResult(EndingRig.LevelId)!;
+        Assert.Equal(((byte)2, score), (record.LastStarsCount, record.LastScore));
+        Assert.Equal(before + 6, rig.Player.Coins);
+        Assert.True(rig.Match.IsDirty);
+
+        rig.RunUntilDialogue();
+        var panel = rig.Panels.Completed;
+        var coins = skulls * MatchCompletedPanelController.ComputeCoinsFromScore(rig.Progress.GetAchievedScore(), 1000);
+        rig.RunUntil(() => panel._totalCoinsField!.Text == "+" + coins, 1200, "the count-up's total");
+        rig.Seconds(3f);
+
+        Assert.Equal(((byte)skulls, rig.Progress.GetAchievedScore()), (record.LastStarsCount, record.LastScore));
+        Assert.Equal(before + coins, rig.Player.Coins);
+        Assert.Equal((coins, skulls.ToString(System.Globalization.CultureInfo.InvariantCulture)), (panel.TotalCoins, panel._skullCountField!.Text));
+    }
+
+    [Fact]
+    public void Quitting_a_frame_after_a_win_saves_the_result_reached_in_play_and_its_coins()
+    {
+        using var rig = new EndingRig(MatchLimits.Moves, 20);
+        rig.Play(6, 2500);
+        RunUntilSaved(rig);
+
+        rig.End(won: true);
+        rig.Frames();
+        rig.Host.Dispose();
+
+        var match = File.ReadAllBytes(Path.Combine(rig.Folder, "match"));
+        var level = 25 + ((EndingRig.LevelId - 1) * 26);
+        Assert.Equal((2, 2500), (match[level + 8], BitConverter.ToInt32(match, level + 9)));
+        Assert.Equal(6, BitConverter.ToInt32(File.ReadAllBytes(Path.Combine(rig.Folder, "player")), 17));
+    }
+
     [Fact]
     public void A_won_level_is_recorded_as_a_gif_that_the_completed_panel_offers_to_share()
     {

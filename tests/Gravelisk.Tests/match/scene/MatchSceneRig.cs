@@ -25,6 +25,7 @@ internal sealed class MatchSceneRig : IDisposable
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         MatchSceneStartingBehaviour.HasThievesMessageBeenShown = false;
+        Orvandel.Gravelisk.Scenes.MapScene.CoinOfferController.HasMessageBeenShown = false;
         Directory.CreateDirectory(Folder);
         Window = new HeadlessWindow(540, 960);
         Host = new EngineHost(new EngineHostOptions { Clock = new ManualClock(), Window = Window, RandomSeed = 11, PersistentDataPath = Folder, IsDebugBuild = true });

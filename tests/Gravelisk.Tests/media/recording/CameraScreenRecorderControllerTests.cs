@@ -156,8 +156,8 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
 
         recorder.RecordGif();
         int ticks = _rig.FramesUntil(() => recorder.RecordingStage != Stages.Recording);
-        _rig.FramesUntil(() => recorder.Worker!.IsBusy);
-        _rig.AwaitWorker(recorder.Worker!);
+        AwaitRun(recorder);
+        Assert.True(recorder.DoesRecordingExist);
 
         int[] delays = [.. GifStructure.Parse(File.ReadAllBytes(recorder.RecordingPath)).Images.Select(i => i.GraphicControl[2] | (i.GraphicControl[3] << 8))];
         double recordedMs = ticks * 1000.0 / gameFps;
@@ -297,9 +297,13 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
     private void Record(CameraScreenRecorderController recorder)
     {
         recorder.RecordGif();
-        _rig.FramesUntil(() => recorder.Worker!.IsBusy);
-        _rig.AwaitWorker(recorder.Worker!);
+        AwaitRun(recorder);
     }
+
+    // Waits for the whole run, not for the worker to be seen busy: a worker that fails at once can be done
+    // within the frame that started it.
+    private void AwaitRun(CameraScreenRecorderController recorder) =>
+        _rig.FramesUntil(() => recorder.RecordingStage == Stages.Idle && !recorder.Worker!.IsBusy);
 
     // Every read-back failing leaves the worker no frames: nothing is written, and that is no success.
     // One failing drops that frame only.
@@ -317,8 +321,7 @@ public sealed class CameraScreenRecorderControllerTests : IDisposable
             target.DiscardContents();
         }
 
-        _rig.FramesUntil(() => recorder.Worker!.IsBusy);
-        _rig.AwaitWorker(recorder.Worker!);
+        AwaitRun(recorder);
 
         Assert.Equal(all ? taken.Length : 1, _rig.Lines.Count(line => line.Contains("while attempting to read pixels", StringComparison.Ordinal)));
         if (all)

@@ -52,14 +52,58 @@ public sealed class CoinOfferControllerTests
         }
 
         Assert.True(offer.IsShowingAdButton);
-        Assert.True(CoinOfferController.HasMessageBeenShown);
         Assert.Single(scene.Analytics, a => a.Kind == "ad_offer");
+
+        // The offer's line waits for the panel's own to end and the bubble to close; then it is said once.
+        var bubble = scene.Panels.Bubble;
+        var panelLine = scene.Panels.GameOver._messageToShow!.Text!.CurrentData!.TextToShow;
+        var offerLine = offer._message!.Text!.CurrentData!.TextToShow;
+        var heard = new List<(bool Visible, string Text)>();
+        for (var i = 0; i < 600 && heard.Count(h => h.Text == offerLine) < 2; i++)
+        {
+            heard.Add((bubble.IsVisible, bubble._messageField!.Text));
+            scene.Frames();
+        }
+
+        var said = heard.FindIndex(h => h.Text == offerLine);
+        Assert.True(said > 0, "the offer's line was never said");
+        Assert.True(CoinOfferController.HasMessageBeenShown);
+        var panelSaid = heard.FindLastIndex(said, h => h.Text == panelLine);
+        Assert.True(panelSaid >= 0 && heard.Skip(panelSaid).Take(said - panelSaid).Any(h => !h.Visible), "the offer's line cut in on the panel's");
 
         offer.OnAdButtonClickEvent(offer._adButton!);
         offer.OnAdButtonClickEvent(offer._adButton!);
         Assert.True(offer.HasButtonBeenPressed);
         scene.Seconds(1.2f);
         Assert.Single(scene.Analytics, a => a.Kind == "ad_start");
+    }
+
+    [Fact]
+    public void AnOfferHiddenBeforeItCameUpComesUpAgainBesideTheNextPanel()
+    {
+        using var rig = new MatchSceneRig();
+        rig.RunUntil(Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States.Initializing);
+        var offer = rig.Match.Presenter!._coinOfferController!;
+        for (var i = 0; i < 600 && !offer.IsShowingAdButton; i++)
+        {
+            rig.Frames();
+        }
+
+        // Play while the offer is out but still waiting to come up: it is hidden before it ever showed.
+        Assert.True(offer.IsShowingAdButton);
+        Assert.True(offer._animator!.GetCurrentAnimatorStateInfo(0).IsName("Hidden"));
+        rig.Answer(rig.Match.Presenter!, "Play");
+        rig.RunUntil(Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States.Playing);
+
+        rig.Escape();
+        Assert.Equal(Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States.Paused, rig.State);
+        for (var i = 0; i < 900 && !offer._animator.GetCurrentAnimatorStateInfo(0).IsName("Shown"); i++)
+        {
+            rig.Frames();
+        }
+
+        Assert.True(offer._animator.GetCurrentAnimatorStateInfo(0).IsName("Shown"));
+        Assert.Equal(1f, offer.Transform.LocalScale.X, 3);
     }
 
     [Fact]

@@ -30,6 +30,33 @@ public sealed class QuitPanelControllerTests
     }
 
     [Fact]
+    public void AShowInTheFrameBetweenTheResetOfAClosedPanelAndItsSwitchOffOpensItAgain()
+    {
+        using var scene = new PanelsScene();
+        var quit = scene.Panels.PauseQuit;
+        var answers = new List<int>();
+        quit.OnSelectionDoneEvent += (p, r) => answers.Add(r);
+        quit.Show(null);
+        scene.Seconds(1f);
+        scene.Escape();
+
+        // The closed panel is reset (disabled) one frame before its node is switched off.
+        for (var i = 0; i < 600 && quit.IsEnabled; i++)
+        {
+            scene.Frames();
+        }
+
+        Assert.True(quit.Node.ActiveSelf);
+        quit.Show(null);
+        scene.Seconds(1f);
+
+        Assert.True(quit.Node.ActiveInHierarchy, "the panel was switched off under the Show");
+        Assert.True(quit.IsWaitingInput);
+        scene.Escape();
+        Assert.Equal([0, 0], answers);
+    }
+
+    [Fact]
     public void AMessageWithoutAVoiceIsReportedEvenWhenThePanelDoesNotSpeak()
     {
         using var rig = new PanelsRig();

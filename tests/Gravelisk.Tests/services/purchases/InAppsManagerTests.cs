@@ -1,4 +1,6 @@
+using Engine.Objects;
 using Engine.Platform.Purchases;
+using Gravelisk.Tests.Core.Profiles;
 using Orvandel.Core.InApps;
 
 namespace Gravelisk.Tests.Services.Purchases;
@@ -171,6 +173,83 @@ public sealed class InAppsManagerTests : IDisposable
     }
 
     [Fact]
+    public void APaidGrantIsConfirmedToTheStoreOnlyOnceTheProfileHoldingItIsSaved()
+    {
+        var pouch = Product("Pouch", "coins.small");
+        using var rig = Initialized(pouch);
+        var (profile, builder) = AddGrantProfile(rig);
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => profile.Data.Coins += 100;
+        rig.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
+
+        rig.InApps.Purchase(pouch);
+        rig.Answer();
+        rig.Frames(2);
+        Assert.Equal(100, profile.Data.Coins);
+        Assert.Equal(LocalPurchaseService.Pending, State(rig));
+
+        // A save that fails holds nothing: the purchase stays pending until a good one.
+        builder.EndAtOnceWith = 0;
+        rig.Seconds(10.2);
+        Assert.Equal(LocalPurchaseService.Pending, State(rig));
+
+        builder.EndAtOnceWith = 1;
+        profile.Data.HasBought = true;
+        rig.Seconds(10.2);
+        Assert.Equal(LocalPurchaseService.Complete, State(rig));
+        Assert.Equal(100, profile.Data.Coins);
+    }
+
+    [Fact]
+    public void APurchaseHandedOverAgainWhileItsGrantWaitsForTheSaveIsNotGrantedTwice()
+    {
+        var pouch = Product("Pouch", "coins.small");
+        using var rig = Initialized(pouch);
+        var (profile, builder) = AddGrantProfile(rig);
+        var granted = 0;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) =>
+        {
+            granted++;
+            profile.Data.Coins += 100;
+        };
+        rig.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
+        rig.InApps.Purchase(pouch);
+        rig.Answer();
+
+        // The store hands over what is still pending again (an Apple store's restore does so).
+        rig.InApps._storeExtensionProvider!.GetAppleExtensions().RestoreTransactions(_ => { });
+        rig.Answer();
+        builder.EndAtOnceWith = 1;
+        rig.Seconds(10.2);
+
+        Assert.Equal(1, granted);
+        Assert.Equal(LocalPurchaseService.Complete, State(rig));
+    }
+
+    [Fact]
+    public void AGrantThatWasNeverSavedIsGrantedAgainAtTheNextStart()
+    {
+        var pouch = Product("Pouch", "coins.small");
+        using (var first = Initialized(pouch, _folder))
+        {
+            var (profile, builder) = AddGrantProfile(first);
+            builder.QuitSaveSucceeds = false;
+            first.InApps.OnInAppTransactionSucceedsEvent += (_, _) => profile.Data.Coins += 100;
+            first.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
+            first.InApps.Purchase(pouch);
+            first.Answer();
+            Assert.Equal(100, profile.Data.Coins);
+        }
+
+        using var rig = Initialized(pouch, _folder);
+        var granted = 0;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => granted++;
+        rig.Frames(2);
+
+        Assert.Equal(1, granted);
+        Assert.Equal(LocalPurchaseService.Complete, State(rig));
+    }
+
+    [Fact]
     public void RestoringIsOnlyForAppleStores()
     {
         using var rig = Initialized(Product("Pouch", "coins.small"));
@@ -178,6 +257,26 @@ public sealed class InAppsManagerTests : IDisposable
         rig.InApps.RestorePurchases();
 
         Assert.True(rig.Logged("Manual restoration process is not supported for 'Headless' on 'InAppsManager'."));
+    }
+
+    private static string? State(ServicesRig rig) => (string?)rig.Purchases.Ledger.Single()["state"];
+
+    /// <summary>A profile that keeps the grants, whose saves the test ends; the purchases manager confirms through it.</summary>
+    private static (CoinsProfiler Profile, CoinsProfilerAction Builder) AddGrantProfile(ServicesRig rig)
+    {
+        var root = new SceneNode("Grants");
+        var builder = root.AddChild("Builder").AddComponent<CoinsProfilerAction>();
+        var profile = root.AddComponent<CoinsProfiler>(p =>
+        {
+            p._fileName = "grants";
+            p._developmentBuilder = builder;
+            p._productionBuilder = builder;
+        });
+        builder._profiler = profile;
+        rig.Framework.Host.Scenes.Persistent.AddRoot(root);
+        rig.Frames(2);
+        rig.InApps.GrantProfile = profile;
+        return (profile, builder);
     }
 
     private static ServicesRig Initialized(InAppProductSetup product, string? folder = null) => Initialized(folder, product);

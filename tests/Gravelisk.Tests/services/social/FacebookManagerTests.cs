@@ -1,4 +1,5 @@
 using Engine.Platform.Social;
+using Orvandel.Core;
 
 namespace Gravelisk.Tests.Services.Social;
 
@@ -171,12 +172,37 @@ public sealed class FacebookManagerTests
             rig.Social.Posts);
     }
 
-    [Fact]
-    public void TheStoreLinkWaitsForTheGameManager()
+    [Theory]
+    [InlineData("https://store.invalid/gravelisk", "https://store.invalid/gravelisk", false)]
+    [InlineData(null, null, false)]
+    [InlineData("gravelisk store", null, true)]
+    [InlineData("file:///etc/passwd", null, true)]
+    public void TheStoreLinkIsTakenFromTheGameManagersSetupOnceTheGameManagerRuns(string? entry, string? link, bool told)
     {
         using var rig = new ServicesRig();
         rig.Seconds(1);
         Assert.Null(rig.Facebook.StoreUrl);
+
+        rig.Framework.Add<LinksManager>("GameManager", m => m.StoreLink = entry);
+        rig.Frames(3);
+
+        Assert.Equal(link, rig.Facebook.StoreUrl?.AbsoluteUri);
+        Assert.Equal(told ? 1 : 0, rig.LoggedCount("of the services setup is no web address on 'FacebookManager'."));
+    }
+
+    private sealed class LinksManager : ManagerBase<LinksManager>, IGameLinkSource
+    {
+        public string? StoreLink { get; set; }
+
+        public string? GetGameUrl(string id) => id == FacebookManager.StoreLinkId ? StoreLink : null;
+
+        protected override void OnAwakeExecuting()
+        {
+        }
+
+        protected override void OnUpdateExecuting()
+        {
+        }
     }
 
     private static ServicesRig LoggedIn()

@@ -224,8 +224,9 @@ public sealed class MenuSceneController : RootSceneControllerBase
             GameException.LogMessage(this, "Note", "The menu asks whether to quit.");
         }
 
-        // Before the device profile is in, the theme would save the defaults over every other preference.
-        if (GameLinks.Device is { HasLoadedDataOnce: true })
+        // Before the device profile is in, the theme would save the defaults over every other preference. A load
+        // that failed is over too: the defaults are then the preferences, and the menu must not stay locked.
+        if (GameLinks.Device is { HasEndedLoadAttempt: true })
         {
             foreach (var button in new[] { _playButton, _themeButton })
             {

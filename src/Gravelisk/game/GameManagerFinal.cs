@@ -453,7 +453,7 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
             return;
         }
 
-        if (!IsScene(root, _menuScene) && !Array.Exists(_mapScenes ?? [], map => IsScene(root, map)))
+        if (!IsScene(root, _menuScene) && !IsMapScene(root))
         {
             return;
         }
@@ -465,6 +465,20 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         }
 
         StartRoutine(ProcessMessagesCoroutine(player, backend.GetMessages(true)));
+    }
+
+    // A loop rather than a predicate: this runs every frame, and a lambda over the root would be made each time.
+    private bool IsMapScene(IRootSceneController root)
+    {
+        foreach (var map in _mapScenes ?? [])
+        {
+            if (IsScene(root, map))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private IEnumerator ProcessMessagesCoroutine(PlayerProfiler profiler, PushMessage?[]? messages)

@@ -57,21 +57,6 @@ fling() {
   done
   xdotool mouseup 1
 }
-# The window pixel of step $1 in the last "Map steps in view" line.
-step_at() { grep -o "Map steps in view: .*" "$out/program.log" | tail -n 1 | tr ';' '\n' | grep -E "^ ?$1( locked)? at " | sed 's/.* at //; s/,/ /'; }
-tap_step() { local x y; read -r x y <<<"$(step_at "$1")"; [ -n "$x" ] || { echo "Step $1 is not in view" >&2; exit 1; }; click "$x" "$y"; }
-
-# The match's board: 520 by 600 pixels centred at (270, 490), 9.5 board units high (as tools/drive-match-test.sh).
-board_pixel() { awk -v x="$1" -v y="$2" 'BEGIN { printf "%d %d", 270 + x * 63.16, 490 - y * 63.16 }'; }
-draw() {
-  local first=1 px py
-  for cell in $1; do
-    read -r px py <<<"$(board_pixel "${cell%,*}" "${cell#*,}")"
-    xdotool mousemove --window "$window" "$px" "$py"; sleep 0.12
-    if [ "$first" = 1 ]; then xdotool mousedown 1; sleep 0.12; first=0; fi
-  done
-  xdotool mouseup 1
-}
 # Plays level $1 from its intro panel with the longest chain of each move until it is won.
 win() {
   wait_for "The match is Initializing"

@@ -11,7 +11,8 @@ display=":$((RANDOM % 400 + 100))"
 Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
 xvfb=$!
 export DISPLAY="$display"
-sleep 1
+# A loaded machine may take a few seconds to bring the screen up; the game gives up on a display that does not answer.
+for _ in $(seq 1 100); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.3; done
 # shellcheck disable=SC2086 # the options are words on purpose
 # Built first and started as itself, so that $program is the game: on exit the game is asked to quit and
 # waited for, so a run after this one on the same data folder never finds it still holding the folder.
@@ -29,6 +30,31 @@ done
 [ -n "$window" ] || { echo "The game's window did not open; see $out/program.log" >&2; exit 1; }
 sleep "${settle:-2}"
 xdotool windowfocus --sync "$window" 2>/dev/null || true
+
+# The window pixel of map step $1 in the last "Map steps in view: 2 at 393,743; 3 locked at ..." line of the
+# program's output (on --debug runs), and a click on it.
+step_at() { grep -o "Map steps in view: .*" "$out/program.log" | tail -n 1 | sed 's/^Map steps in view: //' | tr ';' '\n' | grep -E "^ ?$1( locked)? at " | sed 's/.* at //; s/,/ /' || true; }
+tap_step() {
+  local x y
+  read -r x y <<<"$(step_at "$1")"
+  if [ -z "$x" ]; then
+    if declare -F fail >/dev/null; then fail "step $1 is not in view"; else echo "Step $1 is not in view" >&2; exit 1; fi
+  fi
+  click "$x" "$y"
+}
+
+# The match's board: 520 by 600 pixels centred at (270, 490), 9.5 board units high. draw holds on the chain's
+# first cell ("x,y" board positions, as the --debug log names them), passes through the others and lets go.
+board_pixel() { awk -v x="$1" -v y="$2" 'BEGIN { printf "%d %d", 270 + x * 63.16, 490 - y * 63.16 }'; }
+draw() {
+  local first=1 px py
+  for cell in $1; do
+    read -r px py <<<"$(board_pixel "${cell%,*}" "${cell#*,}")"
+    xdotool mousemove --window "$window" "$px" "$py"; sleep 0.12
+    if [ "$first" = 1 ]; then xdotool mousedown 1; sleep 0.12; first=0; fi
+  done
+  xdotool mouseup 1
+}
 
 # A screenshot of the window as NAME.png, after a wait (default 0.6 s).
 shot() {

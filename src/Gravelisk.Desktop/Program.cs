@@ -119,7 +119,8 @@ public static class Program
         GameScenes.RegisterAll(host.Scenes, options.Level ?? BoardTestSceneBuilder.DefaultLevel, startLevel: options.SceneName is null ? options.Level : null);
         host.Scenes.LoadScene(options.SceneName ?? BootSceneBuilder.SceneName);
 
-        Run(host, window, options);
+        using var stats = host.Application.IsDebugBuild ? new RunStats(host, clock) : null;
+        Run(host, window, options, stats);
         if (options.ScreenshotPath is not null && window.LastCaptureSucceeded != true)
         {
             Console.Error.WriteLine($"The screenshot '{options.ScreenshotPath}' could not be written.");
@@ -177,7 +178,7 @@ public static class Program
 #endif
 
     /// <summary>Runs frames until the window closes or the frame count is reached; the last frame is captured when asked.</summary>
-    private static void Run(EngineHost host, RaylibWindow window, ProgramOptions options)
+    private static void Run(EngineHost host, RaylibWindow window, ProgramOptions options, RunStats? stats)
     {
         var frames = 0;
         Scene? shown = null;
@@ -196,7 +197,9 @@ public static class Program
             }
 
             host.SetPaused(window.IsMinimized);
+            stats?.BeginFrame();
             host.RunFrames(1);
+            stats?.EndFrame();
             frames++;
 
             // Each root scene's first drawn frame is a line, so that a start can be timed from the log.

@@ -21,6 +21,35 @@ internal static class MatchChainNote
 
         GameException.LogMessage(context, "Note", "Level {0}, the hint: {1}", board.LevelId, Positions(board.AvailableMovement));
         GameException.LogMessage(context, "Note", "Level {0}, a chain: {1}", board.LevelId, Positions(Longest(board)));
+
+        // A chain of three per colour, so that a script can play only colours its level does not collect (and lose).
+        var threes = new List<string>();
+        foreach (var color in ChainColors(board))
+        {
+            if (Longest(board, 3, c => c.ChainColor == color) is { Count: > 0 } three)
+            {
+                threes.Add(string.Create(CultureInfo.InvariantCulture, $"{color}: {Positions(three)}"));
+            }
+        }
+
+        GameException.LogMessage(context, "Note", "Level {0}, three of each colour: {1}", board.LevelId, string.Join("; ", threes));
+    }
+
+    private static SortedSet<int> ChainColors(BoardHandler board)
+    {
+        var colors = new SortedSet<int>();
+        for (var row = 1; row <= BoardHandler.RowCount; row++)
+        {
+            for (var column = 1; column <= BoardHandler.ColumnCount; column++)
+            {
+                if (board.GetCell(row, column) is { } cell && cell.ChainColor > 0)
+                {
+                    colors.Add(cell.ChainColor);
+                }
+            }
+        }
+
+        return colors;
     }
 
     private static string Positions(IEnumerable<BoardCellHandler> cells)

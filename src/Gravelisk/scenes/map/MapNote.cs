@@ -42,6 +42,15 @@ internal static class MapNote
         }
 
         GameException.LogMessage(context, "Note", "Map steps in view: {0}", text.ToString());
+        Progress(context, trail);
+    }
+
+    /// <summary>"Map skulls shown: 1: 3; 2: 0. Coins: 6." for every unlocked step of the map, and the player's coins.</summary>
+    private static void Progress(SceneObjectBase context, MapTrailHandler trail)
+    {
+        var skulls = string.Join("; ", trail.Steps.Where(s => s.IsUnlocked).Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.PositionId}: {s.SkullsShown}")));
+        var coins = GameLinks.Player is { } player && Engine.Objects.EngineObject.Exists(player) ? player.Data.Coins : 0;
+        GameException.LogMessage(context, "Note", "Map skulls shown: {0}. Coins: {1}.", skulls, coins);
     }
 
     public static void Walk(SceneObjectBase context, int from, int to)

@@ -33,6 +33,9 @@ public sealed class MapTrailStepHandler : EntityHandlerBase
 
     public bool IsUnlocked { get; private set; }
 
+    /// <summary>The skulls the step shows now (none while locked).</summary>
+    public int SkullsShown => new[] { _skullLeft, _skullMiddle, _skullRight }.Count(s => Exists(s) && s.Node.ActiveSelf);
+
     /// <summary>Where the marker stands on the step: its transform position plus its offset.</summary>
     public Vector3 WorldPosition => Transform.Position + _positionOffset;
 

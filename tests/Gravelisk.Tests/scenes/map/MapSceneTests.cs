@@ -33,6 +33,11 @@ public sealed class MapSceneTests
         Assert.Equal(rig.Step(3).WorldPosition, rig.Marker.WorldPosition);
         Assert.Equal("3", rig.Step(3)._idLabel!.Text);
 
+        // The debug note a script compares across a restart names what the open steps show (not a locked step's
+        // stored result) and the coins.
+        var coins = rig.Game.Manager.GetPlayerProfiler()!.Data.Coins;
+        Assert.Contains(rig.Game.Lines, l => l.EndsWith($"Map skulls shown: 1: 3; 2: 2; 3: 0; 4: 0; 5: 0. Coins: {coins}.", StringComparison.Ordinal));
+
         // The camera stands over the marker, inside its box.
         var camera = rig.Map.Camera!;
         Assert.InRange(camera.Transform.Position.Y, camera.MinimumBoundary.Y, camera.MaximumBoundary.Y);

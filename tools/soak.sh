@@ -1,0 +1,239 @@
+#!/usr/bin/env bash
+# Plays the game for MINUTES in a virtual screen with xdotool, waiting on its --debug log lines: round after round
+# through the three zones' maps (the menu, the zone picker, a map, an open step), each level played with the
+# longest chains, paused and resumed on the way, with a power-up from a push gift used, the store opened from the
+# map every third round, and a quit through the quit question and a new start every ten minutes. The game's run
+# stats (a line every 30 s: the GC heap, the process's memory, the slowest frame) and the program's memory read
+# from /proc every 30 s go into samples.csv in the folder given (default /tmp/soak), with a screenshot per round.
+# It fails on an error or exception line in the log, a frame over 250 ms outside scene loads, memory growing more
+# than 10 % between the first and the last third of the samples, or a step the game never answered (the game is
+# then started again, and the soak goes on to its end so that its figures are whole).
+# Needs Debian's xvfb, xdotool, x11-apps and netpbm.
+set -euo pipefail
+minutes="${1:?usage: tools/soak.sh MINUTES [DIR]}"
+out="${2:-/tmp/soak}"
+rm -rf "$out"
+mkdir -p "$out/data"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+
+# Every zone open: a run started in the first level of the third zone, closed after a few frames.
+dotnet build "$root/src/Gravelisk.Desktop" -nologo -v q >"$out/build.log" 2>&1 || { echo "The build failed; see $out/build.log" >&2; exit 1; }
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" \
+  --level 41 --frames 120 --seed 1 --data-dir "$out/data" >"$out/prepare.log" 2>&1
+rm -f "$out/data/gravelisk.log" "$out/data/gravelisk.log.1"
+# Power-ups to use: ten units each of extra moves and extra time (the match bar's first button, by the level's limit).
+printf '{"opened": true, "data": {"gk_pm_strict": "true", "gk_pm_gifts": "%s"}}' "$(printf 'b:0;b:1;%.0s' $(seq 1 10))" >"$out/data/inbox/power-ups.json"
+
+options="--debug"
+settle=0
+# shellcheck source=tools/scene-driver.sh
+. "$root/tools/scene-driver.sh"
+# shellcheck source=tools/play-steps.sh
+. "$root/tools/play-steps.sh"
+
+ends=$((SECONDS + minutes * 60))
+restarted=$SECONDS
+stalls=0
+round=0
+
+# The process's memory (VmRSS, MB) beside the game's own stats line, every 30 s, until the soak ends.
+echo "seconds,rss_mb" >"$out/rss.csv"
+sampler() {
+  local started=$SECONDS pid
+  while [ $SECONDS -lt "$ends" ]; do
+    pid="$(cat "$out/program.pid" 2>/dev/null || true)"
+    [ -z "$pid" ] || awk -v t=$((SECONDS - started)) '/^VmRSS:/ { printf "%d,%.1f\n", t, $2 / 1024 }' "/proc/$pid/status" >>"$out/rss.csv" 2>/dev/null || true
+    sleep 30
+  done
+}
+echo "$program" >"$out/program.pid"
+sampler &
+sampler_pid=$!
+
+# Goes from wherever the game stands to the menu: the back key, again every few seconds while the scene still
+# opens (it takes none before); a key that reached the menu too asks the quit question, which is answered No.
+to_menu() {
+  local start=$SECONDS
+  until logged "Menu has been loaded as 'root' scene."; do
+    [ $((SECONDS - start)) -lt 90 ] || fail "the back key never led to the menu"
+    key Escape
+    for _ in $(seq 1 20); do logged "Menu has been loaded as 'root' scene." && break; sleep 0.2; done
+  done
+  wait_for "The menu waits for the player."
+  sleep 1
+  if logged "The menu asks whether to quit."; then
+    wait_for "The panel 'Quit' waits for input."
+    key Escape
+    wait_for "The quit question is answered No."
+  fi
+}
+
+# One round: zone $1's map from the menu, maybe the store, an open step, its level played to its end and back.
+play_round() {
+  local zone=$1 steps x y level
+  step "round $round: menu"
+  to_menu
+  step "round $round: zone $zone"
+  click_until "The zone picker shows zones" 270 540
+  click_until "Map$zone has been loaded as 'root' scene." 270 $((195 + (zone - 1) * 285))
+  wait_for "Map steps in view: "
+  if [ $((round % 3)) = 0 ]; then
+    step "round $round: store" on
+    wait_for "The map is On (0)."
+    click_until "The map is Paused (0)." 384 902
+    picture 1
+    step "round $round: store closed"
+    key Escape
+    wait_for "The map is On (0)."
+  fi
+  step "round $round: step" on
+  steps="$(grep -o "Map steps in view: .*" "$log" | tail -n 1 | sed "s/^Map steps in view: //" | tr ';' '\n' | grep -v locked | sed 's/^ *//' | cut -d' ' -f1)"
+  level="$(echo "$steps" | shuf -n 1 --random-source=<(yes "$round"))"
+  tap_step "$level"
+  wait_for "Match has been loaded as 'root' scene."
+  wait_for "The panel 'Presenter' waits for input."
+  step "round $round: level $level"
+  click_until "The match is Introducting" 270 600
+  wait_for "Level $level, a chain: "
+  pick() {
+    local made
+    made="$(count ", three of each colour: ")"
+    # A pause now and then (the back key, resumed by the back key or the panel's Play).
+    if [ $((made % 5)) = 2 ] && ! logged "The match is Ending"; then
+      local playing paused
+      playing="$(count "The match is Playing")" paused="$(count "The panel 'Pause' waits for input.")"
+      key Escape
+      if wait_more "The panel 'Pause' waits for input." "$paused" 20; then
+        picture 0.2
+        if [ $((made % 2)) = 0 ]; then key Escape; else click 270 570; fi
+        wait_more "The match is Playing" "$playing" 60 || fail "the match did not play on after its pause"
+      fi
+    fi
+    # The extra-moves or extra-time power-up, once a round while the gift's units last.
+    if [ "$made" = 3 ] && [ "$round" -le 9 ]; then click 48 900; fi
+    chain="$(longest "$1")"
+  }
+  play "$level"
+  step "round $round: end of level $level" on
+  if logged "The match is Ending (1)"; then
+    wait_for "The panel 'Completed' waits for input."
+    picture 0.5
+    click_until "The match is Leaving" 170 695
+  else
+    wait_for "The panel 'GameOver' waits for input."
+    picture 0.5
+    adverts="$(grep -c '"event":"ad_start"' "$out/data/analytics.jsonl" || true)"
+    click_until "The match is Leaving" 375 660
+    # Leaving a lost level may play the standard advert (5 s), watched to its end.
+    sleep 1
+    if [ "$(grep -c '"event":"ad_start"' "$out/data/analytics.jsonl" || true)" -gt "$adverts" ]; then
+      wait_quietly "Video completed! (standard)" || true
+    fi
+  fi
+  wait_for "has been loaded as 'root' scene."
+}
+# Waits answering false rather than failing: for a line, or for more than N of a line, within LIMIT seconds.
+wait_more() {
+  local start=$SECONDS
+  until [ "$(count "$1")" -gt "$2" ]; do [ $((SECONDS - start)) -lt "${3:-20}" ] || return 1; sleep 0.2; done
+}
+wait_quietly() { wait_more "$1" 0 "${2:-20}"; }
+
+# Through the quit question, then a new start on the same folder.
+quit_and_restart() {
+  step "quit"
+  to_menu
+  key Escape
+  wait_for "The panel 'Quit' waits for input."
+  local start=$SECONDS
+  while kill -0 "$program" 2>/dev/null; do
+    [ $((SECONDS - start)) -lt 90 ] || fail "the game did not end after Yes"
+    logged "The quit question is answered Yes." || click 175 570 2>/dev/null || true
+    sleep 1
+  done
+}
+started() {
+  restarted=$SECONDS
+  echo "$program" >"$out/program.pid"
+  wait_for "has been loaded as 'root' scene." 120
+}
+
+started
+while [ $SECONDS -lt "$ends" ]; do
+  round=$((round + 1))
+  if ! (play_round $(((round - 1) % 3 + 1))) 2>>"$out/stalls.log"; then
+    stalls=$((stalls + 1))
+    echo "round $round stalled; the game is started again" >>"$out/stalls.log"
+    shot "stall-$round" 0 >/dev/null || true
+    finish
+    restart "--debug"
+    started
+    continue
+  fi
+  if [ $((SECONDS - restarted)) -ge 600 ]; then
+    if (quit_and_restart) 2>>"$out/stalls.log"; then
+      wait "$program" || { stalls=$((stalls + 1)); echo "the game ended with an error after Yes" >>"$out/stalls.log"; }
+    else
+      stalls=$((stalls + 1))
+      finish
+    fi
+    restart "--debug"
+    started
+  fi
+done
+kill "$sampler_pid" 2>/dev/null || true
+finish
+mv "$log" "$out/run-$runs.log"
+trap - ERR
+
+# The figures: every run's stats lines in order, with the process's memory beside them.
+python3 - "$out" "$stalls" "$round" <<'PY'
+import glob, os, re, sys
+out, stalls, rounds = sys.argv[1], int(sys.argv[2]), int(sys.argv[3])
+logs = sorted(glob.glob(os.path.join(out, "run-*.log")), key=lambda p: int(re.search(r"run-(\d+)", p).group(1)))
+stat = re.compile(r"Run stats: GC heap ([\d.]+) MB, working set ([\d.]+) MB, (\d+) frames in (\d+) s, the slowest (\d+) ms outside scene loads, (\d+) ms with one")
+samples, errors = [], []
+for run, path in enumerate(logs, 1):
+    for line in open(path, encoding="utf-8", errors="replace"):
+        m = stat.search(line)
+        if m:
+            samples.append((run, *map(float, m.groups())))
+        # While the game has no language scene, asking for it is the one error it may log.
+        elif ("[Error]" in line or "Exception:" in line or "Unhandled exception" in line) and "'Localization'" not in line:
+            errors.append(f"{os.path.basename(path)}: {line.strip()[:300]}")
+with open(os.path.join(out, "samples.csv"), "w", encoding="utf-8") as f:
+    f.write("run,gc_heap_mb,working_set_mb,frames,seconds,slowest_ms,slowest_loading_ms\n")
+    for s in samples:
+        f.write(",".join(str(v) for v in s) + "\n")
+rss = [float(l.split(",")[1]) for l in open(os.path.join(out, "rss.csv"), encoding="utf-8").read().split()[1:]]
+failures = []
+if len(samples) < 3:
+    failures.append(f"only {len(samples)} stats lines")
+third = max(1, len(samples) // 3)
+def growth(values):
+    first, last = values[:third], values[-third:]
+    return (sum(last) / len(last)) / (sum(first) / len(first)) - 1 if first and sum(first) else 0.0
+heap_growth, set_growth = growth([s[1] for s in samples]), growth([s[2] for s in samples])
+worst = max((s[5] for s in samples), default=0)
+worst_loading = max((s[6] for s in samples), default=0)
+frames = sum(s[3] for s in samples)
+seconds = sum(s[4] for s in samples)
+print(f"soak: {rounds} rounds, {len(logs)} runs, {len(samples)} samples every 30 s, {frames:.0f} frames in {seconds:.0f} s ({frames / seconds if seconds else 0:.1f} per second)")
+print(f"soak: GC heap {min(s[1] for s in samples):.1f}..{max(s[1] for s in samples):.1f} MB, last third against the first {heap_growth:+.1%}" if samples else "soak: no GC heap samples")
+print(f"soak: working set {min(s[2] for s in samples):.1f}..{max(s[2] for s in samples):.1f} MB, last third against the first {set_growth:+.1%}" if samples else "soak: no working-set samples")
+if rss:
+    print(f"soak: VmRSS from /proc {min(rss):.1f}..{max(rss):.1f} MB over {len(rss)} samples")
+print(f"soak: the slowest frame {worst:.0f} ms outside scene loads ({worst_loading:.0f} ms with one)")
+if worst > 250:
+    failures.append(f"a frame of {worst:.0f} ms outside scene loads")
+if heap_growth > 0.10:
+    failures.append(f"the GC heap grew {heap_growth:.1%}")
+if set_growth > 0.10:
+    failures.append(f"the working set grew {set_growth:.1%}")
+if errors:
+    failures.append(f"{len(errors)} error lines, the first: {errors[0]}")
+if stalls:
+    failures.append(f"{stalls} rounds the game did not answer (see stalls.log)")
+print("soak: " + ("FAILED: " + "; ".join(failures) if failures else "passed"))
+sys.exit(1 if failures else 0)
+PY

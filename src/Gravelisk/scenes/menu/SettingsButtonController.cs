@@ -63,15 +63,13 @@ public sealed class SettingsButtonController : ControllerBase
         AreSettingsVisible = true;
         _animator.SetParameter(_appear);
         _timer?.Play();
+        GameException.LogMessage(this, "Note", "The settings pop out.");
     }
 
-    /// <summary>
-    /// Loads the language scene over the root, unless it is there already or on its way (two would stack); a game
-    /// without one (it is not built yet) opens nothing.
-    /// </summary>
+    /// <summary>Loads the language scene over the root, unless it is there already or on its way (two would stack).</summary>
     public void OnLocalizationButtonClickEvent(UIButtonController sender)
     {
-        if (SceneFlowManager.Instance is not { } flow || _localizationScene is not { } scene || !Host.Scenes.IsRegistered(scene.Name)
+        if (SceneFlowManager.Instance is not { } flow || _localizationScene is not { } scene
             || _localizationLoad is { IsDone: false } || Host.Scenes.GetSceneByName(scene.Name) is { IsLoaded: true })
         {
             return;
@@ -178,6 +176,11 @@ public sealed class SettingsButtonController : ControllerBase
         if (AreSettingsVisible && _animator is not null)
         {
             _animator.SetParameter(_disappear);
+        }
+
+        if (AreSettingsVisible)
+        {
+            GameException.LogMessage(this, "Note", "The settings close.");
         }
 
         base.OnResetExecuting();

@@ -105,7 +105,7 @@ internal static class MatchPanelsBuilder
         return bubble;
     }
 
-    private static CoinOfferController CoinOffer(Kit kit, SceneNode canvas, MatchMessagePanelController bubble)
+    internal static CoinOfferController CoinOffer(Kit kit, SceneNode canvas, MatchMessagePanelController bubble)
     {
         // In the band between the panels and the power-up buttons: the coin at the right, its words beside it.
         var node = kit.Rect(canvas, "CoinOffer", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(200f, 64f), new Vector2(-112f, 138f));
@@ -128,7 +128,7 @@ internal static class MatchPanelsBuilder
         });
     }
 
-    private static MatchStoreSelectorPanelController StoreSelector(Kit kit, SceneNode canvas, SceneToLoad storeScene, SceneToLoad coinStoreScene)
+    internal static MatchStoreSelectorPanelController StoreSelector(Kit kit, SceneNode canvas, SceneToLoad storeScene, SceneToLoad coinStoreScene)
     {
         var (node, group) = kit.Panel(canvas, "StoreSelector", 420f, 380f, "store_selector_title");
         var coins = kit.Button(node, group, "Coins", "coins", 0f, 60f, Ember);

@@ -35,6 +35,12 @@ internal sealed class GameManagerFinalRig : IDisposable
         Factory.Clear();
         DispatchManager.ClearCachedValues();
         Directory.CreateDirectory(Folder);
+        if (!_keepsFolder)
+        {
+            // English chosen before, so that the menu and the maps do not ask for the language scene on their own.
+            File.WriteAllText(Path.Combine(Folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
+        }
+
         Host = new EngineHost(new EngineHostOptions
         {
             Clock = new ManualClock(),

@@ -29,12 +29,15 @@ internal sealed class MapSceneRig : IDisposable
     /// <param name="localServices">The stand-ins' settings file of the data folder (local-services.json), read as the game starts.</param>
     public MapSceneRig(int maximumLevelId = 5, int currentLevelId = 5, bool hasJustMovedOneLevelUp = false, Action<GameManagerFinalRig>? before = null, Action<MatchProfiler.MatchProfilerData>? profile = null, int? zone = null, string? localServices = null)
     {
+        _folder = Path.Combine(Path.GetTempPath(), "gravelisk-map-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
         if (localServices is not null)
         {
-            _folder = Path.Combine(Path.GetTempPath(), "gravelisk-map-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(_folder);
             File.WriteAllText(Path.Combine(_folder, Engine.Platform.LocalServicesSettings.FileName), localServices);
         }
+
+        // English chosen before, so that the settings pop-out does not ask for the language scene on its own.
+        File.WriteAllText(Path.Combine(_folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
 
         Game = new GameManagerFinalRig(_folder);
         before?.Invoke(Game);

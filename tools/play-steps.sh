@@ -47,7 +47,7 @@ restart() {
   [ ! -f "$log" ] || mv "$log" "$out/run-$runs.log"
   runs=$((runs + 1)) from=1
   # shellcheck disable=SC2086 # the options are words on purpose
-  dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" $1 --seed "${seed:-1}" --data-dir "$out/data" >>"$out/program.log" 2>&1 &
+  dotnet "$program_dll" $1 --seed "${seed:-1}" --data-dir "$out/data" >>"$out/program.log" 2>&1 &
   program=$!
   window=""
   for _ in $(seq 1 240); do

@@ -14,6 +14,7 @@ rm -rf "$out"
 mkdir -p "$out"
 options="--debug"
 settle=0
+configuration=Release
 # shellcheck source=tools/scene-driver.sh
 . "$(dirname "$0")/scene-driver.sh"
 # shellcheck source=tools/play-steps.sh

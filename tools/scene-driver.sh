@@ -16,8 +16,11 @@ for _ in $(seq 1 100); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; s
 # shellcheck disable=SC2086 # the options are words on purpose
 # Built first and started as itself, so that $program is the game: on exit the game is asked to quit and
 # waited for, so a run after this one on the same data folder never finds it still holding the folder.
-dotnet build "$root/src/Gravelisk.Desktop" -nologo -v q >"$out/build.log" 2>&1 || { echo "The build failed; see $out/build.log" >&2; kill "$xvfb"; exit 1; }
-dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" ${options:---scene $scene} --seed "${seed:-1}" --data-dir "$out/data" >"$out/program.log" 2>&1 &
+# `configuration` (default Debug) names the build; Release is the one CI has built already.
+configuration="${configuration:-Debug}"
+program_dll="$root/src/Gravelisk.Desktop/bin/$configuration/net10.0/Gravelisk.Desktop.dll"
+dotnet build "$root/src/Gravelisk.Desktop" -c "$configuration" -nologo -v q >"$out/build.log" 2>&1 || { echo "The build failed; see $out/build.log" >&2; kill "$xvfb"; exit 1; }
+dotnet "$program_dll" ${options:---scene $scene} --seed "${seed:-1}" --data-dir "$out/data" >"$out/program.log" 2>&1 &
 program=$!
 trap 'kill "$program" 2>/dev/null && wait "$program" 2>/dev/null; kill "$xvfb" 2>/dev/null || true' EXIT
 

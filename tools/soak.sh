@@ -17,8 +17,10 @@ mkdir -p "$out/data"
 root="$(cd "$(dirname "$0")/.." && pwd)"
 
 # Every zone open: a run started in the first level of the third zone, closed after a few frames.
-dotnet build "$root/src/Gravelisk.Desktop" -nologo -v q >"$out/build.log" 2>&1 || { echo "The build failed; see $out/build.log" >&2; exit 1; }
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" \
+# The Release build, as a player has it (its --debug lines drive the steps).
+configuration=Release
+dotnet build "$root/src/Gravelisk.Desktop" -c Release -nologo -v q >"$out/build.log" 2>&1 || { echo "The build failed; see $out/build.log" >&2; exit 1; }
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$root/src/Gravelisk.Desktop/bin/Release/net10.0/Gravelisk.Desktop.dll" \
   --level 41 --frames 120 --seed 1 --data-dir "$out/data" >"$out/prepare.log" 2>&1
 rm -f "$out/data/gravelisk.log" "$out/data/gravelisk.log.1"
 # Power-ups to use: ten units each of extra moves and extra time (the match bar's first button, by the level's limit).
@@ -52,14 +54,17 @@ sampler_pid=$!
 
 # Goes from wherever the game stands to the menu: the back key, again every few seconds while the scene still
 # opens (it takes none before); a key that reached the menu too asks the quit question, which is answered No.
+root_scene() { grep -o "[A-Za-z0-9]* has been loaded as 'root' scene." "$log" | tail -n 1 | cut -d' ' -f1 || true; }
 to_menu() {
   local start=$SECONDS
-  until logged "Menu has been loaded as 'root' scene."; do
-    [ $((SECONDS - start)) -lt 90 ] || fail "the back key never led to the menu"
-    key Escape
-    for _ in $(seq 1 20); do logged "Menu has been loaded as 'root' scene." && break; sleep 0.2; done
-  done
-  wait_for "The menu waits for the player."
+  if [ "$(root_scene)" != Menu ]; then
+    until logged "Menu has been loaded as 'root' scene."; do
+      [ $((SECONDS - start)) -lt 90 ] || fail "the back key never led to the menu"
+      key Escape
+      for _ in $(seq 1 20); do logged "Menu has been loaded as 'root' scene." && break; sleep 0.2; done
+    done
+    wait_for "The menu waits for the player."
+  fi
   sleep 1
   if logged "The menu asks whether to quit."; then
     wait_for "The panel 'Quit' waits for input."
@@ -70,7 +75,7 @@ to_menu() {
 
 # One round: zone $1's map from the menu, maybe the store, an open step, its level played to its end and back.
 play_round() {
-  local zone=$1 steps x y level
+  local zone=$1 steps x y level adverts=""
   step "round $round: menu"
   to_menu
   step "round $round: zone $zone"
@@ -123,14 +128,14 @@ play_round() {
     wait_for "The panel 'GameOver' waits for input."
     picture 0.5
     adverts="$(grep -c '"event":"ad_start"' "$out/data/analytics.jsonl" || true)"
+    # Back leads to the menu.
     click_until "The match is Leaving" 375 660
-    # Leaving a lost level may play the standard advert (5 s), watched to its end.
-    sleep 1
-    if [ "$(grep -c '"event":"ad_start"' "$out/data/analytics.jsonl" || true)" -gt "$adverts" ]; then
-      wait_quietly "Video completed! (standard)" || true
-    fi
   fi
   wait_for "has been loaded as 'root' scene."
+  # Leaving a lost level may play the standard advert (5 s), watched to its end.
+  if [ -n "${adverts:-}" ] && [ "$(grep -c '"event":"ad_start"' "$out/data/analytics.jsonl" || true)" -gt "$adverts" ]; then
+    wait_quietly "Video completed! (standard)" 30 || true
+  fi
 }
 # Waits answering false rather than failing: for a line, or for more than N of a line, within LIMIT seconds.
 wait_more() {

@@ -10,7 +10,6 @@ using Orvandel.Gravelisk.Scenes.MapScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using Orvandel.Gravelisk.Scenes.MenuScene;
 using Orvandel.Gravelisk.Scenes.MenuScene.Zones;
-using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.StorePlaceholder;
 using Orvandel.Gravelisk.Scenes.DevTest;
 using Orvandel.Gravelisk.Scenes.UiTest;
@@ -33,9 +32,9 @@ public static class GameScenes
     ];
 
     /// <param name="boardTestLevel">The level the board test (--scene BoardTest --level N) shows.</param>
-    /// <param name="placeholders">The menu, the match and the victory scene as placeholders, for following the game manager's routing without playing.</param>
     /// <param name="startLevel">The level whose match the game starts in (--level N without --scene), through the initial scene.</param>
-    public static void RegisterAll(SceneManager scenes, int boardTestLevel = BoardTestSceneBuilder.DefaultLevel, bool placeholders = false, int? startLevel = null)
+    /// <param name="leftOut">Scenes not registered, for a caller that registers its own under those names.</param>
+    public static void RegisterAll(SceneManager scenes, int boardTestLevel = BoardTestSceneBuilder.DefaultLevel, int? startLevel = null, IReadOnlySet<string>? leftOut = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
@@ -56,15 +55,16 @@ public static class GameScenes
         scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
         scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
         scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);
-        if (placeholders)
+        RegisterUnlessLeftOut(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
+        RegisterUnlessLeftOut(MatchSceneBuilder.SceneName, MatchSceneBuilder.Build);
+        RegisterUnlessLeftOut(VictorySceneBuilder.SceneName, VictorySceneBuilder.Build);
+
+        void RegisterUnlessLeftOut(string name, Action<Scene> build)
         {
-            PlaceholderScenes.RegisterRoutingStandIns(scenes);
-        }
-        else
-        {
-            scenes.Register(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
-            scenes.Register(MatchSceneBuilder.SceneName, MatchSceneBuilder.Build);
-            scenes.Register(VictorySceneBuilder.SceneName, VictorySceneBuilder.Build);
+            if (leftOut?.Contains(name) != true)
+            {
+                scenes.Register(name, build);
+            }
         }
     }
 }

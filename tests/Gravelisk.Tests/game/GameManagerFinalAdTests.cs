@@ -1,7 +1,6 @@
 using Engine.Platform.Ads;
 using Orvandel.Gravelisk;
 using Orvandel.Gravelisk.Scenes;
-using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;
 

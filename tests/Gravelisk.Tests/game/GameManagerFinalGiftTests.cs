@@ -1,6 +1,5 @@
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes;
-using Orvandel.Gravelisk.Scenes.Placeholders;
 using static Orvandel.Gravelisk.GameManagerFinal;
 using static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData;
 

@@ -12,13 +12,12 @@ using Orvandel.Gravelisk;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.InitialScene;
-using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;
 
 /// <summary>
 /// The game as the program starts it, on the headless host: the boot-up scene with every manager, the game
-/// manager loading the initial scene, the maps, and the placeholder menu, match and victory scenes, all over
+/// manager loading the initial scene, the maps, and the stand-ins for the menu, match and victory scenes, all over
 /// the shared states of the data. Ads come from the local stand-in, ready at once, whose "video" ends as
 /// the test queues; analytics are kept in memory.
 /// </summary>
@@ -56,7 +55,7 @@ internal sealed class GameManagerFinalRig : IDisposable
             },
         });
         Host.Log.AddSink(Log);
-        GameScenes.RegisterAll(Host.Scenes, placeholders: true);
+        RoutingStandIns.RegisterAll(Host.Scenes);
         Host.Scenes.LoadScene(BootSceneBuilder.SceneName);
         RunUntilRoot(InitialSceneBuilder.SceneName);
 
@@ -98,8 +97,8 @@ internal sealed class GameManagerFinalRig : IDisposable
     {
         switch (Flow.RootScene)
         {
-            case PlaceholderSceneController placeholder:
-                placeholder.RequestState(state, code);
+            case RoutingStandInController standIn:
+                standIn.RequestState(state, code);
                 break;
             case InitialSceneController initial when ReferenceEquals(state, initial._targetStateOnEnd):
                 // The initial scene leaves when its timer fires, always with code 0.

@@ -2,11 +2,10 @@ using Engine.Logging;
 using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.InitialScene;
-using Orvandel.Gravelisk.Scenes.Placeholders;
 
 namespace Gravelisk.Tests.Game;
 
-/// <summary>Which root scene follows which: real loads of the boot-up, initial and placeholder scenes, states shared from the data.</summary>
+/// <summary>Which root scene follows which: real loads of the boot-up and initial scenes and the routing stand-ins, states shared from the data.</summary>
 public sealed class GameManagerFinalRoutingTests : IDisposable
 {
     private const string Menu = GameSceneNames.Menu;
@@ -98,7 +97,7 @@ public sealed class GameManagerFinalRoutingTests : IDisposable
         _rig.Leave(0, Menu);
         var leaving = _rig.State("Leaving");
         var lookalike = new SceneState(leaving.Name, leaving.Value);
-        var menu = (PlaceholderSceneController)_rig.Flow.RootScene!;
+        var menu = (RoutingStandInController)_rig.Flow.RootScene!;
         menu._sceneStates!.Add(new SceneStateBehaviourPair(lookalike));
 
         _rig.Request(lookalike, 2);

@@ -36,9 +36,13 @@ public sealed class PanelsTestController : SceneControllerBase
 
     public string Status => _status?.Text ?? string.Empty;
 
+    /// <summary>The scene's profiles are read first, as the game's are: what the panels change is saved over what the files held, never over defaults.</summary>
     protected override IEnumerator DoAwakeUnattended()
     {
-        yield break;
+        yield return null;
+        GameLinks.Device?.LoadProfile();
+        GameLinks.Player?.LoadProfile();
+        GameLinks.Match?.LoadProfile();
     }
 
     protected override void DoAwakeAttended()

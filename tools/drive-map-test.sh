@@ -72,24 +72,30 @@ draw() {
   done
   xdotool mouseup 1
 }
-# Plays level $1 from its intro panel with the longest chain of each move until it is won.
+# Plays level $1 from its intro panel with the longest chain of each move until it is won; a lost round
+# (the longest chain is no strategy for a boss's level) is played again from the game-over panel's retry.
 win() {
-  wait_for "The match is Initializing"
-  click_until "The match is Introducting" 270 600
-  wait_for "Level $1, a chain: "
-  for _ in $(seq 1 40); do
-    local seen chain
-    seen="$(later | grep -c ", a chain: ")"
-    chain="$(later | grep -o ', a chain: .*' | tail -n 1 | sed 's/.*a chain: //')"
-    draw "$chain"
+  for _ in 1 2 3 4 5; do
+    wait_for "The match is Initializing"
+    click_until "The match is Introducting" 270 600
+    wait_for "Level $1, a chain: "
     for _ in $(seq 1 40); do
-      [ "$(later | grep -c ", a chain: ")" -gt "$seen" ] && break
+      local seen chain
+      seen="$(later | grep -c ", a chain: ")"
+      chain="$(later | grep -o ', a chain: .*' | tail -n 1 | sed 's/.*a chain: //')"
+      draw "$chain"
+      for _ in $(seq 1 40); do
+        [ "$(later | grep -c ", a chain: ")" -gt "$seen" ] && break
+        later | grep -q "The match is Ending" && break
+        sleep 0.25
+      done
       later | grep -q "The match is Ending" && break
-      sleep 0.25
     done
-    later | grep -q "The match is Ending" && break
+    later | grep -q "The match is Ending (1)" && return 0
+    later | grep -q "The match is Ending (0)" || break
+    mark; click_until "The match is Initializing" 270 567
   done
-  later | grep -q "The match is Ending (1)" || { echo "Level $1 was not won; see $out/program.log" >&2; exit 1; }
+  echo "Level $1 was not won; see $out/program.log" >&2; exit 1
 }
 finish() {
   if grep -E '\[Error\]' "$out/program.log"; then echo "errors in $out/program.log" >&2; exit 1; fi

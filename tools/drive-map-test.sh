@@ -206,7 +206,8 @@ wait_for "Map steps in view: "
 shot 01-design 0.3
 for size in "470 1000" "1000 560"; do
   read -r w h <<<"$size"
-  xdotool windowsize "$window" "$w" "$h"; shot "02-${w}x${h}" 1.5
+  # Moved to the screen's corner, so that the whole of a wide window lies on the screen the shots are cut from.
+  xdotool windowsize "$window" "$w" "$h"; xdotool windowmove "$window" 0 0; shot "02-${w}x${h}" 1.5
   fling 200 200 200 $((h - 100)); shot "03-${w}x${h}-top" 2.5
   fling 200 $((h - 100)) 200 100; fling 200 $((h - 100)) 200 100; shot "04-${w}x${h}-bottom" 2.5
 done

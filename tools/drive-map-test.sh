@@ -7,6 +7,7 @@
 #              (the longest chains), Back to the map (the walk to level 4 and its line), a drag and its glide,
 #              the settings pop-out over a step, Escape;
 #   boss       level 19 won as the highest, then Back: map 1 and the boss's line;
+#   beaten     map 1 from level 5 with level 25 reached: the beaten boss grey with smoke, silent;
 #   selector   the selector store (local-services.json): buy coins, the store selector, its Back;
 #   shapes     a taller and a wider window: the map fills its width and never shows past its ends;
 #   zones      the first levels of zones 2 and 3: their maps.
@@ -182,6 +183,19 @@ shot 04-then-the-host 0.6
 finish
 }
 
+# --- a later visit of a beaten boss: level 25 reached, map 1 from level 5 -----------------------------------------
+beaten() {
+progress "$base/beaten/data" 25
+progress "$base/beaten/data" 5
+part beaten
+wait_for "Map1 has been loaded as 'root' scene."
+wait_for "Map steps in view: "
+fling 270 200 270 860; sleep 1.5; fling 270 200 270 860
+shot 01-boss-grey-with-smoke 2.5
+if later | grep -q "The map's bubble says 'map_boss_1"; then echo "A beaten boss spoke on a later visit" >&2; exit 1; fi
+finish
+}
+
 # --- the selector store ------------------------------------------------------------------------------------------
 selector() {
 progress "$base/selector/data" 4 '{"storeKind": "XiaomiMiPay"}'
@@ -227,8 +241,8 @@ done
 }
 
 for name in "${@:2}"; do
-  case "$name" in graveyard | boss | selector | shapes | zones) ;; *) echo "No part '$name': graveyard, boss, selector, shapes, zones." >&2; exit 2 ;; esac
+  case "$name" in graveyard | boss | beaten | selector | shapes | zones) ;; *) echo "No part '$name': graveyard, boss, beaten, selector, shapes, zones." >&2; exit 2 ;; esac
 done
 for name in ${2:+"${@:2}"}; do "$name"; done
-[ -n "${2:-}" ] || { graveyard; boss; selector; shapes; zones; }
+[ -n "${2:-}" ] || { graveyard; boss; beaten; selector; shapes; zones; }
 echo "done: $base"

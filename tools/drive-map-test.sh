@@ -21,8 +21,10 @@ game="$root/src/Gravelisk.Desktop"
 dotnet build -c Release "$game" >/dev/null
 
 # A data folder with the levels up to $2 unlocked: the game started in that level and closed at once.
+# English is chosen before, as by a player with progress, so that the settings pop-out asks for no language.
 progress() {
   mkdir -p "$1"
+  [ -e "$1/preferences.json" ] || printf '%s' '{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}' >"$1/preferences.json"
   [ -z "${3:-}" ] || printf '%s' "$3" >"$1/local-services.json"
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game/bin/Release/net10.0/Gravelisk.Desktop.dll" --data-dir "$1" --level "$2" --frames 120 --seed 1 >/dev/null 2>&1
 }

@@ -21,7 +21,7 @@ namespace Gravelisk.Tests.Scenes.Map;
 /// </summary>
 internal sealed class MapSceneRig : IDisposable
 {
-    private readonly string? _folder;
+    private readonly string _folder;
 
     /// <param name="before">Runs on the game before the profile loads (settings of the data folder, the services).</param>
     /// <param name="profile">Runs on the loaded match profile's data before the map opens (results of levels).</param>
@@ -29,12 +29,15 @@ internal sealed class MapSceneRig : IDisposable
     /// <param name="localServices">The stand-ins' settings file of the data folder (local-services.json), read as the game starts.</param>
     public MapSceneRig(int maximumLevelId = 5, int currentLevelId = 5, bool hasJustMovedOneLevelUp = false, Action<GameManagerFinalRig>? before = null, Action<MatchProfiler.MatchProfilerData>? profile = null, int? zone = null, string? localServices = null)
     {
+        _folder = Path.Combine(Path.GetTempPath(), "gravelisk-map-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
         if (localServices is not null)
         {
-            _folder = Path.Combine(Path.GetTempPath(), "gravelisk-map-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(_folder);
             File.WriteAllText(Path.Combine(_folder, Engine.Platform.LocalServicesSettings.FileName), localServices);
         }
+
+        // English chosen on an earlier start, as by a player who has progress: the settings pop-out asks for no language.
+        File.WriteAllText(Path.Combine(_folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
 
         Game = new GameManagerFinalRig(_folder);
         before?.Invoke(Game);
@@ -175,16 +178,13 @@ internal sealed class MapSceneRig : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        if (_folder is not null)
+        try
         {
-            try
-            {
-                Directory.Delete(_folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A worker of a failed test may still hold a file; the temporary folder is left.
-            }
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A worker of a failed test may still hold a file; the temporary folder is left.
         }
     }
 }

@@ -36,8 +36,7 @@ internal sealed class MapSceneRig : IDisposable
             File.WriteAllText(Path.Combine(_folder, Engine.Platform.LocalServicesSettings.FileName), localServices);
         }
 
-        // English chosen on an earlier start, as by a player who has progress: the settings pop-out asks for no language.
-        File.WriteAllText(Path.Combine(_folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
+        GameManagerFinalRig.ChooseLanguageBefore(_folder);
 
         Game = new GameManagerFinalRig(_folder);
         before?.Invoke(Game);

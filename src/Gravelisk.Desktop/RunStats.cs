@@ -10,7 +10,7 @@ namespace Orvandel.Gravelisk.Desktop;
 /// since the line before, told apart from the frames that load or unload a scene (and the frame after, which
 /// draws the new scene first), so that a long run (tools/soak.sh) can check the game's memory and smoothness.
 /// </summary>
-internal sealed class RunStats : IDisposable
+public sealed class RunStats : IDisposable
 {
     public const double IntervalSeconds = 30;
 

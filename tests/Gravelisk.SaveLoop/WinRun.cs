@@ -33,6 +33,15 @@ public static class WinRun
 
     public static int Run(string folder, int level, int seed, string mode)
     {
+        // The folder is the game's while it runs, as the desktop program holds it: a start right after a kill finds it free.
+        Directory.CreateDirectory(folder);
+        using var folderLock = DataFolderLock.TryTake(folder, DataFolderLock.FileNameFor(BootSceneBuilder.GameName));
+        if (folderLock is null)
+        {
+            Say("locked");
+            return 2;
+        }
+
         using var signals = new QuitSignals();
         var window = new HeadlessWindow(540, 960);
         var host = new EngineHost(new EngineHostOptions

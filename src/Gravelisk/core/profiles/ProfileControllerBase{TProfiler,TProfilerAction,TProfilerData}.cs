@@ -200,8 +200,9 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
 
     /// <summary>
     /// Writes the unsaved data at once, on the calling (main) thread: local files only, so it cannot stall.
-    /// A save still running is waited for rather than written beside, and written again when it failed; a load still running writes nothing,
-    /// since its data is not in place yet. Raised by the host's quitting notice.
+    /// A save still running is waited for rather than written beside, and written again when it failed; a load still
+    /// running is waited for too and taken when it ends in time, else nothing is written, since the data is not in
+    /// place yet. Raised by the host's quitting notice.
     /// </summary>
     public void PersistOnQuit()
     {
@@ -219,8 +220,16 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         switch (TaskState)
         {
             case TaskStates.Loading:
-                GameException.LogWarning(this, PriorityLevels.High, "'{0}' is still loading on quit; its file is left as it is.", name);
-                return;
+                // A load that ends in time is taken, with the changes made meanwhile on top, and written; one that
+                // does not leaves the file as it is, since the live data is not the player's yet.
+                if (!builder.WaitForRunningWork(_quitWaitMilliseconds) || !builder.FinishLoadOnQuit())
+                {
+                    GameException.LogWarning(this, PriorityLevels.High, "'{0}' is still loading on quit; its file is left as it is.", name);
+                    return;
+                }
+
+                _hasLoadedDataOnce = true;
+                break;
             case TaskStates.Saving:
                 if (!builder.WaitForRunningWork(_quitWaitMilliseconds))
                 {

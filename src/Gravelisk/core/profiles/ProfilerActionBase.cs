@@ -22,6 +22,12 @@ public abstract class ProfilerActionBase : ActionBase<ProfilerActionBase.Actions
     public virtual bool HasLastSaveSucceeded => true;
 
     /// <summary>
+    /// For quitting, once a load's work has ended off the main thread: hands its data to the profile as the load's
+    /// end would have; true when it did. A builder that cannot answers false.
+    /// </summary>
+    public virtual bool FinishLoadOnQuit() => false;
+
+    /// <summary>
     /// Why the profile cannot be read now for a fault of the game's own data (not of the profile), or none. A
     /// profile that cannot be read is left as it is: neither loaded nor saved.
     /// </summary>

@@ -59,6 +59,20 @@ public abstract class ThreadedProfilerActionBase<TProfiler, TThreadedProfilerAct
         => _serializationWorker is { IsWorking: false } worker
             && CompletionCode(GetSerializationResultCode, new RunWorkerCompletedEventArgs(worker.LastResult, worker.LastError, false)) == 1;
 
+    /// <summary>The load body's data, when it has finished and succeeded, taken by the profile now: the main thread will not pump its end any more.</summary>
+    public sealed override bool FinishLoadOnQuit()
+    {
+        if (_deserializationWorker is not { IsWorking: false } worker || Profiler is not { } profiler
+            || CompletionCode(GetDeserializationResultCode, new RunWorkerCompletedEventArgs(worker.LastResult, worker.LastError, false)) != 1
+            || Interlocked.Exchange(ref _loadedData, null) is not { } loaded)
+        {
+            return false;
+        }
+
+        profiler.TakeLoadedData(loaded);
+        return true;
+    }
+
     public sealed override bool SerializeOnQuit()
     {
         if (FilePath() is not { } path || Profiler is not { } profiler)

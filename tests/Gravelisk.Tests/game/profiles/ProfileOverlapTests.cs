@@ -67,6 +67,21 @@ public sealed class ProfileOverlapTests : IDisposable
         Assert.Equal((650, (byte)7), (_rig.Player.Data.Coins, _rig.Player.Data.GetPowerUpStock(PowerUpTypes.Bomb)));
     }
 
+    [Theory]
+    [InlineData(3000, 150)]
+    [InlineData(50, 100)]
+    public void A_gift_during_a_load_that_quitting_meets_is_written_on_top_of_the_loaded_data_once_the_load_ends_in_time(int quitWait, int written)
+    {
+        StartSlowLoad();
+        _rig.Player._quitWaitMilliseconds = quitWait;
+        _rig.Player.Data.Coins += 50;
+
+        _rig.Player.PersistOnQuit();
+
+        Assert.Equal(written, Gravelisk.SaveLoop.ProfileBytes.Coins(File.ReadAllBytes(_rig.PlayerPath)));
+        Assert.Equal(written == 100 ? 1 : 0, _rig.Count("'PlayerProfiler' is still loading on quit; its file is left as it is."));
+    }
+
     [Fact]
     public void A_sign_out_during_a_load_keeps_the_defaults_it_reset_to()
     {

@@ -11,7 +11,7 @@ namespace Orvandel.Gravelisk.Scenes.DevPanels;
 
 /// <summary>
 /// Drives the panels test: each bar button opens its panel, each answer is written to the status line, and
-/// the answers that open a store open the placeholder store, as the match will.
+/// the answers that open a store open the power-up shop, as the match does.
 /// </summary>
 public sealed class PanelsTestController : SceneControllerBase
 {
@@ -36,9 +36,15 @@ public sealed class PanelsTestController : SceneControllerBase
 
     public string Status => _status?.Text ?? string.Empty;
 
+    /// <summary>Opens the store for the in-app store's bundles once the managers are up, as the game manager does.</summary>
     protected override IEnumerator DoAwakeUnattended()
     {
-        yield break;
+        yield return null;
+        if (Factory.GetManager<Orvandel.Core.InApps.InAppsManager>() is { } inApps && GameLinks.Services is { } services)
+        {
+            inApps.GrantProfile = GameLinks.Player;
+            inApps.InitializeService(services.GetInAppProducts());
+        }
     }
 
     protected override void DoAwakeAttended()

@@ -50,7 +50,7 @@ draw() {
 }
 
 shot 01-intro-panel 2
-click 270 650; shot 02-intro 1.2
+click 270 605; shot 02-intro 1.2
 chain="$(next_chain "the hint" 0)" || { echo "The match never started; see $out/program.log" >&2; exit 1; }
 shot 03-playing 1.5
 
@@ -100,10 +100,10 @@ if [ "$mode" != play ]; then
     for _ in $(seq 1 80); do later | grep -q "$1" && return 0; sleep 0.25; done
     echo "Never logged after the end panel: $1; see $out/program.log" >&2; exit 1
   }
-  if [ "$mode" = win ]; then next=$((level + 1)); click 370 737; else next=$level; click 270 567; fi
+  if [ "$mode" = win ]; then next=$((level + 1)); click 370 700; else next=$level; click 270 567; fi
   wait_for "The match is Initializing"
   shot next-01-intro-panel 2
-  click 270 650; shot next-02-intro 1.2
+  click 270 605; shot next-02-intro 1.2
   wait_for "Level $next, the hint: "
   hint="$(later | grep -o "Level $next, the hint: .*" | head -n 1 | sed 's/.*the hint: //')"
   shot next-03-playing 1.5

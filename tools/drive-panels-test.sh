@@ -11,9 +11,9 @@ scene=PanelsTest
 shot 01-start
 click 75 830; shot 02-bubble 1.2
 click 205 830; shot 03-intro 2.5
-click 160 730; shot 04-intro-store 1.5
+click 160 690; shot 04-intro-store 1.5
 key Escape; shot 05-store-closed 1.5
-click 270 650; shot 06-intro-played 1.5
+click 270 605; shot 06-intro-played 1.5
 click 335 830; shot 07-pause 1.5
 click 140 470; shot 08-music-off 0.6
 click 375 660; shot 09-quit-question 1.2
@@ -21,8 +21,8 @@ key Escape; shot 10-quit-answered-no 1.2
 key Escape; shot 11-resumed 1.5
 click 465 830; shot 12-won-counting 1.8
 sleep 3; shot 13-won-counted 0.5
-click 370 660; sleep 3.6; shot 13b-won-shared 0.5
-click 370 740; shot 14-won-next 1.5
+click 370 620; sleep 3.6; shot 13b-won-shared 0.5
+click 370 700; shot 14-won-next 1.5
 click 75 900; shot 15-lost 2.5
 click 375 660; shot 16-lost-back 1.5
 click 205 900; shot 17-no-moves 0.9

@@ -48,6 +48,12 @@ public static class Program
             return;
         }
 
+        if (args.Length >= 1 && args[0] == "startup-quick")
+        {
+            StartupTiming.Run(args[1..]);
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "match-quick")
         {
             Match.MatchFrameTiming.Run();

@@ -180,6 +180,7 @@ public static class Program
     private static void Run(EngineHost host, RaylibWindow window, ProgramOptions options)
     {
         var frames = 0;
+        Scene? shown = null;
         while (true)
         {
             var closing = window.CloseRequested || host.Application.QuitRequested;
@@ -197,6 +198,14 @@ public static class Program
             host.SetPaused(window.IsMinimized);
             host.RunFrames(1);
             frames++;
+
+            // Each root scene's first drawn frame is a line, so that a start can be timed from the log.
+            if (host.Scenes.ActiveScene is { IsValid: true } active && active != shown)
+            {
+                shown = active;
+                host.Log.Info($"The scene '{active.Name}' is on screen.");
+            }
+
             if (isLast)
             {
                 return;

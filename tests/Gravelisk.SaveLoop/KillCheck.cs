@@ -5,15 +5,17 @@ namespace Gravelisk.SaveLoop;
 /// <summary>
 /// Starts the saving child again and again and SIGKILLs it at random moments: after a random number of
 /// its saves, so the kill lands anywhere in the next one. After each kill the file must read whole and
-/// hold a counter no older than the last one seen.
+/// hold a counter no older than the last one seen; in the gift and purchase modes the player's coins are
+/// checked instead (<see cref="CoinsCheck"/>).
 /// </summary>
 public static class KillCheck
 {
     private const int LineWaitMilliseconds = 10_000;
 
-    public sealed record Report(int Kills, int FilesChecked, int LeftoverTemporaries, IReadOnlyList<string> Problems);
+    /// <param name="Extra">In the gift and purchase modes, the coins given twice (see <see cref="CoinsCheck"/>).</param>
+    public sealed record Report(int Kills, int FilesChecked, int LeftoverTemporaries, IReadOnlyList<string> Problems, int Extra = 0);
 
-    public static Report Run(string folder, int kills, int seed, TextWriter? progress = null)
+    public static Report Run(string folder, int kills, int seed, TextWriter? progress = null, KillMode mode = KillMode.Counter)
     {
         Directory.CreateDirectory(folder);
         var random = new Random(seed);
@@ -21,9 +23,11 @@ public static class KillCheck
         var problems = new List<string>();
         var lastCounter = -1;
         var checkedFiles = 0;
+        var coins = mode == KillMode.Counter ? null : new CoinsCheck(folder, mode, random);
         for (var kill = 1; kill <= kills; kill++)
         {
-            using (var child = Start(folder))
+            coins?.BeforeStart(kill);
+            using (var child = Start(folder, mode))
             {
                 try
                 {
@@ -45,12 +49,21 @@ public static class KillCheck
                     {
                         Thread.SpinWait(random.Next(1, 200_000));
                     }
+
+                    coins?.BeforeKill(kill);
                 }
                 finally
                 {
                     child.Kill();
                     child.WaitForExit();
                 }
+            }
+
+            if (coins is not null)
+            {
+                coins.AfterKill(kill, problems);
+                checkedFiles = coins.FilesChecked;
+                continue;
             }
 
             if (!File.Exists(path))
@@ -84,16 +97,26 @@ public static class KillCheck
             }
         }
 
+        if (coins is { LastCoins: 0 })
+        {
+            problems.Add("the child never saved a coin");
+        }
+
         var leftovers = Directory.GetFiles(folder, "*.tmp").Length;
-        progress?.WriteLine($"{kills} kills, {checkedFiles} files checked, {leftovers} temporary files left by kills, {problems.Count} problems");
-        return new Report(kills, checkedFiles, leftovers, problems);
+        progress?.WriteLine($"{kills} kills, {checkedFiles} files checked, {leftovers} temporary files left by kills, {problems.Count} problems{(coins is null ? string.Empty : $", {coins.Extra} coins given twice")}");
+        return new Report(kills, checkedFiles, leftovers, problems, coins?.Extra ?? 0);
     }
 
-    private static Process Start(string folder)
+    private static Process Start(string folder, KillMode mode)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(typeof(KillCheck).Assembly.Location);
         start.ArgumentList.Add(folder);
+        if (mode != KillMode.Counter)
+        {
+            start.ArgumentList.Add(mode.ToString().ToLowerInvariant());
+        }
+
         return Process.Start(start) ?? throw new InvalidOperationException("The saving child did not start.");
     }
 }

@@ -5,15 +5,17 @@ using Gravelisk.SaveLoop;
 using Orvandel.Core;
 using Orvandel.Gravelisk.Scenes.Boot;
 
-// "DIR": saves the counter profile into DIR for ever, printing "saved N" after each save.
-// "check KILLS [SEED]": the kill check itself, run as a tool: starts this program as a child many times
-// and kills it at random moments, checking the file after each kill.
+// "DIR [MODE]": saves the counter profile into DIR for ever, printing "saved N" after each save; with the
+// mode "gift" or "purchase" it saves the player profile instead, taking gifts or buying coins.
+// "check KILLS [SEED [MODE]]": the kill check itself, run as a tool: starts this program as a child many
+// times and kills it at random moments, checking the files after each kill.
 // "check-win KILLS [SEED]": the same for a quit right after a win in the game itself (level 3).
 if (args is ["check", var kills, .. var rest])
 {
     var folder = Path.Combine(Path.GetTempPath(), "gravelisk-kill-check-" + Guid.NewGuid().ToString("N"));
     var seed = rest.Length > 0 ? int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 1;
-    var report = KillCheck.Run(folder, int.Parse(kills, System.Globalization.CultureInfo.InvariantCulture), seed, Console.Out);
+    var checkMode = rest.Length > 1 ? Enum.Parse<KillMode>(rest[1], ignoreCase: true) : KillMode.Counter;
+    var report = KillCheck.Run(folder, int.Parse(kills, System.Globalization.CultureInfo.InvariantCulture), seed, Console.Out, checkMode);
     return Finish(report.Problems, folder);
 }
 
@@ -32,11 +34,13 @@ if (args is ["win", var winFolder, var level, var winSeed, var mode])
     return WinRun.Run(winFolder, int.Parse(level, System.Globalization.CultureInfo.InvariantCulture), int.Parse(winSeed, System.Globalization.CultureInfo.InvariantCulture), mode);
 }
 
-if (args is not [var dataFolder])
+if (args is not [var dataFolder, .. var modeWord] || modeWord.Length > 1)
 {
-    Console.Error.WriteLine("usage: Gravelisk.SaveLoop DIR | check KILLS [SEED] | win DIR LEVEL SEED close|signal");
+    Console.Error.WriteLine("usage: Gravelisk.SaveLoop DIR [gift|purchase] | check KILLS [SEED [counter|gift|purchase]] | check-win KILLS [SEED] | win DIR LEVEL SEED close|signal");
     return 2;
 }
+
+var childMode = modeWord.Length == 1 ? Enum.Parse<KillMode>(modeWord[0], ignoreCase: true) : KillMode.Counter;
 
 // The child starts on its folder as the game does, holding the game's lock: a child started right after
 // a kill must find it free.
@@ -46,6 +50,11 @@ if (folderLock is null)
 {
     Console.Error.WriteLine($"Another copy is using '{dataFolder}'.");
     return 2;
+}
+
+if (childMode != KillMode.Counter)
+{
+    return CoinsChild.Run(dataFolder, childMode);
 }
 
 using var host = new EngineHost(new EngineHostOptions { ApplicationName = "SaveLoop", PersistentDataPath = dataFolder, Clock = new ManualClock() });

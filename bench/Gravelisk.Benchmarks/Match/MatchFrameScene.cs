@@ -184,6 +184,9 @@ internal sealed class MatchFrameScene : IDisposable, IBoardLevelSource
         var controller = BoardTestSceneBuilder.Build(scene, Host, this, true);
         var board = controller.Board!;
 
+        // The game's scenes find the profiles that the game manager holds; the labels here follow this device profile.
+        PanelsTestSceneBuilder.Profilers(Host, scene.AddRoot("Profilers"));
+
         var canvas = scene.AddRoot("Canvas");
         canvas.AddComponent<Canvas>(c => c.ScaleMode = CanvasScaleMode.Expand);
         var store = new SceneToLoad(StorePlaceholderSceneBuilder.SceneName);

@@ -94,7 +94,7 @@ public sealed class LocalRemoteSettingsService : IRemoteSettingsService
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"The remote settings in '{FilePath}' are not used: {exception.Message}");
+            _log.Warning($"The remote settings in '{FilePath}' are not used: {LogText.Outside(exception.Message)}");
             return new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         }
     }

@@ -45,7 +45,7 @@ public sealed class LocalServicesSettings
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            log?.Warning($"The settings of the local services in '{path}' cannot be read ({exception.Message}); the defaults apply.");
+            log?.Warning($"The settings of the local services in '{path}' cannot be read ({LogText.Outside(exception.Message)}); the defaults apply.");
             return new LocalServicesSettings();
         }
     }

@@ -35,9 +35,11 @@ public static class GameData
         registry.RegisterType<LocalizationSoundSetup>(nameof(LocalizationSoundSetup));
         GameModelData.Register(host);
         // The levels are assembled once, by the load that read them, so a gap is told once a run.
-        if (registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName)) > 0)
+        var loaded = registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName));
+        if (loaded > 0)
         {
             GameModelData.AssembleLevels(registry);
+            host.Log.Info($"The game's data are loaded: {loaded} assets.");
         }
     }
 

@@ -9,6 +9,8 @@ using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.LoaderScene;
 using Orvandel.Gravelisk.Scenes.LocalizationScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
+using Orvandel.Gravelisk.Scenes.MenuScene;
+using Orvandel.Gravelisk.Scenes.MenuScene.Zones;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
 using Orvandel.Gravelisk.Scenes.RateUsScene;
@@ -42,6 +44,7 @@ public static class GameScenes
         scenes.Register(BootSceneBuilder.SceneName, 0, BootSceneBuilder.Build);
         scenes.Register(InitialSceneBuilder.SceneName, 1, InitialSceneBuilder.For(startLevel));
         scenes.Register(LoaderSceneBuilder.SceneName, LoaderSceneBuilder.Build);
+        scenes.Register(ZoneSceneBuilder.SceneName, ZoneSceneBuilder.Build);
         scenes.Register(DrawTestSceneBuilder.SceneName, DrawTestSceneBuilder.Build);
         scenes.Register(AnimationTestSceneBuilder.SceneName, AnimationTestSceneBuilder.Build);
         scenes.Register(UiTestSceneBuilder.SceneName, UiTestSceneBuilder.Build);
@@ -63,7 +66,7 @@ public static class GameScenes
         }
         else
         {
-            PlaceholderScenes.RegisterMenu(scenes);
+            scenes.Register(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
             scenes.Register(MatchSceneBuilder.SceneName, MatchSceneBuilder.Build);
             scenes.Register(VictorySceneBuilder.SceneName, VictorySceneBuilder.Build);
         }

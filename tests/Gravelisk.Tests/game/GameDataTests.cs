@@ -21,7 +21,7 @@ public sealed class GameDataTests : IDisposable
     {
         GameData.Load(_host);
 
-        Assert.Empty(_log.Records);
+        Assert.DoesNotContain(_log.Records, r => r.Level != LogLevel.Information);
         foreach (var id in new[] { "panel", "button_pop", "piece", "splash" })
         {
             Assert.True(_host.DataAssets.Find<AnimatorController>(id)?.IsUsable, id);
@@ -40,6 +40,7 @@ public sealed class GameDataTests : IDisposable
     public void A_sprite_is_named_by_its_file_under_the_sprites_folder_and_nothing_else(string sprite)
     {
         GameData.Load(_host);
+        _log.Clear();
         _host.DataAssets.Load([("bad.json", $$"""{ "type": "AnimationClip", "assets": [{ "id": "bad", "sprites": [{ "keys": [[0, {{sprite}}]] }] }] }""")]);
 
         Assert.Contains("field 'sprites[0].keys[0]'", Assert.Single(_log.Records).Message, StringComparison.Ordinal);

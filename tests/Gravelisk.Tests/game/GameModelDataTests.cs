@@ -23,7 +23,7 @@ public sealed class GameModelDataTests : IDisposable
     {
         GameData.Load(_host);
 
-        Assert.Empty(_log.Records);
+        Assert.DoesNotContain(_log.Records, r => r.Level != LogLevel.Information);
         var setup = Setup;
         Assert.Equal(60, setup.LevelCount);
         Assert.Equal(3, setup.ZoneCount);

@@ -48,7 +48,7 @@ public sealed class DrawTestSceneTests
         Assert.Equal(order.Order(), order);
 
         var sprites = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), "*.svg").Select(Path.GetFileNameWithoutExtension).ToArray();
-        Assert.Equal(146, sprites.Length);
+        Assert.Equal(150, sprites.Length);
         var itemLayer = items.Where(i => i.SortingLayer == "Items").Select(i => i.Name).ToArray();
         Assert.Equal(sprites.Order(StringComparer.Ordinal).Concat(["Button", "PreviewQuad", "Shaker"]), itemLayer);
 

@@ -314,7 +314,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialTokenVerifier
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
-            _log?.Warning($"The social session in '{_sessionPath}' cannot be read and is ignored: {exception.Message}");
+            _log?.Warning($"The social session in '{_sessionPath}' cannot be read and is ignored: {LogText.Outside(exception.Message)}");
             return null;
         }
     }

@@ -22,6 +22,9 @@ public class BoardBombHandler : BoardObstacleActorHandlerBase
     internal AnimatorParameter _count = new("LetCount", AnimatorParameterTypes.Trigger, 0f);
     internal AnimatorParameter _explode = new("LetExplode", AnimatorParameterTypes.Trigger, 0f);
 
+    // The move counter's text in the template, shown until the first tick; a bomb from the pool shows it again.
+    private string? _countdownMark;
+
     public new enum Tasks
     {
         None = 0,
@@ -134,6 +137,8 @@ public class BoardBombHandler : BoardObstacleActorHandlerBase
         {
             GameException.LogException(this, true, "reference", "No text field assigned to {0} to display hits left.", GetType().Name);
         }
+
+        _countdownMark ??= _moveCounter.Text;
     }
 
     protected override void OnResetExecuting()
@@ -143,6 +148,12 @@ public class BoardBombHandler : BoardObstacleActorHandlerBase
         // A bomb from the pool starts from the ticks it is given next, never from a former life's.
         InitalTicks = 0;
         CurrentTicks = 0;
+        if (Exists(_moveCounter))
+        {
+            _countdownMark ??= _moveCounter.Text;
+            _moveCounter.Text = _countdownMark;
+        }
+
         IsSelected = false;
         Task = (int)Tasks.Transition_Unselecting;
         UpdateAnimator(_unselect);

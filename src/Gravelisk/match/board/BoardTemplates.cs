@@ -35,6 +35,12 @@ public static class BoardTemplates
 
     public const float PieceSize = 0.88f;
 
+    /// <summary>What a bomb's plate shows until its first tick writes the moves left: a clock face, so a countdown is seen to run.</summary>
+    public const string BombCountdownMark = "◷";
+
+    /// <summary>The ink of the game's art: outlines, and the moves left on a bomb's pale plate.</summary>
+    public static readonly Color32 Ink = new(43, 27, 54, 255);
+
     public static readonly string[] SortingLayerOrder = [BoardLayer, PiecesLayer, ObstaclesLayer, EffectsLayer, LabelsLayer];
 
     private static readonly (string Name, SlotTypes Kind, SlotTypes OnDestroy)[] Blocks =
@@ -101,7 +107,7 @@ public static class BoardTemplates
         t.Alignment = TextAlignment.Center;
         t.VerticalAlignment = VerticalAlignment.Middle;
         t.Color = color;
-        t.OutlineColor = new Color32(43, 27, 54, 255);
+        t.OutlineColor = Ink;
         t.OutlineWidth = 0.12f;
         t.SortingLayer = ObstaclesLayer;
         t.SortingOrder = 10;
@@ -211,19 +217,29 @@ public static class BoardTemplates
         return node;
     }
 
+    /// <summary>
+    /// A bomb: the moves left in ink on its pale plate (a clock face until the first tick), the hits to break it
+    /// in white on a dark badge at its top left, away from the fuse; and the blast its explosion shows.
+    /// </summary>
     private static SceneNode Bomb(EngineHost host, int id)
     {
         var name = "bomb_" + id.ToString(CultureInfo.InvariantCulture);
         var node = new SceneNode(name);
         Picture(node, host, name, ObstaclesLayer, 1);
-        node.AddComponent<Animator>(a => a.Controller = Controller(host, "board_piece"));
+        node.AddComponent<Animator>(a => a.Controller = Controller(host, "board_bomb"));
         var holder = node.AddChild("MoveCounterHolder");
-        holder.Transform.LocalPosition = new Vector3(-0.04f, -0.26f, 0f);
+        holder.Transform.LocalPosition = new Vector3(-0.041f, -0.227f, 0f);
         holder.AddComponent<Animator>(a => a.Controller = Controller(host, "board_count"));
-        var moves = Counter(holder.AddChild("MoveCounter"), host, 0.3f, new Color32(244, 234, 211, 255));
-        var hitsNode = node.AddChild("HitCounter");
-        hitsNode.Transform.LocalPosition = new Vector3(0.3f, 0.3f, 0f);
-        var hits = Counter(hitsNode, host, 0.3f, Color.White);
+        var moves = Counter(holder.AddChild("MoveCounter"), host, 0.17f, Ink);
+        moves.OutlineWidth = 0f;
+        moves.Text = BombCountdownMark;
+        var badge = node.AddChild("HitBadge");
+        badge.Transform.LocalPosition = new Vector3(-0.29f, 0.29f, 0f);
+        Picture(badge, host, "bomb_badge", ObstaclesLayer, 9, 0.36f);
+        var hits = Counter(badge.AddChild("HitCounter"), host, 0.24f, Color.White);
+        var blast = node.AddChild("Blast");
+        Picture(blast, host, "bomb_blast", EffectsLayer, 1, 1f);
+        blast.SetActive(false);
         node.AddComponent<BoardBombHandler>(b =>
         {
             b._id = id;

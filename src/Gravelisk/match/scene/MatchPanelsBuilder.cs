@@ -324,7 +324,7 @@ internal static class MatchPanelsBuilder
         return panel;
     }
 
-    private static QuitPanelController Quit(Kit kit, SceneNode canvas, MatchMessagePanelController bubble, string title, string message)
+    internal static QuitPanelController Quit(Kit kit, SceneNode canvas, MatchMessagePanelController bubble, string title, string message)
     {
         var (node, group) = kit.Panel(canvas, "Quit", 420f, 300f, null);
         var label = kit.Text(kit.Top(node, "Title", 90f, 0f, 360f, 120f), string.Empty, 30f, TextAlignment.Center);

@@ -603,21 +603,30 @@ public static class MatchSceneBuilder
         var host = EngineHost.Current!;
         var node = canvas.AddChild("Bats");
         node.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero));
+
+        // A button relays its clicks only through an active group of its own.
+        var group = node.AddComponent<UIGroupController>(g => g._id = "Bats");
         MatchBatGroupHandler.BatDefinition Bat(int side)
         {
-            var x = side == 1 ? -200f : 200f;
-            var batNode = kit.Rect(node, "Bat " + side, new Vector2(0.5f), new Vector2(0.5f), new Vector2(110f, 110f), new Vector2(x, 120f));
+            // The flight sets the node's local position over a rect centred on the canvas: from beyond one side of the
+            // screen across the board's top to the far half, some four to seven seconds in sight, each bat at its height.
+            var (from, to, height) = side == 1 ? (-400f, 120f, 150f) : (400f, -120f, 60f);
+            var batNode = kit.Rect(node, "Bat " + side, new Vector2(0.5f), new Vector2(0.5f), new Vector2(110f, 110f));
+            batNode.AddComponent<Animator>();
             var bat = batNode.AddComponent<BatHandler>(b =>
             {
                 b._sound = host.DataAssets.Find<SoundPoolData>("bat_flight")?.Pool.Pick(1, false);
-                b._initialPosition = new Vector3(x * 2f, 120f, 0f);
-                b._finalPosition = new Vector3(x, 120f, 0f);
+                b._initialPosition = new Vector3(from, height, 0f);
+                b._finalPosition = new Vector3(to, height, 0f);
+                b._traslationSpeedRange = new Vector2(0.12f, 0.2f);
+                b._positionOffsetRange = new Vector2(-10f, 10f);
+                (b._verticalAmplitude, b._verticalSpeed) = (12f, 5f);
             });
             var image = kit.Rect(batNode, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<Image>(i => i.Sprite = kit.Skull);
             var buttonNode = kit.Rect(batNode, "Button", Vector2.Zero, Vector2.One, Vector2.Zero);
             buttonNode.AddComponent<Image>(i => i.Color = new Color(1f, 1f, 1f, 0f));
             buttonNode.AddComponent<Button>();
-            var button = buttonNode.AddComponent<UIButtonController>(b => b._id = "Bat " + side);
+            var button = buttonNode.AddComponent<UIButtonController>(b => (b._id, b._handler) = ("Bat " + side, group));
             return new MatchBatGroupHandler.BatDefinition
             {
                 _bat = bat,

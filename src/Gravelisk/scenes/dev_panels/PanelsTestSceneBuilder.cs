@@ -108,7 +108,7 @@ public static class PanelsTestSceneBuilder
     }
 
     /// <summary>The three profiles as the game manager would hold them, saved in the data folder; every text follows the device's language.</summary>
-    private static void Profilers(EngineHost host, SceneNode managers)
+    internal static void Profilers(EngineHost host, SceneNode managers)
     {
         var device = managers.AddChild("DeviceProfiler");
         var deviceBuilder = device.AddChild("Builder").AddComponent<DeviceProfilerAction>();

@@ -240,6 +240,13 @@ public sealed class CoinOfferController : ControllerBase
         _isShowingAdButton = false;
         HasButtonBeenPressed = false;
         _messageDueIn = -1f;
+
+        // Hidden and with no trigger left over: a hide asked before the offer came up leaves its disappear
+        // trigger pending, and it would cancel the next appearance the moment it began.
+        if (_animator is not null && Exists(_animator) && Node.ActiveInHierarchy)
+        {
+            _animator.Rebind();
+        }
     }
 
     protected override void OnUpdateExecuting()

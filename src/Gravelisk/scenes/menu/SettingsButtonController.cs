@@ -32,6 +32,8 @@ public sealed class SettingsButtonController : ControllerBase
     internal bool _hasCheckedLocalization;
     internal Animator? _animator;
 
+    private Engine.Routines.Routine? _localizationLoad;
+
     public bool AreSettingsVisible { get; private set; }
 
     public float WaitBeforeClosingPanel
@@ -63,12 +65,16 @@ public sealed class SettingsButtonController : ControllerBase
         _timer?.Play();
     }
 
+    /// <summary>Loads the language scene over the root, unless it is there already or on its way (two would stack).</summary>
     public void OnLocalizationButtonClickEvent(UIButtonController sender)
     {
-        if (SceneFlowManager.Instance is { } flow && _localizationScene is not null)
+        if (SceneFlowManager.Instance is not { } flow || _localizationScene is not { } scene
+            || _localizationLoad is { IsDone: false } || Host.Scenes.GetSceneByName(scene.Name) is { IsLoaded: true })
         {
-            StartRoutine(flow.LoadAdditiveScene(_localizationScene));
+            return;
         }
+
+        _localizationLoad = StartRoutine(flow.LoadAdditiveScene(scene));
     }
 
     /// <summary>The pressed button has switched its colour already: muted is exactly "no longer the primary colour".</summary>

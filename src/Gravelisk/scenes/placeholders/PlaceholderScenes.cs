@@ -25,15 +25,9 @@ public static class PlaceholderScenes
     public static void RegisterRoutingStandIns(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        RegisterMenu(scenes);
+        scenes.Register(GameSceneNames.Menu, Build("On", "Leaving"));
         scenes.Register(GameSceneNames.Match, Build("Playing", "Ending", "Leaving"));
         scenes.Register(GameSceneNames.Victory, Build("On", "Leaving"));
-    }
-
-    public static void RegisterMenu(SceneManager scenes)
-    {
-        ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(GameSceneNames.Menu, Build("On", "Leaving"));
     }
 
     private static Action<Scene> Build(params string[] states) => scene =>

@@ -52,6 +52,40 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void A_bomb_shows_a_countdown_mark_until_its_first_tick_and_its_hits_apart_from_its_moves()
+    {
+        using var rig = new BoardRig(["...", "...", "..."], new BombGoalDefinition());
+        rig.Appear();
+        rig.Cell(2, 2).DoTask_ExchangeForBomb(4, 3);
+        var bomb = (BoardBombHandler)rig.Cell(2, 2).SecondaryElement!;
+        rig.Frames(30);
+        var (moves, hits) = (bomb._moveCounter!, bomb._hitCounter!);
+        var list = rig.Host.LastDrawList;
+        Engine.Rendering.DrawItem Drawn(Engine.Objects.Component source) => list.Items.ToArray().Single(i => i.Source == source);
+
+        // Until the first tick the plate shows the template's mark, drawn as a glyph of the font, not a blank or a box.
+        Assert.Equal(BoardTemplates.BombCountdownMark, moves.Text);
+        Assert.Equal(1, Drawn(moves).QuadCount);
+        Assert.Equal("3", hits.Text);
+
+        // Two numbers that read apart: the hits in white on a dark badge of their own, the moves in ink on the pale plate.
+        static float Luma(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
+        Assert.True(Luma(Drawn(hits).Color) - Luma(Drawn(moves).Color) > 0.6f);
+        var badge = hits.Node.Parent!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
+        Assert.Same(Orvandel.Gravelisk.Media.GameArt.Sprite(rig.Host, "bomb_badge"), badge.Sprite);
+        Assert.True(list.Items.IndexOf(Drawn(hits)) > list.Items.IndexOf(Drawn(badge)));
+        Assert.True(Vector3.Distance(moves.Transform.Position, hits.Transform.Position) > 0.45f);
+        Assert.True(moves.Transform.Position.Y < bomb.Transform.Position.Y && hits.Transform.Position.Y > bomb.Transform.Position.Y);
+
+        bomb.DoTask_UpdateTicks();
+        Assert.Equal("3", moves.Text);
+
+        // Out of the pool again, the bomb shows the mark, not its former count.
+        bomb.DoReset();
+        Assert.Equal(BoardTemplates.BombCountdownMark, moves.Text);
+    }
+
+    [Fact]
     public void A_bomb_refuses_no_ticks_and_one_without_ticks_shows_the_final_colour()
     {
         using var rig = new BoardRig(["...", "...", "..."], new BombGoalDefinition());

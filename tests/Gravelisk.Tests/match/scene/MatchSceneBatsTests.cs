@@ -51,4 +51,40 @@ public sealed class MatchSceneBatsTests
         Assert.Equal(rolled, group.LeftBat.SelectedPowerUp is not null);
         Assert.Equal(rolled, group.RightBat.SelectedPowerUp is not null);
     }
+
+    [Fact]
+    public void A_bat_that_comes_flies_into_sight_and_takes_a_press_on_its_way()
+    {
+        using var rig = new MatchSceneRig(2);
+        var bat = rig.Match.BatGroup!.LeftBat;
+        bat.Odds = new(0f, 1f);
+        bat.LimitRange = new(0f, 0f);
+        rig.Match.BatGroup.RightBat.Odds = new(2f, 3f);
+        rig.Play();
+        for (var i = 0; i < 600 && !bat.HasBeenShown; i++)
+        {
+            rig.Frames();
+        }
+
+        Assert.True(bat.HasBeenShown);
+        var button = bat._button!;
+        var canvas = Engine.UI.Canvas.RootOf(button.Node)!;
+        var inSight = 0;
+        for (var i = 0; i < 1200 && !bat.HasEnded && inSight < 60; i++)
+        {
+            rig.Frames();
+            var centre = button.GetComponent<Engine.UI.RectTransform>()!.CanvasRect.Center;
+            if (centre.X > 0f && centre.X < canvas.Size.X && centre.Y > 0f && centre.Y < canvas.Size.Y)
+            {
+                inSight++;
+            }
+        }
+
+        // A second in sight, and then a press on it is taken.
+        Assert.Equal(60, inSight);
+        rig.Click(button);
+        Assert.True(bat.HasEnded);
+        Assert.Contains(((Engine.Platform.LocalAnalyticsService)rig.Host.Analytics).Records, r => r.ToString()!.Contains("ad_start", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log.Records, r => r.Level == Engine.Logging.LogLevel.Error);
+    }
 }

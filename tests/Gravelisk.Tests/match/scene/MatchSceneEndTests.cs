@@ -45,6 +45,64 @@ public sealed class MatchSceneEndTests
     }
 
     [Fact]
+    public void A_bomb_at_zero_bursts_where_it_stood_and_has_done_so_before_the_game_over_panel_opens_with_the_no_moves_line()
+    {
+        using var rig = new MatchSceneRig(41);
+        rig.Play();
+        var bombs = new List<BoardBombHandler>();
+        rig.Match.Board!.DoTaskOnSpecificCells(false, true, true, cell => cell.SecondaryElement is not BoardBombHandler, cell => bombs.Add((BoardBombHandler)cell.SecondaryElement!));
+        Assert.NotEmpty(bombs);
+        foreach (var bomb in bombs)
+        {
+            bomb.SetInitialTicksToExplode(1);
+        }
+
+        var list = rig.Host.LastDrawList;
+        var bombWidth = Width(list, bombs[0].GetComponent<Engine.Rendering.SpriteRenderer>()!);
+        Assert.True(bombWidth > 0f);
+        rig.Drag(rig.LongestChain(5, cell => cell.SecondaryElement is not BoardBombHandler));
+
+        // Frame by frame until the game-over panel stands: when the bomb's burst ends, how wide its blast grew, what the bubble said.
+        var gameOver = rig.Match.GameOverPanel!;
+        var panelAnimator = gameOver.GetComponent<Engine.Animation.Animator>()!;
+        var bomb0 = bombs[0];
+        var bombAnimator = bomb0.GetComponent<Engine.Animation.Animator>()!;
+        int exploding = -1, burstEnded = -1, panelOpens = -1;
+        var widest = 0f;
+        var said = new HashSet<string>();
+        for (var frame = 0; frame < 900 && !gameOver.IsWaitingInput; frame++)
+        {
+            rig.Frames();
+            var state = bombAnimator.GetCurrentAnimatorStateInfo(0);
+            exploding = exploding < 0 && state.IsName("Explode") ? frame : exploding;
+            burstEnded = exploding >= 0 && burstEnded < 0 && !state.IsName("Explode") ? frame : burstEnded;
+            panelOpens = panelOpens < 0 && !panelAnimator.GetCurrentAnimatorStateInfo(0).IsName("Hidden") ? frame : panelOpens;
+            var blast = bomb0.Node.GetComponentsInChildren<Engine.Rendering.SpriteRenderer>().FirstOrDefault(r => r.Node.Name == "Blast");
+            widest = blast is null ? widest : Math.Max(widest, Width(rig.Host.LastDrawList, blast));
+            said.Add(rig.Match.MessagePanel!._messageField!.Text);
+        }
+
+        Assert.True(gameOver.IsWaitingInput);
+        Assert.True(exploding >= 0, "the bomb never exploded");
+        Assert.True(widest > 1.5f * bombWidth, $"blast {widest} px wide for a bomb of {bombWidth}");
+        Assert.InRange(burstEnded, exploding + 1, panelOpens - 1);
+        Assert.Contains(rig.Host.DataAssets.Find<Orvandel.Core.Localization.LocalizationTextSetup>("match_no_moves")!.CurrentData!.TextToShow, said);
+    }
+
+    private static float Width(Engine.Rendering.DrawList list, Engine.Objects.Component source)
+    {
+        var item = list.Items.ToArray().FirstOrDefault(i => i.Source == source);
+        if (item.Source is null || item.QuadCount == 0)
+        {
+            return 0f;
+        }
+
+        var quad = list.QuadsOf(item)[0];
+        var xs = new[] { quad.P0.X, quad.P1.X, quad.P2.X, quad.P3.X };
+        return xs.Max() - xs.Min();
+    }
+
+    [Fact]
     public void A_lost_level_shows_the_game_over_panel()
     {
         using var rig = new MatchSceneRig(1);

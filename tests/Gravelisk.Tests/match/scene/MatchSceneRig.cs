@@ -54,7 +54,7 @@ internal sealed class MatchSceneRig : IDisposable
     }
 
     private bool IsLoadingProfiles => GameManagerFinal.Instance is { } manager
-        && (manager.GetMatchProfiler() is { TaskState: not Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle }
+        && (!manager.HasStartedProfileLoads || manager.GetMatchProfiler() is { TaskState: not Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle }
             || manager.GetPlayerProfiler() is { TaskState: not Orvandel.Core.Profiles.ProfileControllerBase.TaskStates.Idle });
 
     public EngineHost Host { get; }

@@ -23,7 +23,12 @@ public sealed class AudioDataTests : IDisposable
     {
         _host.Log.AddSink(_log);
         GameData.Load(_host);
+        _loadComplaints = [.. _log.Records.Where(r => r.Level != LogLevel.Information)];
+        _log.Clear();
     }
+
+    /// <summary>What the shipped data's load warned of (its note of what it read is none).</summary>
+    private readonly LogRecord[] _loadComplaints;
 
     public void Dispose() => _host.Dispose();
 
@@ -33,7 +38,7 @@ public sealed class AudioDataTests : IDisposable
     public void Every_voice_line_says_a_shown_text_in_every_spoken_language_and_in_english_for_the_rest()
     {
         // A line whose file went missing is left out of the data, with its line in the log.
-        Assert.DoesNotContain(_log.Records, r => r.Level != LogLevel.Information);
+        Assert.Empty(_loadComplaints);
         var voices = _host.DataAssets.All<LocalizationSoundSetup>().Where(v => v.Name.StartsWith("voice_", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(voices);
         var languages = _host.DataAssets.All<LocalizationLanguageSetup>();

@@ -79,6 +79,34 @@ public sealed class CoinOfferControllerTests
     }
 
     [Fact]
+    public void AnOfferHiddenBeforeItCameUpComesUpAgainBesideTheNextPanel()
+    {
+        using var rig = new MatchSceneRig();
+        rig.RunUntil(Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States.Initializing);
+        var offer = rig.Match.Presenter!._coinOfferController!;
+        for (var i = 0; i < 600 && !offer.IsShowingAdButton; i++)
+        {
+            rig.Frames();
+        }
+
+        // Play while the offer is out but still waiting to come up: it is hidden before it ever showed.
+        Assert.True(offer.IsShowingAdButton);
+        Assert.True(offer._animator!.GetCurrentAnimatorStateInfo(0).IsName("Hidden"));
+        rig.Answer(rig.Match.Presenter!, "Play");
+        rig.RunUntil(Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States.Playing);
+
+        rig.Escape();
+        Assert.Equal(Orvandel.Gravelisk.Scenes.MatchScene.MatchSceneController.States.Paused, rig.State);
+        for (var i = 0; i < 900 && !offer._animator.GetCurrentAnimatorStateInfo(0).IsName("Shown"); i++)
+        {
+            rig.Frames();
+        }
+
+        Assert.True(offer._animator.GetCurrentAnimatorStateInfo(0).IsName("Shown"));
+        Assert.Equal(1f, offer.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void TheCounterWritesSevenDigitsOnlyWhenTheCoinsChange()
     {
         using var scene = new PanelsScene();

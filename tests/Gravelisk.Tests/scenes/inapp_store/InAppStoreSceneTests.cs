@@ -136,7 +136,7 @@ public sealed class InAppStoreSceneTests
 
     private static GameRig Started(string? folder = null)
     {
-        var rig = new GameRig(folder);
+        var rig = new GameRig(GameRig.FolderWithLanguage(folder));
         rig.RunUntilRoot(GameSceneNames.Menu);
         return rig;
     }

@@ -30,11 +30,13 @@ public sealed class LocalizationSceneTests
     }
 
     [Fact]
-    public void ApplyingTheLanguageInUseStoresItAndCloses()
+    public void OnAFirstStartTheSceneOpensByItselfAndApplyingTheLanguageInUseStoresIt()
     {
-        using var rig = Started();
+        using var rig = new GameRig();
+        rig.RunUntilRoot(GameSceneNames.Menu);
+        rig.RunUntil(() => rig.Find<LocalizationSceneController>() is { CurrentLocalization: not null }, what: "the language scene never opened by itself");
+        var scene = rig.Find<LocalizationSceneController>()!;
         Assert.True(Device(rig).IsLocalizationUnknown);
-        var scene = rig.Open<LocalizationSceneController>(GameSceneNames.Localization);
         Assert.Equal([LocalizationLanguages.English], Bright(scene));
 
         rig.Click(scene._applyButton!);
@@ -82,7 +84,7 @@ public sealed class LocalizationSceneTests
 
     private static GameRig Started()
     {
-        var rig = new GameRig();
+        var rig = new GameRig(GameRig.FolderWithLanguage());
         rig.RunUntilRoot(GameSceneNames.Menu);
         return rig;
     }

@@ -167,7 +167,7 @@ public sealed class PowerUpShopTests
 
     private static GameRig Started()
     {
-        var rig = new GameRig();
+        var rig = new GameRig(GameRig.FolderWithLanguage());
         rig.RunUntilRoot(GameSceneNames.Menu);
         return rig;
     }

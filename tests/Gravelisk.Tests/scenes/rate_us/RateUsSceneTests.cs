@@ -47,7 +47,7 @@ public sealed class RateUsSceneTests
 
     private static GameRig Started(int highestLevel, int mark)
     {
-        var rig = new GameRig();
+        var rig = new GameRig(GameRig.FolderWithLanguage());
         rig.RunUntilRoot(GameSceneNames.Menu);
         rig.Manager.GetMatchProfiler()!.Data.MaximumLevelId = highestLevel;
         rig.Manager.GetDeviceProfiler()!.Data.RateUsMark = mark;

@@ -44,10 +44,15 @@ public sealed class InAppStoreSceneController : OverlaySceneControllerBase
 
         data.Coins += setup.Value;
         Play(_transactionOk);
+        GameException.LogMessage(this, "Note", "The in-app store granted {0} coins of '{1}'.", setup.Value, setup.GlobalId);
         return true;
     }
 
-    public void OnInAppTransactionFailsEvent(InAppsManager sender, Product product, PurchaseFailureReason reason) => Play(_transactionFailed);
+    public void OnInAppTransactionFailsEvent(InAppsManager sender, Product product, PurchaseFailureReason reason)
+    {
+        Play(_transactionFailed);
+        GameException.LogMessage(this, "Note", "The in-app store heard that '{0}' was not bought: {1}.", product?.Definition.Id ?? string.Empty, reason.ToString());
+    }
 
     public void OnCloseButtonClickEvent(UIButtonController sender) => CloseScene();
 
@@ -83,6 +88,7 @@ public sealed class InAppStoreSceneController : OverlaySceneControllerBase
         _inApps.OnInAppTransactionSucceedsEvent += OnInAppTransactionSucceedsEvent;
         _inApps.OnInAppTransactionFailsEvent -= OnInAppTransactionFailsEvent;
         _inApps.OnInAppTransactionFailsEvent += OnInAppTransactionFailsEvent;
+        GameException.LogMessage(this, "Note", "The in-app store waits for the player.");
     }
 
     protected override void OnBackKeyReleasedExecuting() => CloseScene();

@@ -20,7 +20,11 @@ public sealed class LocalizationSceneController : OverlaySceneControllerBase
 
     public LocalizationPanelController? CurrentLocalization => _currentLocalization;
 
-    public void OnLocalizationSelected(LocalizationPanelController sender) => SetFlagColors(sender);
+    public void OnLocalizationSelected(LocalizationPanelController sender)
+    {
+        SetFlagColors(sender);
+        GameException.LogMessage(this, "Note", "The language scene marks '{0}'.", sender?.Localization?.Name ?? "none");
+    }
 
     public void SetFlagColors(LocalizationPanelController? activeFlag)
     {
@@ -61,6 +65,7 @@ public sealed class LocalizationSceneController : OverlaySceneControllerBase
         }
 
         _deviceProfiler!.ChangeLocalization(_currentLocalization!.Localization!.LanguageId, true);
+        GameException.LogMessage(this, "Note", "The language scene applies '{0}'.", _currentLocalization.Localization.Name);
         CloseScene();
     }
 
@@ -109,6 +114,8 @@ public sealed class LocalizationSceneController : OverlaySceneControllerBase
         {
             SetFlagColors(panel);
         }
+
+        GameException.LogMessage(this, "Note", "The language scene shows '{0}' as the current language.", device.CurrentLocalization?.Name ?? "none");
     }
 
     protected override void OnBackKeyReleasedExecuting() => OnApplyButtonClickEvent(_applyButton);

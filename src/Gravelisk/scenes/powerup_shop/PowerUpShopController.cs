@@ -83,6 +83,9 @@ public sealed partial class PowerUpShopController : ControllerBase
 
         _lastStockShown = -1;
         FollowPlayer();
+
+        // For the scripts that play the shop through the window.
+        GameException.LogMessage(this, "Note", "The power-up shop shows '{0}', {1} of {2}.", product.Name ?? string.Empty, id, setup.InternalProductCount);
     }
 
     public void OnMoveClickEvent(UIButtonController sender)

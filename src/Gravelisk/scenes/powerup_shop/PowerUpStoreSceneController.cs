@@ -70,6 +70,8 @@ public sealed class PowerUpStoreSceneController : OverlaySceneControllerBase
             offer.Node.SetActive(true);
             offer.DoReset();
         }
+
+        GameException.LogMessage(this, "Note", "The power-up shop waits for the player.");
     }
 
     protected override void OnResetExecuting()

@@ -95,6 +95,7 @@ public sealed class RateUsSceneController : OverlaySceneControllerBase
         }
 
         CheckIfRateUsQuestionMustBeAsked(true);
+        GameException.LogMessage(this, "Note", "The rate-us question waits for the player (mark {0}).", GameLinks.Device?.Data.RateUsMark ?? 0);
     }
 
     protected override void OnBackKeyReleasedExecuting() => Close();
@@ -119,6 +120,7 @@ public sealed class RateUsSceneController : OverlaySceneControllerBase
         if (CloseScene())
         {
             SetInteractable(false);
+            GameException.LogMessage(this, "Note", "The rate-us question closes (mark {0}).", GameLinks.Device?.Data.RateUsMark ?? 0);
         }
     }
 

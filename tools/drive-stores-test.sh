@@ -1,0 +1,81 @@
+#!/usr/bin/env bash
+# Drives the scenes over the menu, the maps and the match in a virtual screen with xdotool, each step waiting
+# for the debug line that tells it happened before its screenshot goes into the folder given (default
+# /tmp/stores-test):
+#   the language scene opening by itself on a fresh data folder, German picked and applied, the gear's
+#   language button, and preferences.json keeping German;
+#   the power-up shop from the match's Store (coins from a push gift): the arrows across the eight products,
+#   greyed at both ends, buys until too few coins grey the button, and one item-acquired line per power-up
+#   bought in analytics.jsonl after closing.
+# Needs Debian's xvfb, xdotool, x11-apps and netpbm.
+set -euo pipefail
+out="${1:-/tmp/stores-test}"
+options="--debug"
+settle=0
+rm -rf "$out"
+. "$(dirname "$0")/scene-driver.sh"
+
+# Window pixels of the 540 by 960 window. The language scene's flags stand three to a row.
+flag() { local i=$1; echo "$(( 110 + (i % 3) * 160 )) $(( 211 + (i / 3) * 158 ))"; }
+german=5
+apply="270 836"
+gear="478 62"
+language_button="478 160"
+
+# 1. A fresh data folder: the language scene asks by itself, German is picked and applied.
+wait_for "The language scene shows 'english' as the current language." 1 60
+shot 01-language-by-itself 0.3
+# shellcheck disable=SC2046 # the pixel is two words on purpose
+click $(flag $german)
+wait_for "The language scene marks 'german'."
+shot 02-german-marked 0.2
+# shellcheck disable=SC2086
+click $apply
+wait_for "The language scene applies 'german'."
+wait_for "Scene 'Localization' has been unloaded."
+shot 03-menu-in-german 0.5
+
+# A push gift of 1,000 coins (each "c:" gives at most 100) for the shop.
+mkdir -p "$out/data/inbox"
+printf '{"opened": true, "data": {"gk_pm_strict": "true", "gk_pm_gifts": "%s"}}' "$(printf 'c:100;%.0s' $(seq 1 10))" >"$out/data/inbox/gift.json"
+wait_for "1000 Münzen"
+
+# 2. The gear's language button: the scene shows German as the current language; Escape applies it.
+# shellcheck disable=SC2086
+click $gear
+sleep 0.8
+# shellcheck disable=SC2086
+click $language_button
+wait_for "The language scene shows 'german' as the current language."
+shot 04-language-from-the-gear 0.3
+key Escape
+wait_for "The language scene applies 'german'." 2
+wait_for "Scene 'Localization' has been unloaded." 2
+finish
+grep -q '"LocalizationId": 6' "$out/data/preferences.json" && echo "preferences.json keeps German"
+
+# 3. The power-up shop from the match's Store, with the gift's coins.
+restart "--level 1 --debug"
+wait_for "The panel 'Presenter' waits for input." 1 60
+shot 05-intro-panel 0.2
+click 155 695
+wait_for "The power-up shop waits for the player."
+shot 06-shop-first-product 0.5
+for product in 2 3 4 5 6 7 8; do
+  click 450 440
+  wait_for ", $product of 8."
+  [ "$product" = 5 ] && { click 270 754; wait_for "Player has bought one unit of 'Cross' power-up"; shot 07-cross-bought 0.2; }
+  [ "$product" = 6 ] && { click 270 754; click 270 754; wait_for "Player has bought one unit of 'Bomb' power-up" 2; shot 08-bombs-bought 0.2; }
+done
+shot 09-last-product-too-few-coins 0.2
+key Escape
+wait_for "Scene 'PowerUpStore' has been unloaded."
+shot 10-shop-closed 0.5
+finish
+bought="$(grep -c '"event":"item_acquired"' "$out/data/analytics.jsonl" || true)"
+echo "analytics.jsonl: $bought item-acquired lines"
+grep '"event":"item_acquired"' "$out/data/analytics.jsonl"
+[ "$bought" -eq 2 ] || { echo "Two item-acquired lines were expected" >&2; exit 1; }
+
+if grep -E '\[Error\]' "$out/data/gravelisk.log"; then echo "errors in the log" >&2; exit 1; fi
+echo "all $waited steps were logged"

@@ -82,7 +82,7 @@ internal static class RecordingTiming
                     $"reading back: {reading.Count} frames, one asynchronous read each, median {Median(reading):F2} ms: " +
                     $"added {Median(reading) - Median(plain):F2} ms per recorded frame");
                 Console.WriteLine(
-                    $"main thread per recorded frame in all: {Median(capturing) - Median(between) + Median(reading) - Median(plain):F2} ms");
+                    $"main thread per recorded frame in all: {Median(capturing) - Median(between) + Median(reading) - Median(plain):F2} ms (goal < 1 headless); machine load {MachineLoad.Now()}");
                 Console.WriteLine(
                     $"encoding on the worker ({CameraScreenRecorderController.EncodingThreads} threads): {encodingWall:F0} ms wall time, " +
                     $"while {encoding.Count} frames went on at a median of {Median(encoding):F2} ms; file {new FileInfo(recorder.RecordingPath).Length / 1024} KiB");

@@ -14,6 +14,12 @@ public sealed class InputState
     private readonly Dictionary<Key, ButtonTrack> _keys = [];
     private readonly Dictionary<Key, double> _heldSeconds = [];
     private readonly Dictionary<Key, int> _presses = [];
+
+    // The poll's scratch sets, kept so that a frame's poll makes nothing new.
+    private readonly HashSet<Key> _polledHeld = [];
+    private readonly HashSet<Key> _polledPressed = [];
+    private readonly HashSet<Key> _polledReleased = [];
+    private readonly List<Key> _tracked = [];
     private ButtonTrack _pointer;
     private bool _pointerHeld;
     private bool _pointerDown;
@@ -110,18 +116,23 @@ public sealed class InputState
         _pointerDown = _pointerHeld && !wasHeld;
         _pointerUp = !_pointerHeld && wasHeld;
 
-        var now = new HashSet<Key>(heldKeys);
-        var pressed = new HashSet<Key>(pressedKeys);
-        var released = new HashSet<Key>(releasedKeys);
-        foreach (var key in now.Concat(pressed).Concat(released))
+        var now = Fill(_polledHeld, heldKeys);
+        var pressed = Fill(_polledPressed, pressedKeys);
+        var released = Fill(_polledReleased, releasedKeys);
+        foreach (var set in (ReadOnlySpan<HashSet<Key>>)[now, pressed, released])
         {
-            _keys.TryAdd(key, default);
+            foreach (var key in set)
+            {
+                _keys.TryAdd(key, default);
+            }
         }
 
         _down.Clear();
         _up.Clear();
         _held.Clear();
-        foreach (var key in _keys.Keys.ToArray())
+        _tracked.Clear();
+        _tracked.AddRange(_keys.Keys);
+        foreach (var key in _tracked)
         {
             var track = _keys[key];
             var before = track.Reported;
@@ -157,13 +168,38 @@ public sealed class InputState
             _presses[key] = 1;
         }
 
-        foreach (var key in _heldSeconds.Keys.ToArray())
+        _tracked.Clear();
+        _tracked.AddRange(_heldSeconds.Keys);
+        foreach (var key in _tracked)
         {
             if (!_held.Contains(key))
             {
                 _heldSeconds.Remove(key);
             }
         }
+    }
+
+    /// <summary>The set refilled with the keys; an empty or indexed list is read without an enumerator.</summary>
+    private static HashSet<Key> Fill(HashSet<Key> set, IEnumerable<Key> keys)
+    {
+        set.Clear();
+        switch (keys)
+        {
+            case ICollection<Key> { Count: 0 }:
+                break;
+            case IReadOnlyList<Key> list:
+                for (var i = 0; i < list.Count; i++)
+                {
+                    set.Add(list[i]);
+                }
+
+                break;
+            default:
+                set.UnionWith(keys);
+                break;
+        }
+
+        return set;
     }
 
     /// <summary>Repeats due once a key has been held this long (a hair of slack for sums of frame times).</summary>

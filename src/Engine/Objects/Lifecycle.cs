@@ -45,7 +45,7 @@ internal static class Lifecycle
             return;
         }
 
-        foreach (var component in node.Components)
+        foreach (var component in node.ComponentList)
         {
             if (!component.IsCreated && !component.IsDestroyed)
             {
@@ -53,7 +53,7 @@ internal static class Lifecycle
             }
         }
 
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             Collect(child, pending);
         }

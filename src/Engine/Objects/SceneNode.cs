@@ -52,6 +52,12 @@ public sealed class SceneNode : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The children as the list itself, so the engine's walks iterate them without boxing an enumerator.</summary>
+    internal List<SceneNode> ChildList => _children;
+
+    /// <summary>The components as the list itself, for the same walks.</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The scene that holds the node's root, or none while the tree is detached.</summary>
     public Scene? Scene => Parent is { } parent ? parent.Scene : RootScene;
 

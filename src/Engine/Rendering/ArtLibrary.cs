@@ -153,6 +153,12 @@ public sealed class ArtLibrary : IDisposable
             return;
         }
 
+        StartRescale(scale);
+    }
+
+    // Apart from the frame's check, whose every frame would otherwise make the worker's capture.
+    private void StartRescale(float scale)
+    {
         // The worker reads only what exists now; art added meanwhile is drawn at the swap.
         var slots = _atlas.Snapshot();
         var alone = _svgOrder.Where(e => e.Texture is { IsReleased: false } && e.Art is not null).ToArray();

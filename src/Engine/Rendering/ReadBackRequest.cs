@@ -9,13 +9,13 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class ReadBackRequest
 {
-    internal ReadBackRequest(RenderTarget? source, RectInt rect, int frame, Action<ReadBackRequest>? completed)
+    internal ReadBackRequest(RenderTarget? source, RectInt rect, int frame, Action<ReadBackRequest>? completed, ReadBackBufferPool buffers)
     {
         Source = source;
         Rect = rect;
         Frame = frame;
         Completed = completed;
-        Pixels = rect.IsEmpty ? null : new byte[rect.Width * rect.Height * 4];
+        Pixels = rect.IsEmpty ? null : buffers.Rent(rect.Width * rect.Height * 4);
     }
 
     public RenderTarget? Source { get; }
@@ -27,7 +27,10 @@ public sealed class ReadBackRequest
 
     public bool Succeeded { get; private set; }
 
-    /// <summary>The pixels, straight RGBA, bottom row first; none until done, and none when it failed.</summary>
+    /// <summary>
+    /// The pixels, straight RGBA, bottom row first; none until done, and none when it failed. Its buffer comes from
+    /// <see cref="RenderSystem.ReadBackBuffers"/>: a reader done with it may give it back there.
+    /// </summary>
     public Image? Image { get; private set; }
 
     internal int Frame { get; }

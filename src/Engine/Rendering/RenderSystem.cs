@@ -22,8 +22,9 @@ public sealed class RenderSystem : IDisposable
     private readonly Dictionary<object, List<Texture>> _owned = [];
     private readonly List<ReadBackRequest> _readBacks = [];
     private readonly DrawList _onDemand = new();
-    private readonly CameraOrder _cameraOrder = new();
-    private readonly EntryOrder _entryOrder = new();
+    // Sorting through a comparison made once: a comparer passed to a sort is wrapped in a new delegate each time.
+    private readonly Comparison<Camera> _cameraOrder = new CameraOrder().Compare;
+    private readonly Comparison<Entry> _entryOrder = new EntryOrder().Compare;
     private Entry[] _entries = new Entry[256];
     private bool _renderingOnDemand;
     private Texture? _white;
@@ -36,6 +37,7 @@ public sealed class RenderSystem : IDisposable
         Fonts = new Text.FontLibrary(this, host.Log);
         Art = new ArtLibrary(this, host.Log);
         Targets = new RenderTargetPool(this);
+        ReadBackBuffers = new ReadBackBufferPool(() => _host.Time.FrameCount);
         host.Scenes.SceneUnloaded += ReleaseOwnedBy;
     }
 
@@ -50,6 +52,9 @@ public sealed class RenderSystem : IDisposable
 
     /// <summary>Render targets to borrow and give back (captures, scratch work).</summary>
     public RenderTargetPool Targets { get; }
+
+    /// <summary>The buffers that asynchronous read-backs arrive in.</summary>
+    public ReadBackBufferPool ReadBackBuffers { get; }
 
     internal int FrameCount => _host.Time.FrameCount;
 
@@ -166,20 +171,23 @@ public sealed class RenderSystem : IDisposable
         }
 
         var rect = target is null ? new RectInt(0, 0, _host.Window.Width, _host.Window.Height) : new RectInt(0, 0, target.Width, target.Height);
-        var request = new ReadBackRequest(target, rect, _host.Time.FrameCount, completed);
+        var request = new ReadBackRequest(target, rect, _host.Time.FrameCount, completed, ReadBackBuffers);
         var window = _host.Window;
         if (rect.IsEmpty || target is { HasContents: false })
         {
-            request.Pixels = null;
+            DropPixels(request);
         }
         else if (window.SupportsAsyncReadBack)
         {
             request.Handle = window.BeginReadPixels(target, rect);
-            request.Pixels = request.Handle != 0 ? request.Pixels : null;
+            if (request.Handle == 0)
+            {
+                DropPixels(request);
+            }
         }
         else if (!window.TryReadPixels(target, rect, request.Pixels))
         {
-            request.Pixels = null;
+            DropPixels(request);
         }
 
         _readBacks.Add(request);
@@ -269,7 +277,7 @@ public sealed class RenderSystem : IDisposable
             }
         }
 
-        _frameCameras.Sort(_cameraOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frameCameras).Sort(_cameraOrder);
         foreach (var camera in _frameCameras)
         {
             camera.RaisePreRender();
@@ -344,6 +352,13 @@ public sealed class RenderSystem : IDisposable
         }
     }
 
+    /// <summary>A read that cannot give pixels gives its buffer back at once.</summary>
+    private void DropPixels(ReadBackRequest request)
+    {
+        ReadBackBuffers.Return(request.Pixels);
+        request.Pixels = null;
+    }
+
     private void AnswerReadBacks()
     {
         for (var i = 0; i < _readBacks.Count; i++)
@@ -364,7 +379,11 @@ public sealed class RenderSystem : IDisposable
                 }
 
                 // A target released while its copy was on the way has nothing left to give.
-                pixels = status == ReadBackStatus.Done && request.Source is not { IsReleased: true } ? pixels : null;
+                if (status != ReadBackStatus.Done || request.Source is { IsReleased: true })
+                {
+                    ReadBackBuffers.Return(pixels);
+                    pixels = null;
+                }
             }
 
             _readBacks.RemoveAt(i--);
@@ -397,6 +416,7 @@ public sealed class RenderSystem : IDisposable
     {
         Art.UpdateScale(_host.Window.ContentScale * (_host.Window.Height / Art.ReferenceHeight));
         Targets.Trim();
+        ReadBackBuffers.Trim();
         ReleasePending();
     }
 
@@ -420,7 +440,7 @@ public sealed class RenderSystem : IDisposable
         var toTarget = camera.WorldToTarget(width, height);
         var cameraZ = camera.Transform.Position.Z;
         list.BeginPass(camera, target, width, height, viewport, camera.ClearFlags, camera.BackgroundColor);
-        foreach (var component in camera.Node.Components)
+        foreach (var component in camera.Node.ComponentList)
         {
             if (component is PostEffect { Enabled: true, IsDestroyed: false } effect)
             {
@@ -440,7 +460,7 @@ public sealed class RenderSystem : IDisposable
             AddEntry(ref count, new Entry(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, world.M43 - cameraZ, renderer.InstanceId, renderer, world));
         }
 
-        Array.Sort(_entries, 0, count, _entryOrder);
+        _entries.AsSpan(0, count).Sort(_entryOrder);
         for (var i = 0; i < count; i++)
         {
             ref var entry = ref _entries[i];
@@ -470,7 +490,7 @@ public sealed class RenderSystem : IDisposable
         var width = _host.Window.Width;
         var height = _host.Window.Height;
         list.BeginPass(null, null, width, height, new RectInt(0, 0, width, height), CameraClearFlags.Nothing, Color.Clear);
-        Array.Sort(_entries, 0, count, _entryOrder);
+        _entries.AsSpan(0, count).Sort(_entryOrder);
         for (var i = 0; i < count; i++)
         {
             ref var entry = ref _entries[i];

@@ -78,10 +78,7 @@ public sealed class BackKey
             }
         }
 
-        // Stable: among equals (outside any canvas) the newest stays first.
-        var keys = _order.Select(h => _ui.FrontKey(h as Component)).ToArray();
-        var sorted = Enumerable.Range(0, _order.Count).OrderBy(i => keys[i], UiSystem.FrontFirst).ToArray();
-        foreach (var index in sorted)
+        foreach (var index in FrontFirst())
         {
             var handler = _order[index];
             bool taken;
@@ -103,6 +100,16 @@ public sealed class BackKey
         }
 
         _order.Clear();
+    }
+
+    /// <summary>
+    /// The handlers' places in <c>_order</c>, front first; stable, so among equals (outside any canvas) the newest
+    /// stays first. Apart from the frame's check, whose every frame would otherwise make the sort's capture.
+    /// </summary>
+    private int[] FrontFirst()
+    {
+        var keys = _order.Select(h => _ui.FrontKey(h as Component)).ToArray();
+        return [.. Enumerable.Range(0, _order.Count).OrderBy(i => keys[i], UiSystem.FrontFirst)];
     }
 
     /// <summary>The keyboard focus (a field being typed in) is offered the release before any panel.</summary>

@@ -181,6 +181,14 @@ public sealed class Canvas : Renderer
         }
 
         var pixels = matrix * toPixels;
+
+        // A node scaled to nothing (a hidden panel) covers no pixel, nor does anything below it: none of it
+        // reaches the draw list, where each item could break a batch.
+        if ((pixels.M11 * pixels.M22) - (pixels.M12 * pixels.M21) == 0f)
+        {
+            return;
+        }
+
         if (node.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
         {
             var bounds = RectTransform.Bounds(rect, pixels);
@@ -188,7 +196,7 @@ public sealed class Canvas : Renderer
             hasClip = true;
         }
 
-        foreach (var component in node.Components)
+        foreach (var component in node.ComponentList)
         {
             if (component is Graphic { IsActiveAndEnabled: true } graphic)
             {
@@ -196,7 +204,7 @@ public sealed class Canvas : Renderer
             }
         }
 
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             if (child.ActiveSelf && !child.IsDestroyed)
             {

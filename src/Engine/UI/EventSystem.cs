@@ -75,7 +75,7 @@ public sealed class EventSystem : Component
     {
         for (var node = start; node is not null; node = node.Parent)
         {
-            foreach (var component in node.Components)
+            foreach (var component in node.ComponentList)
             {
                 if (component is T && component.IsActiveAndEnabled)
                 {
@@ -128,10 +128,13 @@ public sealed class EventSystem : Component
             }
             else
             {
-                Send<ISelectHandler>(selected, h => h.OnUpdateSelected(input));
+                UpdateSelected(selected, input);
             }
         }
     }
+
+    // Apart from Process, which runs every frame: a lambda's capture of the input would be made on entry to it.
+    private void UpdateSelected(SceneNode selected, InputState input) => Send<ISelectHandler>(selected, h => h.OnUpdateSelected(input));
 
     private void Press(SceneNode? hitNode, Vector2 position)
     {

@@ -19,6 +19,8 @@ public sealed class UiSystem
     private readonly List<UiEntry> _entries = [];
     private readonly List<Canvas> _ordered = [];
     private readonly List<Dropdown> _openDropdowns = [];
+    private readonly List<Dropdown> _dropdownsNow = [];
+    private readonly List<IUiTicker> _tickersNow = [];
 
     internal UiSystem(EngineHost host)
     {
@@ -122,7 +124,10 @@ public sealed class UiSystem
     /// </summary>
     internal void Process()
     {
-        foreach (var dropdown in _openDropdowns.ToArray())
+        // Copies into kept lists, since a step may open, close or register another; a new array a frame would be garbage.
+        _dropdownsNow.Clear();
+        _dropdownsNow.AddRange(_openDropdowns);
+        foreach (var dropdown in _dropdownsNow)
         {
             dropdown.FollowControl();
         }
@@ -133,8 +138,11 @@ public sealed class UiSystem
         }
 
         BackKey.BeginFrame(Host.Input);
+
         var delta = Host.Time.UnscaledDeltaTime;
-        foreach (var ticker in _tickers.ToArray())
+        _tickersNow.Clear();
+        _tickersNow.AddRange(_tickers);
+        foreach (var ticker in _tickersNow)
         {
             if (ticker is Component { IsActiveAndEnabled: true })
             {

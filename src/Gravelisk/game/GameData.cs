@@ -18,7 +18,8 @@ public static class GameData
 {
     public const string FolderName = "data";
 
-    public static void Load(EngineHost host)
+    /// <summary>Loads the data once; the number of assets this call added (none when they were loaded already).</summary>
+    public static int Load(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         var registry = host.DataAssets;
@@ -39,8 +40,9 @@ public static class GameData
         if (loaded > 0)
         {
             GameModelData.AssembleLevels(registry);
-            host.Log.Info($"The game's data are loaded: {loaded} assets.");
         }
+
+        return loaded;
     }
 
     /// <summary>

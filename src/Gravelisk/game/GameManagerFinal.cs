@@ -64,6 +64,8 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
     internal LocalizationTextSetup? _localizedText;
     internal AnimatorParameter _notificationParameter = new("LetAppear", AnimatorParameterTypes.Trigger, 0f);
 
+    private bool _reloadsOnCachedLogin;
+
     public event OnLevelCompletedHandler? OnLevelCompleted;
 
     /// <summary>Layer masks of the raycasts of the match's touch input and the map's trail.</summary>
@@ -178,6 +180,10 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         }
 
         HasStartedProfileLoads = true;
+
+        // Before the backend's check has ended no user is known: these loads read the local files alone, and a
+        // cached user found afterwards has them loaded again, merged with the user's cloud copies.
+        _reloadsOnCachedLogin = Factory.GetManager<FirebaseManager>() is { DependencyStatus: FirebaseManager.FirebaseDependenciesStatus.Unchecked };
         if (GetPlayerProfiler() is { } player && Exists(player))
         {
             player.LoadProfile();
@@ -210,6 +216,13 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         return GetMatchProfiler() is { } match && Exists(match)
             && _gameSetup.GetZone(id - 1) is { } zone
             && match.Data.MaximumLevelId >= zone.FirstLevelId;
+    }
+
+    protected override bool TakeCachedLoginReload()
+    {
+        var reloads = _reloadsOnCachedLogin;
+        _reloadsOnCachedLogin = false;
+        return reloads;
     }
 
     protected override void OnAwakeExecuting()
@@ -434,7 +447,7 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
             return;
         }
 
-        if (!IsScene(root, _menuScene) && !Array.Exists(_mapScenes ?? [], map => IsScene(root, map)))
+        if (!IsScene(root, _menuScene) && !IsMapScene(root))
         {
             return;
         }
@@ -446,6 +459,20 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
         }
 
         StartRoutine(ProcessMessagesCoroutine(player, backend.GetMessages(true)));
+    }
+
+    // A loop rather than a predicate: this runs every frame, and a lambda over the root would be made each time.
+    private bool IsMapScene(IRootSceneController root)
+    {
+        foreach (var map in _mapScenes ?? [])
+        {
+            if (IsScene(root, map))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private IEnumerator ProcessMessagesCoroutine(PlayerProfiler profiler, PushMessage?[]? messages)

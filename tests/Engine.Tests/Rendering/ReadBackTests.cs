@@ -67,4 +67,49 @@ public sealed class ReadBackTests
         test.RunFrames(1);
         Assert.True(cpu.ReadPixels(new RectInt(0, 0, 4, 4), 0, 0));
     }
+
+    [Fact]
+    public void AReadArrivesInABufferGivenBackEarlierAndAFailedOneGivesItsBufferBackAtOnce()
+    {
+        using var test = new TestHost();
+        var rendering = test.Host.Rendering;
+        var drawn = rendering.CreateRenderTarget(6, 3);
+        test.AddLiveRoot("Eye").AddComponent<Camera>(c => c.TargetTexture = drawn);
+        test.RunFrames(1);
+
+        var first = rendering.RequestReadBack(drawn);
+        test.RunFrames(1);
+        var buffer = first.Image!.Pixels;
+        rendering.ReadBackBuffers.Return(buffer);
+        rendering.ReadBackBuffers.Return(buffer);
+        Assert.Equal(1, rendering.ReadBackBuffers.FreeCount);
+
+        // Another size makes a buffer of its own; the same size takes the one given back.
+        var other = rendering.RequestReadBack(null);
+        var second = rendering.RequestReadBack(drawn);
+        test.RunFrames(1);
+        Assert.Same(buffer, second.Image!.Pixels);
+        Assert.NotSame(buffer, other.Image!.Pixels);
+        Assert.True(second.Succeeded);
+
+        var never = rendering.CreateRenderTarget(6, 3);
+        var failed = rendering.RequestReadBack(never);
+        Assert.Equal(1, rendering.ReadBackBuffers.FreeCount);
+        test.RunFrames(1);
+        Assert.False(failed.Succeeded);
+    }
+
+    [Fact]
+    public void ABufferLeftUnborrowedIsLetGoAfterItsIdleFrames()
+    {
+        using var test = new TestHost();
+        var buffers = test.Host.Rendering.ReadBackBuffers;
+        buffers.IdleFramesBeforeRelease = 10;
+        buffers.Return(new byte[16]);
+
+        test.RunFrames(9);
+        Assert.Equal(1, buffers.FreeCount);
+        test.RunFrames(1);
+        Assert.Equal(0, buffers.FreeCount);
+    }
 }

@@ -136,4 +136,27 @@ public sealed class CanvasLayoutTests
         Assert.Equal(new Vector2(90f, 855f), quad.P0, new Vector2Near(0.01f));
         Assert.Equal(new Vector2(110f, 865f), quad.P2, new Vector2Near(0.01f));
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 0f)]
+    public void APanelScaledToNothingAddsNothingToTheDrawListAndDrawsAgainOnceScaledBack(float x, float y)
+    {
+        using var rig = new UiRig();
+        var panel = rig.Rect("Panel", new Vector2(100f, 100f), new Vector2(80f, 40f));
+        panel.AddComponent<Image>();
+        rig.Rect("Frame", new Vector2(10f, 10f), new Vector2(20f, 20f), panel).AddComponent<Image>();
+        rig.Rect("Caption", new Vector2(10f, 10f), new Vector2(60f, 20f), panel.FindChild("Frame")).AddComponent<Label>(l => l.Text = "Play");
+        rig.Rect("Beside", new Vector2(300f, 300f), new Vector2(10f, 10f)).AddComponent<Image>();
+
+        panel.Transform.LocalScale = new Vector3(x, y, 1f);
+        rig.Host.RunFrames(1);
+        Assert.Equal(["Beside"], rig.Frame.ItemsOf(rig.Frame.Passes[^1]).ToArray().Select(i => i.Name));
+        Assert.Equal(1, rig.Frame.DrawCallCount);
+
+        panel.Transform.LocalScale = Vector3.One;
+        rig.Host.RunFrames(1);
+        Assert.Equal(["Panel", "Frame", "Caption", "Beside"], rig.Frame.ItemsOf(rig.Frame.Passes[^1]).ToArray().Select(i => i.Name).Distinct());
+    }
 }

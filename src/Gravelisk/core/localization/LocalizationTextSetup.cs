@@ -54,6 +54,7 @@ public sealed class LocalizationTextSetup : LocalizationSetupBase<LocalizationTe
         internal TextDisplayTypes _textType;
         internal string _rawText = string.Empty;
         internal string _textToShow = string.Empty;
+        private TextDisplayTypes? _pendingCase;
 
         /// <summary>The entry's own font, or the fallback its preparation filled in.</summary>
         public SdfFont? Font
@@ -74,18 +75,36 @@ public sealed class LocalizationTextSetup : LocalizationSetupBase<LocalizationTe
             set => _rawText = string.IsNullOrEmpty(value) ? string.Empty : value.TrimEnd();
         }
 
-        public string TextToShow => _textToShow;
+        /// <summary>The text as the last <see cref="UpdateTextToShow"/> prepared it, its case changed when first read.</summary>
+        public string TextToShow
+        {
+            get
+            {
+                if (_pendingCase is { } type)
+                {
+                    _pendingCase = null;
+                    var culture = Language?.Culture ?? CultureInfo.InvariantCulture;
+                    _textToShow = _textToShow.Length == 0 ? string.Empty : type switch
+                    {
+                        TextDisplayTypes.LowerCase => _textToShow.ToLower(culture),
+                        TextDisplayTypes.Uppercase => _textToShow.ToUpper(culture),
+                        _ => _textToShow,
+                    };
+                }
 
-        /// <summary>Works out the text to show; the case changes by the rules of the entry's own language.</summary>
+                return _textToShow;
+            }
+        }
+
+        /// <summary>
+        /// Works out the text to show from the raw text as it stands; the case changes by the rules of the entry's
+        /// own language. The change itself waits for the first read: the first change of case in a language
+        /// builds that culture's rules, and most entries of most languages are never shown in a run.
+        /// </summary>
         public void UpdateTextToShow(TextDisplayTypes type)
         {
-            var culture = Language?.Culture ?? CultureInfo.InvariantCulture;
-            _textToShow = _rawText.Length == 0 ? string.Empty : type switch
-            {
-                TextDisplayTypes.LowerCase => _rawText.ToLower(culture),
-                TextDisplayTypes.Uppercase => _rawText.ToUpper(culture),
-                _ => _rawText,
-            };
+            _textToShow = _rawText;
+            _pendingCase = type == TextDisplayTypes.Default ? null : type;
         }
     }
 }

@@ -72,6 +72,13 @@ public abstract class GameManagerBase<TGameManager, TDeviceProfiler, TDeviceProf
 
     public TMatchProfiler? GetMatchProfiler() => _matchProfiler;
 
+    /// <summary>
+    /// Whether a login restored from the cache must reload the player's and the match's profiles, as a fresh one
+    /// does: true once when they were loaded before the backend's cached-login check had ended, from the local
+    /// files alone.
+    /// </summary>
+    protected virtual bool TakeCachedLoginReload() => false;
+
     /// <summary>Called on every state move of the current root scene: the subclass decides what comes next.</summary>
     protected abstract void OnStateChangedOnRootScene(IRootSceneController sender, SceneState? newState, SceneState? oldState, int resultCode);
 
@@ -221,7 +228,8 @@ public abstract class GameManagerBase<TGameManager, TDeviceProfiler, TDeviceProf
             sender.PersistDataToContainer(UserNameContainer, name.Length == 0 ? NoUserName : name);
         }
 
-        if (isAutheticationCached)
+        // A login restored from the cache reloads nothing, unless the profiles were loaded before it was known.
+        if (isAutheticationCached && !TakeCachedLoginReload())
         {
             return;
         }

@@ -23,6 +23,9 @@ public abstract class ProfileControllerBase : ControllerBase
 
     public abstract bool HasLoadedDataOnce { get; }
 
+    /// <summary>Whether a load has ended, with success or not (a missing file ends one too); until then the game's profiles save nothing.</summary>
+    public abstract bool HasEndedLoadAttempt { get; }
+
     public abstract bool IsDirty { get; }
 
     /// <summary>

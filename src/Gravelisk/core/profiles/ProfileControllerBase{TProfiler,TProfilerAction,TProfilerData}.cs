@@ -30,9 +30,14 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     internal bool _isDirty;
     internal int _quitWaitMilliseconds = QuitWaitMilliseconds;
 
+    // Set for the game's own profiles: their files are the player's and are written only over what was read.
+    internal bool _savesOnlyOnceLoaded;
+
     private TProfilerAction? _activeBuilder;
     private TaskStates _taskState = TaskStates.Idle;
     private bool _hasLoadedDataOnce;
+    private bool _hasEndedLoadAttempt;
+    private bool _isSaveHeldForLoad;
     private bool _isHookedUp;
     private bool _hasToldReadProblem;
     private bool _isReloadPending;
@@ -67,6 +72,8 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
     public override TaskStates TaskState => _taskState;
 
     public override bool HasLoadedDataOnce => _hasLoadedDataOnce;
+
+    public override bool HasEndedLoadAttempt => _hasEndedLoadAttempt;
 
     public override bool IsDirty => _isDirty;
 
@@ -164,6 +171,18 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
             return;
         }
 
+        // Before the files have been read the data are no one's yet: a save would write them over the player's.
+        if (_savesOnlyOnceLoaded && !_hasEndedLoadAttempt)
+        {
+            if (!_isSaveHeldForLoad)
+            {
+                GameException.LogWarning(this, PriorityLevels.Medium, "'{0}' is not saved before a load of it has ended; its changes wait.", GetType().Name);
+            }
+
+            _isSaveHeldForLoad = true;
+            return;
+        }
+
         _savingRevision = _revision;
         StartTask(TaskStates.Saving, ProfilerActionBase.Actions.Serialize, "Saving '{0}' ...");
     }
@@ -229,6 +248,7 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
                 }
 
                 _hasLoadedDataOnce = true;
+                _hasEndedLoadAttempt = true;
                 break;
             case TaskStates.Saving:
                 if (!builder.WaitForRunningWork(_quitWaitMilliseconds))
@@ -250,6 +270,12 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
             default:
                 if (!HasUnsavedChanges)
                 {
+                    return;
+                }
+
+                if (_savesOnlyOnceLoaded && !_hasEndedLoadAttempt)
+                {
+                    GameException.LogWarning(this, PriorityLevels.High, "'{0}' has not been loaded on quit; its file is left as it is.", name);
                     return;
                 }
 
@@ -460,6 +486,18 @@ public abstract class ProfileControllerBase<TProfiler, TProfilerAction, TProfile
         if (task == TaskStates.Loading)
         {
             _dataAtLoadStart = null;
+
+            // A missing or unreadable file ends the attempt too: the data (the defaults, or what was read) are
+            // the player's from now on, and the changes that waited are saved in due time.
+            _hasEndedLoadAttempt = true;
+            if (_isSaveHeldForLoad)
+            {
+                _isSaveHeldForLoad = false;
+                if (_isDirty)
+                {
+                    SetDirty(true);
+                }
+            }
         }
 
         if (_isReloadPending)

@@ -28,11 +28,18 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
     internal int _elapsedUpdateSkips;
     internal int _elapsedFixedUpdateSkips;
 
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private Action<SceneObjectBase>? _register;
+    private Action<SceneObjectBase>? _unregister;
+
     public event OnUpdateLoopStartingHandler? OnUpdateLoopStartingEvent;
 
     public event OnUpdateLoopCompletedHandler? OnUpdateLoopCompletedEvent;
 
     public event OnFixedUpdateExecutedHandler? OnFixedUpdateExecutedEvent;
+
+    /// <summary>Raised for each object once it is filed as a manager, a controller or an entity.</summary>
+    public event OnInstanceRegisteredHandler? OnInstanceRegisteredEvent;
 
     public override bool IsPrimarySingleton => true;
 
@@ -116,8 +123,8 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
             return;
         }
 
-        Drain(_instancesToRegister, ref _isRegistrationCountDirty, DoRegister);
-        Drain(_instancesToUnregister, ref _isUnregistrationCountDirty, DoUnregister);
+        Drain(_instancesToRegister, ref _isRegistrationCountDirty, _register ??= DoRegister);
+        Drain(_instancesToUnregister, ref _isUnregistrationCountDirty, _unregister ??= DoUnregister);
         if (IsActive)
         {
             _elapsedUpdateSkips++;
@@ -350,8 +357,10 @@ public sealed class MainManager : SceneSingletonBase<MainManager>, IFrameReceive
                 break;
             default:
                 GameException.LogWarning(instance, PriorityLevels.Highest, "Attempting to register an unsupported object: {0}", instance.ToString());
-                break;
+                return;
         }
+
+        OnInstanceRegisteredEvent?.Invoke(instance);
     }
 
     private void DoUnregister(SceneObjectBase instance)

@@ -89,6 +89,9 @@ internal static class MatchPanelsBuilder
             i.Sprite = kit.Skull;
             i.RaycastTarget = false;
         });
+
+        // The host's head, which a speaker of its own (a map's boss) hides while it talks.
+        head.AddComponent<GriskLogoHandler>();
         var text = kit.Text(kit.Rect(node, "Text", Vector2.Zero, Vector2.One, new Vector2(-120f, -20f), new Vector2(44f, 0f)), string.Empty, 26f, TextAlignment.Center);
         text.Color = Bone;
         text.AutoSize = true;

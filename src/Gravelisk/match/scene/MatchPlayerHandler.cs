@@ -130,7 +130,7 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
             }
         }
 
-        var movement = OrderedMove(given.Concat(_additionalCellsToDestroy.Where(c => !given.Contains(c))));
+        var movement = OrderedMove(given, _additionalCellsToDestroy);
         _powerUpReport = StartRoutine(ReportPowerUpMove(movement, Math.Max(waitBeforeDestroying, MinimumWaitToDoPowerUp)));
     }
 
@@ -230,6 +230,10 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
         BoardItemHandler item => item.Id,
         _ => cell.SecondaryElement is BoardBombHandler bomb ? bomb.Id : 0,
     };
+
+    // The chain is captured here, not in the caller, which runs every frame: a lambda's capture is made on entry to its scope.
+    private static List<BoardCellHandler> OrderedMove(IReadOnlyList<BoardCellHandler> chain, IEnumerable<BoardCellHandler> additional) =>
+        OrderedMove(chain.Concat(additional.Where(c => !chain.Contains(c))));
 
     private static List<BoardCellHandler> OrderedMove(IEnumerable<BoardCellHandler> cells) =>
         [.. cells.Where(c => c.PrimaryElement is not BoardIngredientHandler).OrderBy(c => c.Row?.Id ?? 0).ThenBy(c => c.Id)];
@@ -454,7 +458,7 @@ public sealed class MatchPlayerHandler : EntityHandlerBase, IPowerUpCellsReceive
 
         if (chain.Count >= 3)
         {
-            var movement = OrderedMove(chain.Concat(_additionalCellsToDestroy.Where(c => !chain.Contains(c))));
+            var movement = OrderedMove(chain, _additionalCellsToDestroy);
             ClearAdditionalCells();
             OnMovementExecutedEvent?.Invoke(this, movement, false);
             DoReset();

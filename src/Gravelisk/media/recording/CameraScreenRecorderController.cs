@@ -407,7 +407,7 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
 
         _workerCancellation?.Dispose();
         _workerCancellation = new CancellationTokenSource();
-        StartWorker(new RecordingJob(list, RunNumber, _recordingFullPath, Loops, QualityFactor, FramesPerSecond, _workerCancellation.Token));
+        StartWorker(new RecordingJob(list, RunNumber, _recordingFullPath, Loops, QualityFactor, FramesPerSecond, _workerCancellation.Token, Host.Rendering.ReadBackBuffers));
     }
 
     private void LogReadFailure(string message) =>
@@ -426,7 +426,23 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         return false;
     }
 
+    // The frames' pixels go back to the read-back buffers however the encoding ends, for the next recording's reads.
     private bool Encode(RecordingJob job)
+    {
+        try
+        {
+            return EncodeJob(job);
+        }
+        finally
+        {
+            foreach (var frame in job.Frames)
+            {
+                job.Buffers.Return(frame.Data);
+            }
+        }
+    }
+
+    private bool EncodeJob(RecordingJob job)
     {
         string name = nameof(CameraScreenRecorderController);
         if (job.Frames.Count == 0)
@@ -473,5 +489,6 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
         int Loops,
         float Quality,
         int FramesPerSecond,
-        CancellationToken Cancellation);
+        CancellationToken Cancellation,
+        Engine.Rendering.ReadBackBufferPool Buffers);
 }

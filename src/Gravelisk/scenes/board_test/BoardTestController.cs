@@ -25,6 +25,7 @@ public sealed class BoardTestController : EntityHandlerBase
     private bool _ready;
     private int _moves;
     private bool _exchangeStarted;
+    private (int Level, MatchGoals? Goal, MatchOrientations Gravity, BoardHandler.Status Status, int Moves, int Chain)? _shown;
 
     public bool IsReady => _ready;
 
@@ -229,6 +230,14 @@ public sealed class BoardTestController : EntityHandlerBase
             return;
         }
 
+        // Written only when something in it changed, so that a frame of play makes no text.
+        var shown = (board.LevelId, board.Level?.GoalType, board.Orientation, board.CurrentStatus, _moves, _chain.Count);
+        if (_shown == shown)
+        {
+            return;
+        }
+
+        _shown = shown;
         var goal = board.Level?.GoalType?.ToString() ?? "none";
         _status.Text = string.Format(
             CultureInfo.InvariantCulture,

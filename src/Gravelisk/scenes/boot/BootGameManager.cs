@@ -79,6 +79,7 @@ public static class BootGameManager
         {
             p._fileName = fileName;
             p._version = version;
+            p._savesOnlyOnceLoaded = true;
             configure?.Invoke(p);
         });
 

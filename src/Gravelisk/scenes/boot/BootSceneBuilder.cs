@@ -44,8 +44,12 @@ public static class BootSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The boot-up scene is built by a running host.");
 
-        // Every scene after this one finds its data assets loaded.
-        GameData.Load(host);
+        // Every scene after this one finds its data assets loaded; the line times the start in the log.
+        if (GameData.Load(host) is > 0 and var loaded)
+        {
+            host.Log.Info($"The game's data are loaded: {loaded} assets.");
+        }
+
         var managers = AddMainManager(scene);
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SettingsManager").AddComponent<SettingsManager>(s => s._intSettings = [.. host.DataAssets.All<Orvandel.Core.Settings.SettingsDataInt>()]);

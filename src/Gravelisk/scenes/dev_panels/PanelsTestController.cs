@@ -36,10 +36,17 @@ public sealed class PanelsTestController : SceneControllerBase
 
     public string Status => _status?.Text ?? string.Empty;
 
-    /// <summary>Opens the store for the in-app store's bundles once the managers are up, as the game manager does.</summary>
+    /// <summary>
+    /// The scene's profiles are read first, as the game's are: what the panels change is saved over what the files
+    /// held, never over defaults. The store for the in-app store's bundles opens once the managers are up, as the
+    /// game manager opens it.
+    /// </summary>
     protected override IEnumerator DoAwakeUnattended()
     {
         yield return null;
+        GameLinks.Device?.LoadProfile();
+        GameLinks.Player?.LoadProfile();
+        GameLinks.Match?.LoadProfile();
         if (Factory.GetManager<Orvandel.Core.InApps.InAppsManager>() is { } inApps && GameLinks.Services is { } services)
         {
             inApps.GrantProfile = GameLinks.Player;

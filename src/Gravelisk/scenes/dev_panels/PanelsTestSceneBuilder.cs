@@ -115,6 +115,7 @@ public static class PanelsTestSceneBuilder
         var deviceProfiler = device.AddComponent<DeviceProfiler>(p =>
         {
             p._fileName = "device";
+            p._savesOnlyOnceLoaded = true;
             p._version = "1.2.0.0";
             p._developmentBuilder = deviceBuilder;
             p._productionBuilder = deviceBuilder;
@@ -128,6 +129,7 @@ public static class PanelsTestSceneBuilder
         var playerProfiler = player.AddComponent<PlayerProfiler>(p =>
         {
             p._fileName = "player";
+            p._savesOnlyOnceLoaded = true;
             p._version = "1.1.0.0";
             p._developmentBuilder = playerBuilder;
             p._productionBuilder = playerBuilder;
@@ -138,6 +140,7 @@ public static class PanelsTestSceneBuilder
         var matchProfiler = match.AddComponent<MatchProfiler>(p =>
         {
             p._fileName = "match";
+            p._savesOnlyOnceLoaded = true;
             p._version = "1.1.0.0";
             p._developmentBuilder = matchBuilder;
             p._productionBuilder = matchBuilder;

@@ -11,15 +11,22 @@ namespace Orvandel.Gravelisk.Scenes.LoaderScene;
 
 /// <summary>
 /// The loading overlay that lies over a root scene while the next one loads: a dusky veil and a skull that
-/// brightens from a cold violet to bone as the load goes on. Its camera looks at a corner of the world of its
-/// own, far from where any scene places its things, and draws over the scene below.
+/// brightens from a cold violet to bone as the load goes on. The skull is drawn by a camera of its own, looking
+/// at a corner of the world far from every scene's things, into a texture that a canvas in front of every other
+/// interface shows, so that the overlay covers the scene below and its interface alike.
 /// </summary>
 public static class LoaderSceneBuilder
 {
     public const string SceneName = GameSceneNames.Loader;
 
-    /// <summary>The layer the overlay draws on, seen by its camera alone.</summary>
+    /// <summary>The layer the skull draws on, seen by the overlay's camera alone.</summary>
     public const int LoaderLayer = 29;
+
+    /// <summary>In front of every scene's canvas, behind the platform's own windows.</summary>
+    public const int SortingOrder = 29_000;
+
+    /// <summary>The side of the skull's picture, in canvas units and target pixels.</summary>
+    public const int PictureSize = 300;
 
     /// <summary>Where the overlay's camera looks, out of every other camera's view.</summary>
     public static readonly Vector3 Origin = new(-1000f, -1000f, 0f);
@@ -39,33 +46,17 @@ public static class LoaderSceneBuilder
         controller.Tag = SceneControllerBase.SceneControllerTag;
         controller.AddComponent<LoaderSceneController>();
 
+        var target = host.Rendering.CreateRenderTarget(PictureSize, PictureSize, "loader");
+        target.OwnBy(scene);
         var cameraNode = scene.AddRoot("LoaderCamera");
         cameraNode.Layer = LoaderLayer;
         cameraNode.Transform.LocalPosition = Origin with { Z = -10f };
-        var camera = cameraNode.AddComponent<Camera>(c =>
+        cameraNode.AddComponent<Camera>(c =>
         {
-            c.OrthographicSize = 5f;
-            c.ClearFlags = CameraClearFlags.Nothing;
+            c.OrthographicSize = 1.5f;
+            c.BackgroundColor = Color.Clear;
             c.CullingMask = 1 << LoaderLayer;
-            c.Depth = 100f;
-        });
-
-        var canvas = scene.AddRoot("LoaderCanvas");
-        canvas.Layer = LoaderLayer;
-        canvas.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-            c.WorldCamera = camera;
-            c.ScaleMode = CanvasScaleMode.Expand;
-            c.SortingOrder = -10;
-        });
-        var veil = canvas.AddChild("Veil");
-        veil.Layer = LoaderLayer;
-        veil.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero));
-        veil.AddComponent<Image>(i =>
-        {
-            i.Color = Veil;
-            i.RaycastTarget = false;
+            c.TargetTexture = target;
         });
 
         var skull = scene.AddRoot("LoaderSkull");
@@ -81,6 +72,32 @@ public static class LoaderSceneBuilder
         {
             h._initialColor = StartColor;
             h._finalColor = EndColor;
+        });
+
+        var canvas = scene.AddRoot("LoaderCanvas");
+        canvas.AddComponent<Canvas>(c =>
+        {
+            c.ScaleMode = CanvasScaleMode.Expand;
+            c.SortingOrder = SortingOrder;
+        });
+        var veil = canvas.AddChild("Veil");
+        veil.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero));
+        veil.AddComponent<Image>(i =>
+        {
+            i.Color = Veil;
+            i.RaycastTarget = false;
+        });
+        var picture = canvas.AddChild("Skull");
+        picture.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = new Vector2(0.5f);
+            r.AnchorMax = new Vector2(0.5f);
+            r.SizeDelta = new Vector2(PictureSize, PictureSize);
+        });
+        picture.AddComponent<RawImage>(i =>
+        {
+            i.Texture = target;
+            i.RaycastTarget = false;
         });
     }
 }

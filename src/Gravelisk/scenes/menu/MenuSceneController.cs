@@ -111,6 +111,7 @@ public sealed class MenuSceneController : RootSceneControllerBase
     /// <summary>Yes ends the game as the window's close does, so that what is unsaved is written first.</summary>
     public void OnQuitSelectionDoneEvent(OptionPanelControllerBase sender, int result)
     {
+        GameException.LogMessage(this, "Note", "The quit question is answered {0}.", ((QuitPanelController.Results)result).ToString());
         if (result == (int)QuitPanelController.Results.Yes)
         {
             Host.Application.Quit();
@@ -209,6 +210,9 @@ public sealed class MenuSceneController : RootSceneControllerBase
 
         yield return new WaitForSeconds(2f);
         MoveToState(1, 0);
+
+        // For the scripts that play the menu through the window.
+        GameException.LogMessage(this, "Note", "The menu waits for the player.");
     }
 
     protected override void OnUpdateExecuting()
@@ -217,10 +221,12 @@ public sealed class MenuSceneController : RootSceneControllerBase
         {
             Host.Ui.BackKey.Consume();
             _quitPanel!.Show(null);
+            GameException.LogMessage(this, "Note", "The menu asks whether to quit.");
         }
 
-        // Before the device profile is in, the theme would save the defaults over every other preference.
-        if (GameLinks.Device is { HasLoadedDataOnce: true })
+        // Before the device profile is in, the theme would save the defaults over every other preference. A load
+        // that failed is over too: the defaults are then the preferences, and the menu must not stay locked.
+        if (GameLinks.Device is { HasEndedLoadAttempt: true })
         {
             foreach (var button in new[] { _playButton, _themeButton })
             {
@@ -285,6 +291,7 @@ public sealed class MenuSceneController : RootSceneControllerBase
 
         var creepy = !device.Data.IsUsingCreepyTheme;
         device.Data.IsUsingCreepyTheme = creepy;
+        GameException.LogMessage(this, "Note", "The menu's theme is {0}.", creepy ? "creepy" : "normal");
         _mainCamera?.SetCreepyModeState(creepy ? ActivationStates.On : ActivationStates.Off);
         if (creepy && sender is not null)
         {
@@ -297,6 +304,7 @@ public sealed class MenuSceneController : RootSceneControllerBase
         if (Factory.GetManager<FacebookManager>() is { IsUserLogged: true })
         {
             _logOutPanel?.Show(null);
+            GameException.LogMessage(this, "Note", "The menu asks whether to sign out.");
         }
         else
         {

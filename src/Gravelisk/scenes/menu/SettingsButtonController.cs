@@ -63,6 +63,7 @@ public sealed class SettingsButtonController : ControllerBase
         AreSettingsVisible = true;
         _animator.SetParameter(_appear);
         _timer?.Play();
+        GameException.LogMessage(this, "Note", "The settings pop out.");
     }
 
     /// <summary>Loads the language scene over the root, unless it is there already or on its way (two would stack).</summary>
@@ -175,6 +176,11 @@ public sealed class SettingsButtonController : ControllerBase
         if (AreSettingsVisible && _animator is not null)
         {
             _animator.SetParameter(_disappear);
+        }
+
+        if (AreSettingsVisible)
+        {
+            GameException.LogMessage(this, "Note", "The settings close.");
         }
 
         base.OnResetExecuting();

@@ -67,7 +67,7 @@ public static class VictorySceneBuilder
         var system = node.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnAwake = false;
-            p.EmissionRate = 4f;
+            p.EmissionRate = 6f;
             p.ShapeRadius = 2.2f;
             p.Direction = -90f;
             p.Spread = 40f;
@@ -76,8 +76,8 @@ public static class VictorySceneBuilder
             p.Gravity = new Vector2(0f, -0.7f);
             p.MinLifetime = 5f;
             p.MaxLifetime = 7f;
-            p.StartSize = 0.32f;
-            p.EndSize = 0.22f;
+            p.StartSize = 0.44f;
+            p.EndSize = 0.3f;
             p.StartColor = color;
             p.EndColor = color with { A = 0.4f };
             p.MaxParticles = 80;
@@ -100,18 +100,18 @@ public static class VictorySceneBuilder
             p.PlayOnAwake = false;
             p.Duration = 1.5f;
             p.EmissionRate = 0f;
-            p.Bursts.Add(new ParticleBurst(0f, 36));
+            p.Bursts.Add(new ParticleBurst(0f, 48));
             p.Spread = 360f;
             p.MinSpeed = 2f;
             p.MaxSpeed = 3.2f;
             p.Gravity = new Vector2(0f, -1.5f);
             p.MinLifetime = 0.9f;
             p.MaxLifetime = 1.3f;
-            p.StartSize = 0.26f;
-            p.EndSize = 0.05f;
+            p.StartSize = 0.36f;
+            p.EndSize = 0.06f;
             p.StartColor = color;
             p.EndColor = color with { A = 0f };
-            p.MaxParticles = 120;
+            p.MaxParticles = 160;
             p.SortingOrder = 4;
             p.Blend = DrawBlend.Additive;
             p.Sprite = star;

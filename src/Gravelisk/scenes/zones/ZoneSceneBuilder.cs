@@ -53,7 +53,7 @@ public static class ZoneSceneBuilder
         var count = host.DataAssets.Find<GameSetup>(GameModelData.GameSetupId)?.ZoneCount ?? GameSceneNames.MapCount;
         for (var zone = 1; zone <= count; zone++)
         {
-            ZoneButton(host, kit, picker, selector, zone, 270f - ((zone - 1) * 270f), (zone - 1) * 0.12f);
+            ZoneButton(host, kit, picker, selector, zone, 285f - ((zone - 1) * 285f), (zone - 1) * 0.12f);
         }
 
         var node = scene.AddRoot(nameof(ZoneSceneController));
@@ -64,7 +64,7 @@ public static class ZoneSceneBuilder
     /// <summary>A zone's card: its picture (the button), the zone's name above it, the zone word and number on a plate below, and the lock.</summary>
     private static ZoneButtonController ZoneButton(EngineHost host, MatchPanelsBuilder.Kit kit, SceneNode parent, UIGroupController group, int zone, float y, float wait)
     {
-        var card = kit.Rect(parent, "Zone" + zone.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f), new Vector2(0.5f), new Vector2(336f, 210f), new Vector2(0f, y));
+        var card = kit.Rect(parent, "Zone" + zone.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f), new Vector2(0.5f), new Vector2(320f, 200f), new Vector2(0f, y));
         card.AddComponent<Image>(i => i.Sprite = GameArt.Sprite(host, "zone_" + zone.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         card.AddComponent<Button>(b => b.Colors = ColorBlock.Default with { Disabled = new Color(0.5f, 0.47f, 0.58f, 1f) });
         var button = card.AddComponent<UIButtonController>(b =>

@@ -97,6 +97,7 @@ public sealed class ZoneSelectorController : UIGroupController
             }
         }
 
+        GameException.LogMessage(this, "Note", "The zone picker's choice is {0}.", zoneId);
         OnZoneSelectedEvent?.Invoke(this, zoneId);
     }
 
@@ -163,6 +164,7 @@ public sealed class ZoneSelectorController : UIGroupController
             IsEnabled = false;
         }
 
+        GameException.LogMessage(this, "Note", _orientation > 0 ? "The zone picker shows zones {0}." : "The zone picker has closed.", Describe());
         _orientation = 0;
     }
 
@@ -176,6 +178,10 @@ public sealed class ZoneSelectorController : UIGroupController
             zone.Dismiss(this);
         }
     }
+
+    /// <summary>Each zone's id with its state: "1 open, 2 locked, 3 locked".</summary>
+    private string Describe()
+        => string.Join(", ", (_zones ?? []).Where(z => z is not null && Exists(z)).Select(z => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{z!.ZoneId} {(z.Button is { IsInteractable: true } ? "open" : "locked")}")));
 
     private void SetBackgroundCatchesInput(bool catches)
     {

@@ -82,8 +82,11 @@ public sealed partial class FirebaseManager : ManagerBase<FirebaseManager>
         set => _waitToDisplayAuthMessage = Math.Clamp(value, 0f, 5f);
     }
 
-    /// <summary>The signed-in user, or none; read by the main thread and by profile workers.</summary>
-    public BackendUser? LoggedUser => DependencyStatus == FirebaseDependenciesStatus.Unavailable ? null : Kit.Auth.CurrentUser;
+    /// <summary>
+    /// The signed-in user, or none; read by the main thread and by profile workers. None until the dependency
+    /// check has ended: a user restored from the cache before it is not known to the backend yet.
+    /// </summary>
+    public BackendUser? LoggedUser => DependencyStatus != FirebaseDependenciesStatus.Available ? null : Kit.Auth.CurrentUser;
 
     private IBackendKit Kit => _kit ??= Host.Online.Backend;
 

@@ -78,6 +78,20 @@ public sealed class LocalizationSetupTests : IDisposable
         Assert.Equal(expected, entry.TextToShow);
     }
 
+    [Fact]
+    public void The_text_to_show_is_the_raw_text_as_it_stood_when_prepared_until_it_is_prepared_again()
+    {
+        var entry = Text(Language(LocalizationLanguages.Turkish), "iptal");
+        entry.UpdateTextToShow(TextDisplayTypes.Uppercase);
+
+        entry.RawText = "hayır";
+        Assert.Equal("İPTAL", entry.TextToShow);
+        entry.UpdateTextToShow(TextDisplayTypes.Uppercase);
+        Assert.Equal("HAYIR", entry.TextToShow);
+        entry.UpdateTextToShow(TextDisplayTypes.Default);
+        Assert.Equal("hayır", entry.TextToShow);
+    }
+
     [Theory]
     [InlineData(null, "")]
     [InlineData("", "")]

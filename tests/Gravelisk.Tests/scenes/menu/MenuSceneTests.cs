@@ -170,10 +170,9 @@ public sealed class MenuSceneTests
     {
         using var rig = new MenuRig();
         var device = rig.Game.Manager.GetDeviceProfiler()!;
-        var loadedOnce = LoadedOnceField(device.GetType());
-
         // As before the device profile's first load: neither button may be pressed.
-        loadedOnce.SetValue(device, false);
+        LoadMark(device.GetType(), "_hasLoadedDataOnce").SetValue(device, false);
+        LoadMark(device.GetType(), "_hasEndedLoadAttempt").SetValue(device, false);
         foreach (var button in new[] { rig.Play, rig.Menu._themeButton! })
         {
             button.IsInteractable = false;
@@ -222,12 +221,12 @@ public sealed class MenuSceneTests
         Assert.Same(rig.Menu, rig.Game.Root);
     }
 
-    /// <summary>The profile base's own mark of a first load, which no code path takes back.</summary>
-    private static FieldInfo LoadedOnceField(Type? type)
+    /// <summary>A mark of the profile base's first load, which no code path takes back.</summary>
+    private static FieldInfo LoadMark(Type? type, string name)
     {
         for (; type is not null; type = type.BaseType)
         {
-            if (type.GetField("_hasLoadedDataOnce", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is { } field)
+            if (type.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is { } field)
             {
                 return field;
             }
@@ -307,5 +306,20 @@ public sealed class MenuSceneTests
         {
             MenuSceneBuilder.HasSignInButton = true;
         }
+    }
+
+    [Fact]
+    public void Preferences_that_cannot_be_read_leave_the_defaults_and_Play_usable()
+    {
+        var folder = GameRig.NewFolder();
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "9.9.9.9", "IsMusicMuted": 1}""");
+
+        using var rig = new MenuRig(folder);
+
+        Assert.False(rig.Game.Manager.GetDeviceProfiler()!.HasLoadedDataOnce);
+        Assert.True(rig.Play.IsInteractable);
+        Assert.True(rig.Menu._themeButton!.IsInteractable);
+        Assert.False(MusicManager.Instance!.IsMuted);
     }
 }

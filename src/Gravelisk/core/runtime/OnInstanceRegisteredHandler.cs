@@ -1,0 +1,3 @@
+namespace Orvandel.Core;
+
+public delegate void OnInstanceRegisteredHandler(SceneObjectBase instance);

@@ -43,7 +43,7 @@ wait_for "1000 Münzen"
 # 2. The gear's language button: the scene shows German as the current language; Escape applies it.
 # shellcheck disable=SC2086
 click $gear
-sleep 0.8
+wait_for "The settings pop out."
 # shellcheck disable=SC2086
 click $language_button
 wait_for "The language scene shows 'german' as the current language."

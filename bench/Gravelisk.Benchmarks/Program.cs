@@ -60,6 +60,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "map-quick")
+        {
+            Map.MapFrameTiming.Run();
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

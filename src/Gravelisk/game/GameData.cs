@@ -34,6 +34,7 @@ public static class GameData
         registry.RegisterType<LocalizationTextSetup>(nameof(LocalizationTextSetup));
         registry.RegisterType<LocalizationImageSetup>(nameof(LocalizationImageSetup));
         registry.RegisterType<LocalizationSoundSetup>(nameof(LocalizationSoundSetup));
+        registry.RegisterType<Scenes.MapScene.MapLayout>(nameof(Scenes.MapScene.MapLayout));
         GameModelData.Register(host);
         // The levels are assembled once, by the load that read them, so a gap is told once a run.
         var loaded = registry.LoadFolder(Path.Combine(host.Application.DataPath, FolderName));

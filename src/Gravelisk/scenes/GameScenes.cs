@@ -8,6 +8,7 @@ using Orvandel.Gravelisk.Scenes.InAppStoreScene;
 using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.LoaderScene;
 using Orvandel.Gravelisk.Scenes.LocalizationScene;
+using Orvandel.Gravelisk.Scenes.MapScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using Orvandel.Gravelisk.Scenes.MenuScene;
 using Orvandel.Gravelisk.Scenes.MenuScene.Zones;
@@ -51,7 +52,11 @@ public static class GameScenes
         scenes.Register(RecordingTestSceneBuilder.SceneName, RecordingTestSceneBuilder.Build);
         scenes.Register(LanguageTestSceneBuilder.SceneName, LanguageTestSceneBuilder.Build);
         scenes.Register(ServicesTestSceneBuilder.SceneName, ServicesTestSceneBuilder.Build);
-        PlaceholderScenes.RegisterMaps(scenes);
+        for (var zone = 1; zone <= GameSceneNames.MapCount; zone++)
+        {
+            scenes.Register(GameSceneNames.Map(zone), MapSceneBuilder.For(zone));
+        }
+
         scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
         scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
         scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);

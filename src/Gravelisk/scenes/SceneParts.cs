@@ -23,8 +23,10 @@ internal static class SceneParts
     /// <summary>
     /// The scene's main camera with the creepy theme's post effects (a cold, drained grade and dark corners),
     /// which start off and which the handler switches, and the fitter that sizes it to the window's shape.
+    /// A camera that moves gets its behaviours, one per goal, made on its node before its handler, and a fitter
+    /// that narrows its world box with a taller view.
     /// </summary>
-    public static (Camera Camera, T Handler) MainCamera<T>(Scene scene, Color background)
+    public static (Camera Camera, T Handler) MainCamera<T>(Scene scene, Color background, Func<SceneNode, CameraBehaviourDefinition[]>? behaviours = null, Action<T>? configure = null)
         where T : CameraHandlerBase, new()
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -53,15 +55,22 @@ internal static class SceneParts
             v.Softness = 0.5f;
             v.Color = new Color(0.02f, 0.04f, 0.03f);
         });
+        var goals = behaviours?.Invoke(node) ?? [];
         var handler = node.AddComponent<T>(h =>
         {
-            h._goalBehaviours = [];
+            h._goalBehaviours = goals;
             h._postProcessingEffects = [grade, vignette];
+            configure?.Invoke(h);
         });
+        foreach (var goal in goals)
+        {
+            goal.Behaviour!._handler = handler;
+        }
+
         node.AddComponent<DefaultCameraOrthographicFitter>(f =>
         {
             f._handler = handler;
-            f._adjustsBoundaries = false;
+            f._adjustsBoundaries = behaviours is not null;
         });
         return (camera, handler);
     }

@@ -18,12 +18,15 @@ namespace Gravelisk.Tests.Game;
 
 /// <summary>
 /// The game as the program starts it, on the headless host: the boot-up scene with every manager, the game
-/// manager loading the initial scene, and the placeholder menu, maps, match and victory scenes, all over
+/// manager loading the initial scene, the maps, and the placeholder menu, match and victory scenes, all over
 /// the shared states of the data. Ads come from the local stand-in, ready at once, whose "video" ends as
 /// the test queues; analytics are kept in memory.
 /// </summary>
 internal sealed class GameManagerFinalRig : IDisposable
 {
+    private static readonly System.Reflection.MethodInfo MoveToState = typeof(RootSceneControllerBase).GetMethod(
+        "MoveToState", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(SceneState), typeof(int)])!;
+
     /// <param name="folder">The data folder of an earlier run to start on, kept when the rig ends; none makes a new one.</param>
     public GameManagerFinalRig(string? folder = null)
     {
@@ -96,6 +99,10 @@ internal sealed class GameManagerFinalRig : IDisposable
                 // The initial scene leaves when its timer fires, always with code 0.
                 initial.OnTimeTickEvent(initial._timer!);
                 break;
+            case RootSceneControllerBase root:
+                // A built scene moves only through its own behaviours; the routing's tests move it as they would.
+                MoveToState.Invoke(root, [state, code]);
+                break;
             default:
                 throw new InvalidOperationException("No root scene to move.");
         }
@@ -158,7 +165,8 @@ internal sealed class GameManagerFinalRig : IDisposable
     public void Push(string gifts)
         => FirebaseManager.Instance!._pushMessages!.Add(new PushMessage { NotificationOpened = true, Data = new Dictionary<string, string> { [GameManagerFinal.MessageKey_Gifts] = gifts } });
 
-    public IEnumerable<AnalyticsRecord> AdEvents => Analytics.Records.Where(r => r.Kind.StartsWith("ad_", StringComparison.Ordinal));
+    /// <summary>The standard ads' events, the game manager's own; a map's coin offer sends rewarded ones.</summary>
+    public IEnumerable<AnalyticsRecord> AdEvents => Analytics.Records.Where(r => r.Kind.StartsWith("ad_", StringComparison.Ordinal) && r.Fields.GetValueOrDefault("rewarded") is not true);
 
     public IEnumerable<string> Lines => Log.Records.Select(r => r.Message);
 

@@ -129,7 +129,7 @@ internal static class MatchPanelsBuilder
         });
     }
 
-    private static MatchStoreSelectorPanelController StoreSelector(Kit kit, SceneNode canvas, SceneToLoad storeScene, SceneToLoad coinStoreScene)
+    internal static MatchStoreSelectorPanelController StoreSelector(Kit kit, SceneNode canvas, SceneToLoad storeScene, SceneToLoad coinStoreScene)
     {
         var (node, group) = kit.Panel(canvas, "StoreSelector", 420f, 380f, "store_selector_title");
         var coins = kit.Button(node, group, "Coins", "coins", 0f, 60f, Ember);

@@ -19,6 +19,9 @@ public sealed class CoinCounterController : ControllerBase
     internal PlayerProfiler? _playerProfiler;
     internal int _lastDisplayedCoins;
 
+    // Held from creation: the profile keeps one data object, and asking the profile for it each frame would allocate.
+    private PlayerProfiler.PlayerProfilerData? _data;
+
     protected override void OnAwakeExecuting()
     {
         if (_coinsTextField is null || !Exists(_coinsTextField))
@@ -34,6 +37,7 @@ public sealed class CoinCounterController : ControllerBase
         }
 
         _playerProfiler ??= GameLinks.Player;
+        _data = _playerProfiler is not null && Exists(_playerProfiler) ? _playerProfiler.Data : null;
     }
 
     protected override void OnDestroyExecuting()
@@ -41,6 +45,7 @@ public sealed class CoinCounterController : ControllerBase
         _buyCoinsButton.Dismiss(this);
         _coinsTextField = null;
         _playerProfiler = null;
+        _data = null;
     }
 
     protected override void OnResetExecuting()
@@ -49,12 +54,12 @@ public sealed class CoinCounterController : ControllerBase
 
     protected override void OnUpdateExecuting()
     {
-        if (_playerProfiler is null || !Exists(_playerProfiler) || _coinsTextField is null)
+        if (_playerProfiler is null || !Exists(_playerProfiler) || _data is null || _coinsTextField is null)
         {
             return;
         }
 
-        ShowCoins(_coinsTextField, _playerProfiler.Data.Coins, ref _lastDisplayedCoins);
+        ShowCoins(_coinsTextField, _data.Coins, ref _lastDisplayedCoins);
     }
 
     /// <summary>

@@ -6,21 +6,12 @@ using Orvandel.Gravelisk.Scenes.Boot;
 namespace Orvandel.Gravelisk.Scenes.Placeholders;
 
 /// <summary>
-/// Stand-ins under the names the game manager routes to: the zone maps until they are built, and, for
-/// following the routing without playing, a menu, a match and a victory scene. Each holds a root controller
-/// in the shared scene states and the status view, nothing more.
+/// Stand-ins under the names the game manager routes to, for following the routing without playing: a
+/// menu, a match and a victory scene. Each holds a root controller in the shared scene states and the
+/// status view, nothing more.
 /// </summary>
 public static class PlaceholderScenes
 {
-    public static void RegisterMaps(SceneManager scenes)
-    {
-        ArgumentNullException.ThrowIfNull(scenes);
-        for (var zone = 1; zone <= GameSceneNames.MapCount; zone++)
-        {
-            scenes.Register(GameSceneNames.Map(zone), Build("On", "Leaving"));
-        }
-    }
-
     /// <summary>The menu, the match and the victory scene taking every state asked of them, for the routing's tests.</summary>
     public static void RegisterRoutingStandIns(SceneManager scenes)
     {

@@ -2,10 +2,11 @@ using System.Collections;
 using Engine.UI;
 using Orvandel.Core;
 using Orvandel.Core.Controllers.Scenes;
+using Orvandel.Gravelisk.Scenes.MapScene;
 
 namespace Orvandel.Gravelisk.Scenes.StorePlaceholder;
 
-/// <summary>The placeholder store's controller: a click or the back key unloads it.</summary>
+/// <summary>The placeholder store's controller: a click or the back key unloads it, and a map it lay over plays on.</summary>
 public sealed class StorePlaceholderController : AdditiveSceneControllerBase, IBackKeyHandler
 {
     internal Button? _closeButton;
@@ -50,6 +51,10 @@ public sealed class StorePlaceholderController : AdditiveSceneControllerBase, IB
         if (SceneFlowManager.Instance is { } flow)
         {
             flow.UnloadAdditiveScene(Node.Scene!);
+            if (flow.RootScene is MapSceneController map)
+            {
+                map.Unpause(this);
+            }
         }
         else
         {

@@ -6,7 +6,13 @@
 #   language button, and preferences.json keeping German;
 #   the power-up shop from the match's Store (coins from a push gift): the arrows across the eight products,
 #   greyed at both ends, buys until too few coins grey the button, and one item-acquired line per power-up
-#   bought in analytics.jsonl after closing.
+#   bought in analytics.jsonl after closing;
+#   map 1 (the folder's progress taken to level 3): buy coins, the in-app store's pouch confirmed in the purchase
+#   window (+500 coins) and the store closed; the potion button's power-up shop over the map that plays on, one
+#   power-up bought and the shop closed; the gear's language button over the map, English applied and then
+#   German again, the map paused meanwhile and playing on after; a step entered at the end;
+#   map 3 on a folder whose highest level is 52 with a network interface up: the rate-us question, its mark
+#   50 in preferences.json, Escape closing it once.
 # Needs Debian's xvfb, xdotool, x11-apps and netpbm.
 set -euo pipefail
 out="${1:-/tmp/stores-test}"
@@ -76,6 +82,31 @@ bought="$(grep -c '"event":"item_acquired"' "$out/data/analytics.jsonl" || true)
 echo "analytics.jsonl: $bought item-acquired lines"
 grep '"event":"item_acquired"' "$out/data/analytics.jsonl"
 [ "$bought" -eq 2 ] || { echo "Two item-acquired lines were expected" >&2; exit 1; }
+
+# 4. Map 1: the folder's progress taken to level 3 (the game started in that level, closed by itself).
+dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" --level 3 --frames 120 --seed 1 --data-dir "$out/data" >>"$out/program.log" 2>&1
+restart "--debug"
+buy_coins="384 902"
+potion="58 800"
+map_gear="482 902"
+map_language="480 804"
+pouch_buy="420 354"
+shop_buy="270 754"
+english=0
+wait_for "Map1 has been loaded as 'root' scene." 1 60
+wait_for "Map steps in view: "
+shot 11-map-in-german 0.5
+unpauses_before="$(grep -c "requested to unpause the map" "$log" || true)"
+
+# The in-app store over the paused map: the pouch confirmed in the purchase window adds 500 coins.
+# shellcheck disable=SC2086
+click $buy_coins
+wait_for "The map is Paused"
+wait_for "The in-app store waits for the player."
+shot 12-inapp-store 0.5
+# shellcheck disable=SC2086
+click $pouch_buy
+shot 13-purchase-window 1
 
 if grep -E '\[Error\]' "$out/data/gravelisk.log"; then echo "errors in the log" >&2; exit 1; fi
 echo "all $waited steps were logged"

@@ -34,9 +34,6 @@ public static class GameSceneNames
     /// <summary>The in-app store of coin bundles, loaded over a map or the match.</summary>
     public const string InAppStore = "InAppStore";
 
-    /// <summary>The additive scene that stands for both stores until they exist.</summary>
-    public const string StorePlaceholder = "StorePlaceholder";
-
     /// <summary>One map per zone of the game's data.</summary>
     public const int MapCount = 3;
 

@@ -15,7 +15,6 @@ using Orvandel.Gravelisk.Scenes.MenuScene.Zones;
 using Orvandel.Gravelisk.Scenes.Placeholders;
 using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
 using Orvandel.Gravelisk.Scenes.RateUsScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
 using Orvandel.Gravelisk.Scenes.DevTest;
 using Orvandel.Gravelisk.Scenes.UiTest;
 
@@ -59,7 +58,6 @@ public static class GameScenes
 
         scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
         scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
-        scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);
         scenes.Register(PowerUpStoreSceneBuilder.SceneName, PowerUpStoreSceneBuilder.Build);
         scenes.Register(InAppStoreSceneBuilder.SceneName, InAppStoreSceneBuilder.Build);
         scenes.Register(LocalizationSceneBuilder.SceneName, LocalizationSceneBuilder.Build);

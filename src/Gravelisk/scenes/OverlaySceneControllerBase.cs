@@ -1,12 +1,14 @@
 using Engine.UI;
+using Orvandel.Core;
 using Orvandel.Core.Controllers.Scenes;
+using Orvandel.Gravelisk.Scenes.MapScene;
 
 namespace Orvandel.Gravelisk.Scenes;
 
 /// <summary>
 /// A scene loaded over the menu, a map or the match (the stores, the language and rate-us scenes): it takes
 /// the back key while it lives, in front of the root scene, and closes once: a second close while its unload
-/// runs does nothing.
+/// runs does nothing. Closing over a map lets the map play on.
 /// </summary>
 public abstract class OverlaySceneControllerBase : AdditiveSceneControllerBase, IBackKeyHandler
 {
@@ -33,7 +35,7 @@ public abstract class OverlaySceneControllerBase : AdditiveSceneControllerBase, 
         Host.Ui.BackKey.RemoveHandler(this);
     }
 
-    /// <summary>Starts the scene's unload, once; false when it is closing already.</summary>
+    /// <summary>Unpauses the map under the scene, when a map is the root, and starts the scene's unload, once; false when it is closing already.</summary>
     protected bool CloseScene()
     {
         if (IsClosing)
@@ -42,6 +44,11 @@ public abstract class OverlaySceneControllerBase : AdditiveSceneControllerBase, 
         }
 
         IsClosing = true;
+        if (SceneFlowManager.Instance?.RootScene is MapSceneController map)
+        {
+            map.Unpause(this);
+        }
+
         StartRoutine(UnloadAdditiveSceneUnattended(Node.Scene!));
         return true;
     }

@@ -1,6 +1,5 @@
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.MapScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
 
 namespace Gravelisk.Tests.Scenes.Map;
 
@@ -62,13 +61,13 @@ public sealed class MapSceneControllerTests
     }
 
     [Fact]
-    public void Buying_coins_pauses_the_map_under_the_store_and_closing_the_store_lets_it_play_on_with_the_offer_back()
+    public void Buying_coins_pauses_the_map_under_the_in_app_store_and_closing_the_store_lets_it_play_on_with_the_offer_back()
     {
         using var rig = new MapSceneRig(maximumLevelId: 5, currentLevelId: 3);
         rig.UntilSelecting();
 
         rig.Click(rig.Button("BuyCoins"));
-        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(StorePlaceholderSceneBuilder.SceneName).IsLoaded);
+        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.InAppStore).IsLoaded);
         Assert.Equal(Paused, rig.StateValue);
         Assert.False(rig.Trail.IsEnabled);
         Assert.False(rig.Map.CoinOffer!.Node.ActiveSelf);
@@ -76,7 +75,7 @@ public sealed class MapSceneControllerTests
         // The store takes the back key; the map stays.
         rig.Escape();
         rig.Seconds(0.5f);
-        Assert.False(rig.Game.Host.Scenes.GetSceneByName(StorePlaceholderSceneBuilder.SceneName).IsLoaded);
+        Assert.False(rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.InAppStore).IsLoaded);
         Assert.Equal(GameSceneNames.Map(1), rig.Game.RootName);
         Assert.Equal(On, rig.StateValue);
         Assert.True(rig.Trail.IsSelectionEnabled);

@@ -21,7 +21,7 @@ namespace Gravelisk.Tests.Scenes.Map;
 /// </summary>
 internal sealed class MapSceneRig : IDisposable
 {
-    private readonly string _folder;
+    private readonly string? _folder;
 
     /// <param name="before">Runs on the game before the profile loads (settings of the data folder, the services).</param>
     /// <param name="profile">Runs on the loaded match profile's data before the map opens (results of levels).</param>
@@ -29,12 +29,15 @@ internal sealed class MapSceneRig : IDisposable
     /// <param name="localServices">The stand-ins' settings file of the data folder (local-services.json), read as the game starts.</param>
     public MapSceneRig(int maximumLevelId = 5, int currentLevelId = 5, bool hasJustMovedOneLevelUp = false, Action<GameManagerFinalRig>? before = null, Action<MatchProfiler.MatchProfilerData>? profile = null, int? zone = null, string? localServices = null)
     {
-        // English chosen before, so that the map's settings do not open the language scene on their own.
-        _folder = GameRig.FolderWithLanguage(Path.Combine(Path.GetTempPath(), "gravelisk-map-" + Guid.NewGuid().ToString("N")));
+        _folder = Path.Combine(Path.GetTempPath(), "gravelisk-map-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
         if (localServices is not null)
         {
             File.WriteAllText(Path.Combine(_folder, Engine.Platform.LocalServicesSettings.FileName), localServices);
         }
+
+        // English chosen before, so that the settings pop-out does not ask for the language scene on its own.
+        File.WriteAllText(Path.Combine(_folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
 
         Game = new GameManagerFinalRig(_folder);
         before?.Invoke(Game);
@@ -175,13 +178,16 @@ internal sealed class MapSceneRig : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        try
+        if (_folder is not null)
         {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A worker of a failed test may still hold a file; the temporary folder is left.
+            try
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A worker of a failed test may still hold a file; the temporary folder is left.
+            }
         }
     }
 }

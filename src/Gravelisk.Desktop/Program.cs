@@ -3,6 +3,7 @@ using Engine.Desktop.Window;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Time;
 using Orvandel.Core;
@@ -83,6 +84,7 @@ public static class Program
         // before the host so that they still stand while it tears down.
         using var quitSignals = new QuitSignals();
         var clock = new SystemClock();
+        var cacheFolder = DataFolder.ResolveCache(BootSceneBuilder.GameName, Environment.GetEnvironmentVariable);
         var seed = ChooseSeed(options, clock);
         var launcher = new SystemProcessLauncher();
         using var host = new EngineHost(new EngineHostOptions
@@ -93,6 +95,7 @@ public static class Program
             IsDebugBuild = IsDebugConfiguration || options.Debug,
             Platform = OperatingSystem.IsLinux() ? RuntimePlatform.LinuxDesktop : RuntimePlatform.Unknown,
             PersistentDataPath = dataFolder,
+            CachePath = cacheFolder,
             Clock = clock,
             RandomSeed = seed,
             Window = window,
@@ -110,6 +113,7 @@ public static class Program
         }
 
         SaveFiles.RemoveStaleTemporaries(dataFolder, clock.UtcNow, host.Log, StaleTemporaryAge);
+        SaveFiles.RemoveStaleTemporaries(Path.Combine(cacheFolder, ArtLibrary.CacheFolderName), clock.UtcNow, host.Log, StaleTemporaryAge);
         if (host.Application.IsDebugBuild)
         {
             host.Log.Info($"The random source is seeded with {seed}; --seed {seed} deals this run's draws again.");

@@ -25,12 +25,15 @@ internal sealed class SvgArt : IDisposable
     public float ViewHeight => View.Height;
 
     /// <summary>The picture of the SVG text, or null (with a logged error naming <paramref name="name"/>) when it is not SVG.</summary>
-    public static SvgArt? Load(string svgText, EngineLog? log, string name)
+    public static SvgArt? Load(string svgText, EngineLog? log, string name) => Load(System.Text.Encoding.UTF8.GetBytes(svgText), log, name);
+
+    /// <summary>The picture of the SVG file's bytes, or null (with a logged error naming <paramref name="name"/>) when they are not SVG.</summary>
+    public static SvgArt? Load(byte[] svgBytes, EngineLog? log, string name)
     {
         try
         {
             using var svg = new SKSvg();
-            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(svgText));
+            using var stream = new MemoryStream(svgBytes, writable: false);
             var picture = svg.Load(stream);
             if (picture is null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
             {
@@ -52,6 +55,26 @@ internal sealed class SvgArt : IDisposable
             log?.Error($"The SVG '{name}' cannot be read: {exception.Message}");
             return null;
         }
+    }
+
+    /// <summary>A picture written by <see cref="Serialize"/>, or null when the bytes hold none that can be drawn.</summary>
+    public static SvgArt? Deserialize(ReadOnlySpan<byte> bytes)
+    {
+        var picture = SKPicture.Deserialize(bytes);
+        if (picture is null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+        {
+            picture?.Dispose();
+            return null;
+        }
+
+        return new SvgArt(picture);
+    }
+
+    /// <summary>The picture in the drawing library's own form: read back far sooner than its SVG is read.</summary>
+    public byte[] Serialize()
+    {
+        using var data = _picture.Serialize();
+        return data.ToArray();
     }
 
     /// <summary>The whole view box at <paramref name="scale"/> pixels per unit (each side at most <paramref name="maximumSide"/>).</summary>

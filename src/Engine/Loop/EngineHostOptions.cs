@@ -21,6 +21,9 @@ public sealed class EngineHostOptions
     /// <summary>The folder for saves and the log; empty keeps them nowhere on disk.</summary>
     public string PersistentDataPath { get; init; } = string.Empty;
 
+    /// <summary>The folder for what the program can make again and keeps to start sooner (the art's read pictures); empty keeps nothing.</summary>
+    public string CachePath { get; init; } = string.Empty;
+
     /// <summary>The folder that holds the program's assets.</summary>
     public string AssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
 

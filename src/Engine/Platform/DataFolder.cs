@@ -1,6 +1,6 @@
 namespace Engine.Platform;
 
-/// <summary>Where an application keeps its saves and logs: an explicit folder, else the user's XDG data home.</summary>
+/// <summary>Where an application keeps its saves and logs (an explicit folder, else the user's XDG data home) and what it can make again.</summary>
 public static class DataFolder
 {
     public static string Resolve(string applicationName, string? overrideFolder, Func<string, string?> environment)
@@ -18,13 +18,21 @@ public static class DataFolder
             return Path.Combine(xdg, applicationName);
         }
 
-        var home = environment("HOME");
-        if (string.IsNullOrWhiteSpace(home))
+        return Path.Combine(Home(environment), ".local", "share", applicationName);
+    }
+
+    /// <summary>Where an application keeps what it can make again (read art): the user's XDG cache home.</summary>
+    public static string ResolveCache(string applicationName, Func<string, string?> environment)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(applicationName);
+        ArgumentNullException.ThrowIfNull(environment);
+        var xdg = environment("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
         {
-            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(xdg, applicationName);
         }
 
-        return Path.Combine(home, ".local", "share", applicationName);
+        return Path.Combine(Home(environment), ".cache", applicationName);
     }
 
     /// <summary>
@@ -95,5 +103,11 @@ public static class DataFolder
         {
             return $"'{folder}' cannot be written ({exception.Message})";
         }
+    }
+
+    private static string Home(Func<string, string?> environment)
+    {
+        var home = environment("HOME");
+        return string.IsNullOrWhiteSpace(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
     }
 }

@@ -43,9 +43,11 @@ public static class SaveFiles
 
     /// <summary>
     /// Replaces the file with what <paramref name="write"/> puts into the stream; throws when it cannot, leaving
-    /// the old file. An owner-only file is created so from the start: no other reader ever sees it open.
+    /// the old file. An owner-only file is created so from the start: no other reader ever sees it open. A file
+    /// that is not <paramref name="durable"/> (one that can be made again) is moved into place without waiting
+    /// for the disk: a crash may then leave it torn, never half-written while the system runs.
     /// </summary>
-    public static void Write(string path, Action<Stream> write, bool ownerOnly = false)
+    public static void Write(string path, Action<Stream> write, bool ownerOnly = false, bool durable = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
@@ -66,7 +68,7 @@ public static class SaveFiles
             using (var stream = new FileStream(temporary, options))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
 
             File.Move(temporary, target, overwrite: true);

@@ -9,12 +9,16 @@ namespace Engine.Rendering;
 /// when that scale moves by more than <see cref="ScaleStep"/>, so art stays sharp), PNG and JPEG decoded.
 /// Sprites of SVG files share atlas pages, so a board of many kinds of piece draws in a few batches. A new
 /// scale is rasterised on a worker; the old textures draw until the new ones are swapped in. A missing or
-/// broken file gives a magenta placeholder of the expected size and one logged error.
+/// broken file gives a magenta placeholder of the expected size and one logged error. With a cache folder, an
+/// SVG's read picture is kept there for the next run, which then skips reading the SVG.
 /// </summary>
 public sealed class ArtLibrary : IDisposable
 {
     /// <summary>The logical size given to a placeholder whose art could not be read.</summary>
     public const float PlaceholderSize = 128f;
+
+    /// <summary>The folder under the host's cache that keeps the read pictures of SVG files.</summary>
+    public const string CacheFolderName = "art";
 
     private readonly RenderSystem _owner;
     private readonly EngineLog _log;
@@ -23,13 +27,18 @@ public sealed class ArtLibrary : IDisposable
     private readonly Dictionary<string, Texture> _images = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, float), Sprite> _sprites = [];
     private readonly SpriteAtlas _atlas;
+    private readonly string _cacheFolder;
+    private SvgArtCache? _cache;
+    private bool _isCacheOpen;
     private Rescale? _rescale;
 
-    internal ArtLibrary(RenderSystem owner, EngineLog log)
+    /// <param name="cacheFolder">Where the read pictures of SVG files are kept between runs; empty keeps none.</param>
+    internal ArtLibrary(RenderSystem owner, EngineLog log, string cacheFolder = "")
     {
         _owner = owner;
         _log = log;
         _atlas = new SpriteAtlas(owner);
+        _cacheFolder = cacheFolder;
     }
 
     /// <summary>The window height at which SVG art is rasterised at one pixel per view-box unit.</summary>
@@ -58,6 +67,21 @@ public sealed class ArtLibrary : IDisposable
     internal Func<Func<RescaleResult>, Task<RescaleResult>> StartWorker { get; set; } = work => Task.Run(work);
 
     private bool HasScale { get; set; }
+
+    /// <summary>The cache of read pictures, opened when art is first read; none without a cache folder or when it cannot be used.</summary>
+    internal SvgArtCache? Cache
+    {
+        get
+        {
+            if (!_isCacheOpen)
+            {
+                _isCacheOpen = true;
+                _cache = string.IsNullOrEmpty(_cacheFolder) ? null : SvgArtCache.Open(_cacheFolder, _log);
+            }
+
+            return _cache;
+        }
+    }
 
     /// <summary>An SVG file as a texture of its own whose logical size is its view box.</summary>
     public Texture LoadSvg(string path)
@@ -218,8 +242,8 @@ public sealed class ArtLibrary : IDisposable
             return entry;
         }
 
-        var text = ReadText(path);
-        var art = text is null ? null : SvgArt.Load(text, _log, path);
+        var bytes = ReadBytes(path);
+        var art = bytes is null ? null : Cache is { } cache ? cache.Load(bytes, path) : SvgArt.Load(bytes, _log, path);
         entry = new SvgEntry(art);
         if (art is null)
         {
@@ -232,11 +256,11 @@ public sealed class ArtLibrary : IDisposable
         return entry;
     }
 
-    private string? ReadText(string path)
+    private byte[]? ReadBytes(string path)
     {
         try
         {
-            return File.ReadAllText(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -35,7 +35,7 @@ public sealed class RenderSystem : IDisposable
         _host = host;
         SortingLayers = new SortingLayers(host.Log);
         Fonts = new Text.FontLibrary(this, host.Log);
-        Art = new ArtLibrary(this, host.Log);
+        Art = new ArtLibrary(this, host.Log, string.IsNullOrEmpty(host.Options.CachePath) ? string.Empty : Path.Combine(host.Options.CachePath, ArtLibrary.CacheFolderName));
         Targets = new RenderTargetPool(this);
         ReadBackBuffers = new ReadBackBufferPool(() => _host.Time.FrameCount);
         host.Scenes.SceneUnloaded += ReleaseOwnedBy;

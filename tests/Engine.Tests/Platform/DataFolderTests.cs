@@ -23,6 +23,18 @@ public sealed class DataFolderTests
         Assert.Equal(expected, folder);
     }
 
+    [Theory]
+    [InlineData("/xdg-cache", "/home/ann", "/xdg-cache/App")]
+    [InlineData(null, "/home/ann", "/home/ann/.cache/App")]
+    [InlineData("", "/home/ann", "/home/ann/.cache/App")]
+    [InlineData("relative/cache", "/home/ann", "/home/ann/.cache/App")]
+    public void TheCacheIsInAnAbsoluteCacheHomeElseInTheHomeFolder(string? xdgCacheHome, string home, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdgCacheHome, ["XDG_DATA_HOME"] = "/xdg", ["HOME"] = home };
+
+        Assert.Equal(expected, DataFolder.ResolveCache("App", name => environment.GetValueOrDefault(name)));
+    }
+
     [Fact]
     public void ARelativeOverrideIsTakenFromTheWorkingFolder()
     {

@@ -137,6 +137,29 @@ public sealed class InitialSceneTests
     }
 
     [Fact]
+    public void A_device_profile_save_while_the_initializer_lives_changes_no_mute()
+    {
+        using var rig = new GameRig();
+        rig.RunUntilRoot(GameSceneNames.Initial);
+        var initial = rig.Root;
+        var device = rig.Manager.GetDeviceProfiler()!;
+        rig.RunUntil(() => device.HasLoadedDataOnce);
+        rig.Frames(2);
+        var music = MusicManager.Instance!;
+        music.IsMuted = true;
+
+        device.Data.IsSoundAudioMuted = true;
+        device.SaveProfile();
+        rig.RunUntil(() => rig.Lines.Any(l => l.Contains("Saving 'DeviceProfiler'", StringComparison.Ordinal)) && device.TaskState == ProfileControllerBase.TaskStates.Idle);
+        rig.Frames(2);
+
+        Assert.Same(initial, rig.Root);
+        Assert.NotNull(rig.Find<GameInitializerAction>());
+        Assert.True(music.IsMuted);
+        Assert.False(SoundManager.Instance!.IsMuted);
+    }
+
+    [Fact]
     public void Once_the_scene_is_gone_a_device_profile_load_or_save_no_longer_touches_the_mutes()
     {
         using var rig = new GameRig();

@@ -8,6 +8,7 @@ using Orvandel.Core.Controllers.UI;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.MenuScene;
+using Orvandel.Gravelisk.Scenes.MenuScene.Zones;
 
 namespace Gravelisk.Tests.Scenes.Menu;
 
@@ -59,6 +60,25 @@ public sealed class MenuSceneTests
         // Play opens it again, with the buttons back.
         rig.OpenPicker();
         Assert.True(rig.Zone(1).Button!.IsInteractable);
+    }
+
+    [Fact]
+    public void While_a_chosen_zone_is_carried_out_a_second_choice_and_the_sign_in_are_ignored_and_the_menu_leaves_for_that_zone()
+    {
+        using var rig = new MenuRig();
+        rig.OpenPicker();
+        rig.Game.Click(rig.Zone(1).Button!);
+        rig.Picker.OnZoneIsSelected(ZoneSelectorController.CancelledZoneId);
+
+        // The shade has gone and the menu still stands while the map loads: the sign-in is in reach.
+        rig.Game.Seconds(1.1f);
+        Assert.Same(rig.Menu, rig.Game.Root);
+        Assert.False(rig.Play.Handler!.IsEnabled);
+        rig.Game.Click(rig.Menu._facebookButton!);
+
+        rig.Game.RunUntilRoot(GameSceneNames.Map(1), 120);
+        rig.Game.Frames(30);
+        Assert.Null(OpenWindow(rig));
     }
 
     [Fact]
@@ -133,6 +153,12 @@ public sealed class MenuSceneTests
         }
 
         rig.Game.Seconds(1.5f);
+
+        // The button's clips decode on a worker; on a busy machine they came after the frames below had all run.
+        foreach (var clip in theme._soundClips!.Select(definition => definition?.Clip))
+        {
+            Assert.True(clip is not null && SpinWait.SpinUntil(clip.LoadAudioData, TimeSpan.FromSeconds(30)), "the theme button's clips did not load");
+        }
 
         rig.Game.Click(theme);
         Assert.True(grade.Enabled);

@@ -91,12 +91,12 @@ potion="58 800"
 map_gear="482 902"
 map_language="480 804"
 pouch_buy="420 354"
+store_close="472 128"
 shop_buy="270 754"
 english=0
 wait_for "Map1 has been loaded as 'root' scene." 1 60
 wait_for "Map steps in view: "
 shot 11-map-in-german 0.5
-unpauses_before="$(grep -c "requested to unpause the map" "$log" || true)"
 
 # The in-app store over the paused map: the pouch confirmed in the purchase window adds 500 coins.
 # shellcheck disable=SC2086
@@ -107,6 +107,85 @@ shot 12-inapp-store 0.5
 # shellcheck disable=SC2086
 click $pouch_buy
 shot 13-purchase-window 1
+click 118 628
+wait_for "The in-app store granted 500 coins of 'coins_pouch'."
+shot 14-pouch-granted 0.5
+# shellcheck disable=SC2086
+click $store_close
+wait_for "Scene 'InAppStore' has been unloaded."
+wait_for "The map is On" 2
+shot 15-map-after-the-store 0.5
+
+# The potion button's power-up shop lies over the map, which plays on; one power-up bought.
+# shellcheck disable=SC2086
+click $potion
+wait_for "The power-up shop waits for the player."
+shot 16-shop-over-the-map 0.5
+# shellcheck disable=SC2086
+click $shop_buy
+wait_for "Player has bought one unit of '"
+shot 17-power-up-bought 0.2
+key Escape
+wait_for "Scene 'PowerUpStore' has been unloaded."
+shot 18-map-after-the-shop 0.5
+
+# The gear's language button over the map: English applied, then German again; the map pauses meanwhile.
+for round in english german; do
+  # shellcheck disable=SC2086
+  click $map_gear
+  wait_for "The settings pop out." $([ $round = english ] && echo 1 || echo 2)
+  sleep 0.6
+  # shellcheck disable=SC2086
+  click $map_language
+  wait_for "The map is Paused" $([ $round = english ] && echo 2 || echo 3)
+  if [ $round = english ]; then
+    wait_for "The language scene shows 'german' as the current language."
+    shot 19-language-over-the-map 0.3
+    # shellcheck disable=SC2046
+    click $(flag $english)
+    wait_for "The language scene marks 'english'."
+  else
+    wait_for "The language scene shows 'english' as the current language."
+    # shellcheck disable=SC2046
+    click $(flag $german)
+    wait_for "The language scene marks 'german'."
+  fi
+  # shellcheck disable=SC2086
+  click $apply
+  wait_for "The language scene applies '$round'."
+  wait_for "Scene 'Localization' has been unloaded." $([ $round = english ] && echo 1 || echo 2)
+  wait_for "The map is On" $([ $round = english ] && echo 3 || echo 4)
+  shot "$([ $round = english ] && echo 20-map-in-english || echo 21-map-in-german-again)" 0.6
+done
+unpauses="$(grep -c "requested to unpause the map" "$log" || true)"
+echo "unpause warnings on the map: $unpauses (the power-up shop's, over a map it did not pause)"
+[ "$unpauses" -eq 1 ] || { echo "One unpause warning was expected" >&2; exit 1; }
+
+# The map plays on: its current step enters the level.
+step="$(grep -o "Map steps in view: .*" "$log" | tail -n 1 | tr ';' '\n' | grep -E "^ ?3 at " | sed 's/.* at //; s/,/ /')"
+# shellcheck disable=SC2086
+click $step
+wait_for "Match has been loaded as 'root' scene."
+shot 22-level-entered 1
+finish
+grep -q '"LocalizationId": 6' "$out/data/preferences.json" && echo "preferences.json keeps German"
+
+# 5. Map 3 with level 52 the highest and the current one: the rate-us question over it, when a network interface is up.
+dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" --level 52 --frames 120 --seed 1 --data-dir "$out/data" >>"$out/program.log" 2>&1
+if ! ip -o link show up 2>/dev/null | grep -qv " lo:"; then
+  echo "No network interface is up: the rate-us question is not asked; skipped"
+else
+  restart "--debug"
+  wait_for "Map3 has been loaded as 'root' scene." 1 60
+  wait_for "The rate-us question waits for the player (mark 50)."
+  shot 23-rate-us-over-map-3 0.5
+  key Escape
+  wait_for "Scene 'RateUs' has been unloaded."
+  shot 24-map-3-after-rate-us 0.5
+  [ "$(grep -c "The rate-us question closes" "$log")" -eq 1 ] || { echo "The question was to close once" >&2; exit 1; }
+  finish
+  grep -q '"RateUsMark": 50' "$out/data/preferences.json" && echo "preferences.json holds RateUsMark 50"
+fi
 
 if grep -E '\[Error\]' "$out/data/gravelisk.log"; then echo "errors in the log" >&2; exit 1; fi
 echo "all $waited steps were logged"

@@ -273,6 +273,9 @@ public abstract class OptionPanelControllerBase : ControllerBase, IBackKeyHandle
         _appear.PlaySound();
         yield return null;
         IsWaitingInput = true;
+
+        // For the scripts that play the panels through the window.
+        GameException.LogMessage(this, "Note", "The panel '{0}' waits for input.", Node.Name);
     }
 
     private IEnumerator Disable()

@@ -13,38 +13,6 @@ options="--debug"
 settle=0
 rm -rf "$out"
 . "$(dirname "$0")/scene-driver.sh"
-log="$out/data/gravelisk.log"
-
-# Waits until this run's log holds LINE at least N times (default once), for at most LIMIT seconds (default 30).
-waited=0
-wait_for() {
-  local line="$1" times="${2:-1}" limit="${3:-30}" start
-  start=$(date +%s)
-  until [ "$(grep -cF -- "$line" "$log" 2>/dev/null || true)" -ge "$times" ]; do
-    if [ $(( $(date +%s) - start )) -ge "$limit" ]; then echo "NOT logged within ${limit} s: $line" >&2; exit 1; fi
-    sleep 0.1
-  done
-  waited=$((waited + 1))
-}
-
-# Starts the program again on the same data folder, with the options given, and finds its window.
-restart() {
-  # shellcheck disable=SC2086 # the options are words on purpose
-  dotnet run --project "$root/src/Gravelisk.Desktop" -- $1 --seed "${seed:-1}" --data-dir "$out/data" >>"$out/program.log" 2>&1 &
-  program=$!
-  window=""
-  for _ in $(seq 1 240); do
-    window="$(xdotool search --name '^Gravelisk$' 2>/dev/null | head -n 1 || true)"
-    [ -n "$window" ] && break
-    sleep 0.25
-  done
-  [ -n "$window" ] || { echo "The game's window did not open again; see $out/program.log" >&2; exit 1; }
-  xdotool windowfocus --sync "$window" 2>/dev/null || true
-}
-
-# Ends the program as SIGTERM does (the same as closing the window) and waits for its exit.
-finish() { kill -TERM "$program"; wait "$program" || true; }
-
 # Seconds between the first log line holding A and the first holding B.
 seconds_between() {
   python3 - "$log" "$1" "$2" <<'PY'
@@ -74,7 +42,10 @@ wait_for "$ready"
 shot 03-menu 0.2
 echo "boot-up scene's first frame to the initial scene: $(seconds_between "'DispatchManager' has been initialized." "$initial") s; initial scene to the menu: $(seconds_between "$initial" "$menu") s"
 wait_for "Opening localization scene on 'SettingsButtonController' since language is unknown." 1 5
-wait_for "Cannot load 'Localization' as 'additive' since no scene of that name is registered." 1 5
+# With no language chosen the language scene comes over the menu by itself: English is kept with its Apply.
+wait_for "The language scene shows 'english' as the current language." 1 10
+click 270 836
+wait_for "Scene 'Localization' has been unloaded." 1 10
 
 click 270 540
 wait_for "The zone picker shows zones 1 open, 2 locked, 3 locked."

@@ -77,3 +77,37 @@ drag() {
   sleep 0.1; xdotool mouseup 1; sleep 0.25
 }
 key() { xdotool key "$1"; sleep 0.2; }
+
+# The program's own log in its data folder, where the debug lines the steps wait for are written.
+log="$out/data/gravelisk.log"
+
+# Waits until the log holds LINE at least N times (default once), for at most LIMIT seconds (default 30).
+waited=0
+wait_for() {
+  local line="$1" times="${2:-1}" limit="${3:-30}" start
+  start=$(date +%s)
+  until [ "$(grep -cF -- "$line" "$log" 2>/dev/null || true)" -ge "$times" ]; do
+    if [ $(( $(date +%s) - start )) -ge "$limit" ]; then echo "NOT logged within ${limit} s: $line" >&2; exit 1; fi
+    sleep 0.1
+  done
+  waited=$((waited + 1))
+}
+
+# Starts the program again on the same data folder, with the options given (and ENVIRONMENT, words such
+# as PATH=..., when set), and finds its window.
+restart() {
+  # shellcheck disable=SC2086 # the options are words on purpose
+  env ${environment:-} dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" $1 --seed "${seed:-1}" --data-dir "$out/data" >>"$out/program.log" 2>&1 &
+  program=$!
+  window=""
+  for _ in $(seq 1 240); do
+    window="$(xdotool search --name '^Gravelisk$' 2>/dev/null | head -n 1 || true)"
+    [ -n "$window" ] && break
+    sleep 0.25
+  done
+  [ -n "$window" ] || { echo "The game's window did not open again; see $out/program.log" >&2; exit 1; }
+  xdotool windowfocus --sync "$window" 2>/dev/null || true
+}
+
+# Ends the program as SIGTERM does (the same as closing the window) and waits for its exit.
+finish() { kill -TERM "$program"; wait "$program" || true; }

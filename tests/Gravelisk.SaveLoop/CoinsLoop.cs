@@ -102,6 +102,7 @@ public sealed class CoinsLoop : ControllerBase
             {
                 player.Data.Coins += 1;
                 player.RunWhenSaved(() => _isBuying = false);
+                return true;
             };
             store.OnInAppTransactionFailsEvent += (_, _, _) => _isBuying = false;
             store.InitializeService([_product]);

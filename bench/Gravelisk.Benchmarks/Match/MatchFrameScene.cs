@@ -17,7 +17,8 @@ using Orvandel.Gravelisk.Media;
 using Orvandel.Gravelisk.Scenes.BoardTest;
 using Orvandel.Gravelisk.Scenes.DevPanels;
 using Orvandel.Gravelisk.Scenes.MatchScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
+using Orvandel.Gravelisk.Scenes.InAppStoreScene;
+using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
 using Message = Orvandel.Gravelisk.Scenes.MatchScene.MatchMessagePanelController.MessageDefinition;
 
 namespace Gravelisk.Benchmarks.Match;
@@ -189,7 +190,7 @@ internal sealed class MatchFrameScene : IDisposable, IBoardLevelSource
 
         var canvas = scene.AddRoot("Canvas");
         canvas.AddComponent<Canvas>(c => c.ScaleMode = CanvasScaleMode.Expand);
-        var store = new SceneToLoad(StorePlaceholderSceneBuilder.SceneName);
+        var store = new SceneToLoad(PowerUpStoreSceneBuilder.SceneName);
         var english = Host.DataAssets.All<LocalizationLanguageSetup>().FirstOrDefault(l => l.LanguageId == LocalizationLanguages.English);
         foreach (var text in Host.DataAssets.All<LocalizationTextSetup>())
         {
@@ -197,7 +198,7 @@ internal sealed class MatchFrameScene : IDisposable, IBoardLevelSource
         }
 
         var recorder = PanelsTestSceneBuilder.Recorder(scene, controller.Camera!.Node);
-        var panels = MatchPanelsBuilder.Build(Host, canvas, store, store, recorder);
+        var panels = MatchPanelsBuilder.Build(Host, canvas, store, new SceneToLoad(InAppStoreSceneBuilder.SceneName), recorder);
         var progress = Counters(canvas, panels.Bubble);
         progress.PrepareController(_level);
         board.OnBoardGetsReadyEvent += b => board.SetElementsToTrack([.. progress.GetElementsToControl(b)]);

@@ -15,8 +15,8 @@ public interface IAnalyticsService
     /// <summary>A level started, completed, failed, was quit, skipped or went up ("level_start" ... "level_up").</summary>
     void LevelEvent(string kind, string levelName, IReadOnlyDictionary<string, object?>? data = null);
 
-    /// <summary>An item was acquired: its currency type, context, amount, id and type.</summary>
-    void ItemAcquired(string currencyType, string transactionContext, float amount, string itemId, string itemType, IReadOnlyDictionary<string, object?>? data = null);
+    /// <summary>An item was acquired: its currency type, context, amount, id, the balance of it held now, and its type.</summary>
+    void ItemAcquired(string currencyType, string transactionContext, float amount, string itemId, float balance, string itemType, IReadOnlyDictionary<string, object?>? data = null);
 
     /// <summary>Something was shared on a social network.</summary>
     void SocialShare(string shareType, string socialNetwork, IReadOnlyDictionary<string, object?>? data = null);

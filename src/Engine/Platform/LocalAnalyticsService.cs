@@ -68,8 +68,8 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     public void LevelEvent(string kind, string levelName, IReadOnlyDictionary<string, object?>? data = null)
         => Record(kind, new() { ["level"] = levelName }, data);
 
-    public void ItemAcquired(string currencyType, string transactionContext, float amount, string itemId, string itemType, IReadOnlyDictionary<string, object?>? data = null)
-        => Record("item_acquired", new() { ["currency"] = currencyType, ["context"] = transactionContext, ["amount"] = (double)amount, ["item"] = itemId, ["itemType"] = itemType }, data);
+    public void ItemAcquired(string currencyType, string transactionContext, float amount, string itemId, float balance, string itemType, IReadOnlyDictionary<string, object?>? data = null)
+        => Record("item_acquired", new() { ["currency"] = currencyType, ["context"] = transactionContext, ["amount"] = (double)amount, ["item"] = itemId, ["balance"] = (double)balance, ["itemType"] = itemType }, data);
 
     public void SocialShare(string shareType, string socialNetwork, IReadOnlyDictionary<string, object?>? data = null)
         => Record("social_share", new() { ["shareType"] = shareType, ["network"] = socialNetwork }, data);

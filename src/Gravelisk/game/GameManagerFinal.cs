@@ -248,13 +248,7 @@ public sealed class GameManagerFinal : GameManagerBase<GameManagerFinal,
 
         if (_servicesSetup is { IsInAppServiceSupported: true } services)
         {
-            var products = new InAppProductSetup?[services.ProductCount];
-            for (var i = 0; i < products.Length; i++)
-            {
-                products[i] = services.GetInAppProduct(i);
-            }
-
-            Factory.GetManager<InAppsManager>()?.InitializeService(products);
+            Factory.GetManager<InAppsManager>()?.InitializeService(services.GetInAppProducts());
         }
 
         if (!Exists(_notificationPanel) || !Exists(_notificationText) || _localizedText is null)

@@ -25,8 +25,14 @@ public static class GameSceneNames
     /// <summary>The language scene, loaded over the menu and the maps.</summary>
     public const string Localization = "Localization";
 
-    /// <summary>The additive scene that stands for both stores until they exist.</summary>
-    public const string StorePlaceholder = "StorePlaceholder";
+    /// <summary>The rate-us question, loaded over a map.</summary>
+    public const string RateUs = "RateUs";
+
+    /// <summary>The power-up shop, loaded over a map or the match.</summary>
+    public const string PowerUpStore = "PowerUpStore";
+
+    /// <summary>The in-app store of coin bundles, loaded over a map or the match.</summary>
+    public const string InAppStore = "InAppStore";
 
     /// <summary>One map per zone of the game's data.</summary>
     public const int MapCount = 3;

@@ -4,13 +4,16 @@ using Orvandel.Gravelisk.Scenes.DevPanels;
 using Orvandel.Gravelisk.Scenes.DevRecording;
 using Orvandel.Gravelisk.Scenes.DevServices;
 using Orvandel.Gravelisk.Scenes.BoardTest;
+using Orvandel.Gravelisk.Scenes.InAppStoreScene;
 using Orvandel.Gravelisk.Scenes.InitialScene;
 using Orvandel.Gravelisk.Scenes.LoaderScene;
+using Orvandel.Gravelisk.Scenes.LocalizationScene;
 using Orvandel.Gravelisk.Scenes.MapScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using Orvandel.Gravelisk.Scenes.MenuScene;
 using Orvandel.Gravelisk.Scenes.MenuScene.Zones;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
+using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
+using Orvandel.Gravelisk.Scenes.RateUsScene;
 using Orvandel.Gravelisk.Scenes.DevTest;
 using Orvandel.Gravelisk.Scenes.UiTest;
 
@@ -28,7 +31,7 @@ public static class GameScenes
     [
         BootSceneBuilder.SceneName, DrawTestSceneBuilder.SceneName, AnimationTestSceneBuilder.SceneName, UiTestSceneBuilder.SceneName,
         RecordingTestSceneBuilder.SceneName, LanguageTestSceneBuilder.SceneName, ServicesTestSceneBuilder.SceneName,
-        BoardTestSceneBuilder.SceneName, PanelsTestSceneBuilder.SceneName,
+        BoardTestSceneBuilder.SceneName, PanelsTestSceneBuilder.SceneName, DevTestSceneBuilder.SceneName,
     ];
 
     /// <param name="boardTestLevel">The level the board test (--scene BoardTest --level N) shows.</param>
@@ -54,7 +57,11 @@ public static class GameScenes
 
         scenes.Register(BoardTestSceneBuilder.SceneName, BoardTestSceneBuilder.For(boardTestLevel));
         scenes.Register(PanelsTestSceneBuilder.SceneName, PanelsTestSceneBuilder.Build);
-        scenes.Register(StorePlaceholderSceneBuilder.SceneName, StorePlaceholderSceneBuilder.Build);
+        scenes.Register(PowerUpStoreSceneBuilder.SceneName, PowerUpStoreSceneBuilder.Build);
+        scenes.Register(InAppStoreSceneBuilder.SceneName, InAppStoreSceneBuilder.Build);
+        scenes.Register(LocalizationSceneBuilder.SceneName, LocalizationSceneBuilder.Build);
+        scenes.Register(RateUsSceneBuilder.SceneName, RateUsSceneBuilder.Build);
+        scenes.Register(DevTestSceneBuilder.SceneName, DevTestSceneBuilder.Build);
         RegisterUnlessLeftOut(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
         RegisterUnlessLeftOut(MatchSceneBuilder.SceneName, MatchSceneBuilder.Build);
         RegisterUnlessLeftOut(VictorySceneBuilder.SceneName, VictorySceneBuilder.Build);

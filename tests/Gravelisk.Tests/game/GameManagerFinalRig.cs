@@ -30,15 +30,11 @@ internal sealed class GameManagerFinalRig : IDisposable
     public GameManagerFinalRig(string? folder = null)
     {
         _keepsFolder = folder is not null;
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "gravelisk-gm-" + Guid.NewGuid().ToString("N"));
+        // English chosen before, so that a map's settings do not open the language scene on their own while the
+        // routing moves on.
+        Folder = Gravelisk.Tests.Scenes.GameRig.FolderWithLanguage(folder ?? Path.Combine(Path.GetTempPath(), "gravelisk-gm-" + Guid.NewGuid().ToString("N")));
         Factory.Clear();
         DispatchManager.ClearCachedValues();
-        Directory.CreateDirectory(Folder);
-        if (!_keepsFolder)
-        {
-            ChooseLanguageBefore(Folder);
-        }
-
         Host = new EngineHost(new EngineHostOptions
         {
             Clock = new ManualClock(),
@@ -68,7 +64,7 @@ internal sealed class GameManagerFinalRig : IDisposable
 
     public EngineHost Host { get; }
 
-    /// <summary>The data folder of the run, where the profiles load from (nothing there, unless an earlier run left it).</summary>
+    /// <summary>The data folder of the run, where the profiles load from (only the chosen language there, unless an earlier run left more).</summary>
     public string Folder { get; }
 
     public MemoryLogSink Log { get; } = new();
@@ -175,19 +171,6 @@ internal sealed class GameManagerFinalRig : IDisposable
     public IEnumerable<string> Lines => Log.Records.Select(r => r.Message);
 
     public void Frames(int count = 1) => Host.RunFrames(count);
-
-    /// <summary>
-    /// English chosen on an earlier start, as a player's game stands once it has progress: the settings pop-out
-    /// of a map or the menu then asks for no language scene by itself.
-    /// </summary>
-    public static void ChooseLanguageBefore(string folder)
-    {
-        var file = Path.Combine(folder, Engine.Platform.FileKeyValueStore.DefaultFileName);
-        if (!File.Exists(file))
-        {
-            File.WriteAllText(file, """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
-        }
-    }
 
     public void Dispose()
     {

@@ -7,6 +7,9 @@ internal sealed class RecordingLauncher : IProcessLauncher
 {
     public List<string[]> Started { get; } = [];
 
+    /// <summary>Answers every start as failed, as a machine without the program would.</summary>
+    public bool IsMissingPrograms { get; set; }
+
     public string? ReadOutput(string program, IReadOnlyList<string> arguments) => null;
 
     public bool Start(string program, IReadOnlyList<string> arguments)
@@ -16,6 +19,6 @@ internal sealed class RecordingLauncher : IProcessLauncher
             Started.Add([program, .. arguments]);
         }
 
-        return true;
+        return !IsMissingPrograms;
     }
 }

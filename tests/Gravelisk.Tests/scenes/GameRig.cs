@@ -84,6 +84,20 @@ internal sealed class GameRig : IDisposable
 
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "gravelisk-game-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>A data folder (a new one when none is given) whose preferences hold English as chosen before, so that the menu does not ask for a language on its own.</summary>
+    public static string FolderWithLanguage(string? folder = null)
+    {
+        folder ??= NewFolder();
+        Directory.CreateDirectory(folder);
+        var preferences = Path.Combine(folder, Engine.Platform.FileKeyValueStore.DefaultFileName);
+        if (!File.Exists(preferences))
+        {
+            File.WriteAllText(preferences, """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
+        }
+
+        return folder;
+    }
+
     public T? Find<T>()
         where T : Component
         => Host.Scenes.FindFirstObjectOfType<T>(true);

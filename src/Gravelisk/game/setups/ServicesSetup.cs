@@ -68,6 +68,9 @@ public sealed class ServicesSetup : DataAsset
     /// <summary>The first product whose global id equals the given one exactly; none when there is none.</summary>
     public InAppProductSetup? GetInAppProduct(string? id) => inApps?.Find(p => p is not null && string.Equals(p.GlobalId, id, StringComparison.Ordinal));
 
+    /// <summary>Every product setup in list order, as the purchases manager registers them.</summary>
+    public InAppProductSetup?[] GetInAppProducts() => [.. Enumerable.Range(0, ProductCount).Select(GetInAppProduct)];
+
     /// <summary>Data assets here carry no editor hide flags, so there is never one to clear.</summary>
     public bool SetVisibility() => false;
 

@@ -105,7 +105,8 @@ internal static class MatchPanelsBuilder
         return bubble;
     }
 
-    internal static CoinOfferController CoinOffer(Kit kit, SceneNode canvas, MatchMessagePanelController bubble)
+    /// <summary>The coin offer for a video, with <paramref name="place"/> as its analytics place.</summary>
+    internal static CoinOfferController CoinOffer(Kit kit, SceneNode canvas, MatchMessagePanelController bubble, string place = "OnMatch")
     {
         // In the band between the panels and the power-up buttons: the coin at the right, its words beside it.
         var node = kit.Rect(canvas, "CoinOffer", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(200f, 64f), new Vector2(-112f, 138f));
@@ -124,7 +125,7 @@ internal static class MatchPanelsBuilder
             c._messagePanel = bubble;
             c._message = kit.Message("coinoffer_message", 2.5f, kit.Voice("coinoffer_message"));
             c._appear._sounds = kit.Pool(kit.Effect("coin_offer"));
-            c._analyticsDescription = "OnMatch";
+            c._analyticsDescription = place;
         });
     }
 
@@ -461,9 +462,9 @@ internal static class MatchPanelsBuilder
             });
 
         /// <summary>A coin or skull icon with the count beside it.</summary>
-        public Label Counter(SceneNode parent, string name, float y, float x, Sprite icon)
+        public Label Counter(SceneNode parent, string name, float y, float x, Sprite icon, float width = 150f)
         {
-            var node = Top(parent, name, y, x, 150f, 56f);
+            var node = Top(parent, name, y, x, width, 56f);
             Rect(node, "Icon", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(48f, 48f), new Vector2(28f, 0f)).AddComponent<Image>(i => i.Sprite = icon);
             var label = Text(Rect(node, "Count", Vector2.Zero, Vector2.One, new Vector2(-56f, 0f), new Vector2(28f, 0f)), "0", 40f, TextAlignment.Center);
             label.Color = Bone;

@@ -17,7 +17,8 @@ using Orvandel.Core.Controllers.UI;
 using Orvandel.Core.Particles;
 using Orvandel.Gravelisk.Media;
 using Orvandel.Gravelisk.Scenes.MenuScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
+using Orvandel.Gravelisk.Scenes.InAppStoreScene;
+using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
 using static Orvandel.Gravelisk.Profiles.PlayerProfiler.PlayerProfilerData;
 
 namespace Orvandel.Gravelisk.Scenes.MatchScene;
@@ -77,7 +78,8 @@ public static class MatchSceneBuilder
         var playing = states.Find<SceneState>("Playing");
         var (board, shake) = BoardSceneParts.Build(host, scene, b => b._playingState = playing);
 
-        var store = new SceneToLoad(StorePlaceholderSceneBuilder.SceneName);
+        var store = new SceneToLoad(PowerUpStoreSceneBuilder.SceneName);
+        var coinStore = new SceneToLoad(InAppStoreSceneBuilder.SceneName);
         var recorder = Capture<CameraScreenRecorderController>(scene, "Recorder", boardCamera);
         var capturer = Capture<CameraScreenCaptureController>(scene, "Capturer", boardCamera);
         var hud = canvas.AddChild("Hud");
@@ -86,7 +88,7 @@ public static class MatchSceneBuilder
         powerUpsNode.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero));
         var skull = IntroSkull(kit, canvas);
 
-        var panels = MatchPanelsBuilder.Build(host, canvas, store, store, recorder);
+        var panels = MatchPanelsBuilder.Build(host, canvas, store, coinStore, recorder);
         var player = Player(host, scene, board, boardCamera, boardImage, panels.NoMoves);
         var progress = Progress(kit, hud, panels.Bubble);
         var pauseButton = PauseButton(host, kit, hud);
@@ -120,7 +122,7 @@ public static class MatchSceneBuilder
             c._capturer = capturer;
             c._recorder = recorder;
             c._storeScene = store;
-            c._inappScene = store;
+            c._inappScene = coinStore;
             c.IsStoreSelectorStore = StoreKind.ShowsStoreSelector(host);
             c._matchTracks = host.DataAssets.Find<MusicPoolData>("match_tracks")?.Pool;
         }, powerUps, skull, bats, kit);

@@ -11,7 +11,7 @@ namespace Orvandel.Gravelisk.Scenes.DevPanels;
 
 /// <summary>
 /// Drives the panels test: each bar button opens its panel, each answer is written to the status line, and
-/// the answers that open a store open the placeholder store, as the match will.
+/// the answers that open a store open the power-up shop, as the match does.
 /// </summary>
 public sealed class PanelsTestController : SceneControllerBase
 {
@@ -36,13 +36,22 @@ public sealed class PanelsTestController : SceneControllerBase
 
     public string Status => _status?.Text ?? string.Empty;
 
-    /// <summary>The scene's profiles are read first, as the game's are: what the panels change is saved over what the files held, never over defaults.</summary>
+    /// <summary>
+    /// The scene's profiles are read first, as the game's are: what the panels change is saved over what the files
+    /// held, never over defaults. The store for the in-app store's bundles opens once the managers are up, as the
+    /// game manager opens it.
+    /// </summary>
     protected override IEnumerator DoAwakeUnattended()
     {
         yield return null;
         GameLinks.Device?.LoadProfile();
         GameLinks.Player?.LoadProfile();
         GameLinks.Match?.LoadProfile();
+        if (Factory.GetManager<Orvandel.Core.InApps.InAppsManager>() is { } inApps && GameLinks.Services is { } services)
+        {
+            inApps.GrantProfile = GameLinks.Player;
+            inApps.InitializeService(services.GetInAppProducts());
+        }
     }
 
     protected override void DoAwakeAttended()

@@ -16,15 +16,16 @@ using Orvandel.Gravelisk.Media;
 using Orvandel.Gravelisk.Profiles;
 using Orvandel.Gravelisk.Scenes.Boot;
 using Orvandel.Gravelisk.Scenes.MatchScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
+using Orvandel.Gravelisk.Scenes.InAppStoreScene;
+using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
 
 namespace Orvandel.Gravelisk.Scenes.DevPanels;
 
 /// <summary>
 /// A development scene with the match's panels over a night-sky backdrop: a bar of buttons at the bottom
 /// opens each of them (the bubble, the level intro, pause, a won and a lost level, no moves, the shop
-/// chooser) and switches the language; the status line tells what the last panel answered. The stores
-/// are the placeholder store. Open it with --scene PanelsTest.
+/// chooser) and switches the language; the status line tells what the last panel answered. The panels' store
+/// is the power-up shop and the chooser's coins the in-app store. Open it with --scene PanelsTest.
 /// </summary>
 public static class PanelsTestSceneBuilder
 {
@@ -71,9 +72,9 @@ public static class PanelsTestSceneBuilder
             buttons.Add(BarButton(host, canvas, bar, font, BarButtons[i], BarButtonCentre(i)));
         }
 
-        var store = new SceneToLoad(StorePlaceholderSceneBuilder.SceneName);
+        var store = new SceneToLoad(PowerUpStoreSceneBuilder.SceneName);
         var recorder = Recorder(scene, camera);
-        var panels = MatchPanelsBuilder.Build(host, canvas, store, store, recorder);
+        var panels = MatchPanelsBuilder.Build(host, canvas, store, new SceneToLoad(InAppStoreSceneBuilder.SceneName), recorder);
         var controllerNode = scene.AddRoot("PanelsTest");
         controllerNode.Tag = SceneControllerBase.SceneControllerTag;
         controllerNode.AddComponent<PanelsTestController>(c =>

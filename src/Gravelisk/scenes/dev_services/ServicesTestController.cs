@@ -116,11 +116,18 @@ public sealed class ServicesTestController : ControllerBase
         store.Purchase(_product);
     }
 
-    private void OnBought(InAppsManager sender, Product product)
+    /// <summary>Grants the pouch this scene sells; any other product is left for the store that sells it.</summary>
+    private bool OnBought(InAppsManager sender, Product product)
     {
-        var value = _product?.Value ?? 0;
-        Coins += value;
-        Report(string.Create(CultureInfo.InvariantCulture, $"Bought {product.Metadata.LocalizedTitle}: +{value} coins."));
+        if (_product is null || product.Definition.Id != _product.GlobalId)
+        {
+            Report($"Bought {product.Metadata.LocalizedTitle}: not sold here, left pending.");
+            return false;
+        }
+
+        Coins += _product.Value;
+        Report(string.Create(CultureInfo.InvariantCulture, $"Bought {product.Metadata.LocalizedTitle}: +{_product.Value} coins."));
+        return true;
     }
 
     private void OnNotBought(InAppsManager sender, Product product, PurchaseFailureReason reason)

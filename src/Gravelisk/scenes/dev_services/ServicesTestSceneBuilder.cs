@@ -70,14 +70,14 @@ public static class ServicesTestSceneBuilder
             c._coinsLabel = coins;
             c._status = status;
             c._product = product;
-            c._products = setup is null ? (product is null ? null : [product]) : [.. Enumerable.Range(0, setup.ProductCount).Select(setup.GetInAppProduct)];
+            c._products = setup is null ? (product is null ? null : [product]) : setup.GetInAppProducts();
         });
 
         var music = new MusicClipDefinition { Clip = host.Audio.LoadClip(Path.Combine(host.Options.AssetsPath, "audio", MusicFile)), ShallLoop = true, Volume = 0.6f };
         scene.AddRoot("Music").AddComponent<ServicesTestMusic>(m => m._music = music);
     }
 
-    private static Button AddButton(SceneNode canvas, string name, string text, SdfFont font, Vector2 centre, out Label label)
+    internal static Button AddButton(SceneNode canvas, string name, string text, SdfFont font, Vector2 centre, out Label label)
     {
         var node = Place(canvas, name, centre, new Vector2(400f, 70f));
         node.AddComponent<Image>(i => i.Color = Stone);
@@ -96,7 +96,7 @@ public static class ServicesTestSceneBuilder
         return button;
     }
 
-    private static Label Text(SceneNode canvas, string name, string text, SdfFont font, float size, Vector2 centre, Vector2 box)
+    internal static Label Text(SceneNode canvas, string name, string text, SdfFont font, float size, Vector2 centre, Vector2 box)
         => Place(canvas, name, centre, box).AddComponent<Label>(l =>
         {
             l.Font = font;

@@ -59,13 +59,21 @@ public sealed class CoinCounterController : ControllerBase
             return;
         }
 
-        var coins = _data.Coins;
-        if (coins == _lastDisplayedCoins)
+        ShowCoins(_coinsTextField, _data.Coins, ref _lastDisplayedCoins);
+    }
+
+    /// <summary>
+    /// Writes the coins into the label as seven digits when they differ from the value last written (which
+    /// starts at 0, so a balance of 0 leaves the scene's own text); the stores' balances share it.
+    /// </summary>
+    internal static void ShowCoins(Label label, int coins, ref int lastShown)
+    {
+        if (coins == lastShown)
         {
             return;
         }
 
-        _lastDisplayedCoins = coins;
-        _coinsTextField.Text = coins.ToString(CoinsFormat, CultureInfo.InvariantCulture);
+        lastShown = coins;
+        label.Text = coins.ToString(CoinsFormat, CultureInfo.InvariantCulture);
     }
 }

@@ -18,17 +18,19 @@ using Orvandel.Core.Localization;
 using Orvandel.Gravelisk.Cameras;
 using Orvandel.Gravelisk.Media;
 using Orvandel.Gravelisk.Scenes.Boot;
+using Orvandel.Gravelisk.Scenes.InAppStoreScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
 using Orvandel.Gravelisk.Scenes.MenuScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
+using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
 
 namespace Orvandel.Gravelisk.Scenes.MapScene;
 
 /// <summary>
 /// A zone's map scene from its layout (assets/data/map): the tall backdrop, the trail of numbered steps, the
 /// marker, the props and the boss in the world, seen by the dragging camera; on the canvas the zone's title,
-/// the coin counter with its buy-coins button, the back button, the settings pop-out, the coin offer, the
-/// speech bubble and the store selector; and the controller with its states and behaviour.
+/// the coin counter with its buy-coins button, the power-up shop's button, the back button, the settings
+/// pop-out, the coin offer, the speech bubble and the store selector; and the controller with its states and
+/// behaviour.
 /// </summary>
 public static class MapSceneBuilder
 {
@@ -107,18 +109,19 @@ public static class MapSceneBuilder
         var canvas = scene.AddRoot("Canvas");
         canvas.AddComponent<Canvas>(c => c.ScaleMode = CanvasScaleMode.Expand);
         Title(kit, canvas, zoneId);
-        var store = new SceneToLoad(StorePlaceholderSceneBuilder.SceneName);
+        var coinStore = new SceneToLoad(InAppStoreSceneBuilder.SceneName);
+        var powerUpStore = new SceneToLoad(PowerUpStoreSceneBuilder.SceneName);
         var group = kit.Rect(canvas, "Buttons", Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<UIGroupController>(g => g._id = "Map Buttons");
         var back = IconButton(host, kit, group.Node, group, "Back", "icon_back", new Vector2(0f, 0f), new Vector2(58f, 58f), 92f);
-        var buyCoins = CoinCounter(host, kit, group, store);
+        var buyCoins = CoinCounter(host, kit, group, coinStore);
+        PowerUpStoreButton(host, kit, group, powerUpStore);
         var settings = IconButton(host, kit, group.Node, group, "Settings", "icon_settings", new Vector2(1f, 0f), new Vector2(-58f, 58f), 92f);
         var language = SettingsPopOut(host, kit, canvas, settings);
         var bubble = MatchPanelsBuilder.Bubble(kit, canvas);
-        var coinOffer = MatchPanelsBuilder.CoinOffer(kit, canvas, bubble);
-        coinOffer._analyticsDescription = "OnMap";
+        var coinOffer = MatchPanelsBuilder.CoinOffer(kit, canvas, bubble, "OnMap");
         var offerRect = coinOffer.GetComponent<RectTransform>()!;
         (offerRect.AnchorMin, offerRect.AnchorMax, offerRect.AnchoredPosition) = (Vector2.Zero, Vector2.Zero, new Vector2(112f, 250f));
-        var storePanel = MatchPanelsBuilder.StoreSelector(kit, canvas, store, store);
+        var storePanel = MatchPanelsBuilder.StoreSelector(kit, canvas, powerUpStore, coinStore);
 
         // The bubble draws over the coin offer it speaks for, and the store selector over both.
         bubble.Node.SetParent(canvas);
@@ -143,9 +146,10 @@ public static class MapSceneBuilder
             c._backButton = back;
             c._coinOfferController = coinOffer;
             c._storePanel = storePanel;
-            c._storeScene = store;
-            c._inappScene = store;
+            c._storeScene = coinStore;
+            c._inappScene = powerUpStore;
             c._localizationScene = new SceneToLoad(GameSceneNames.Localization);
+            c._rateUsScene = new SceneToLoad(GameSceneNames.RateUs);
         }, bubble);
     }
 
@@ -470,6 +474,17 @@ public static class MapSceneBuilder
             c._buyCoinsStoreScene = store;
         });
         return buy;
+    }
+
+    /// <summary>The power-up shop's button, above the back button; the map plays on under the shop.</summary>
+    private static void PowerUpStoreButton(EngineHost host, MatchPanelsBuilder.Kit kit, UIGroupController group, SceneToLoad store)
+    {
+        var button = IconButton(host, kit, group.Node, group, "PowerUpStore", "icon_powerup_store", new Vector2(0f, 0f), new Vector2(58f, 160f), 92f);
+        button.Node.AddComponent<PowerUpStoreButtonController>(c =>
+        {
+            c._buyPowerUpButton = button;
+            c._buyPowerUpStoreScene = store;
+        });
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine.Audio;
+using Engine.Platform;
 using Engine.Routines;
 using Orvandel.Core;
 using Orvandel.Core.Audio;
@@ -10,14 +11,16 @@ using Orvandel.Core.Controllers.UI;
 using Orvandel.Core.Timers;
 using Orvandel.Gravelisk.Profiles;
 using Orvandel.Gravelisk.Scenes.MatchScene;
+using Orvandel.Gravelisk.Scenes.RateUsScene;
 
 namespace Orvandel.Gravelisk.Scenes.MapScene;
 
 /// <summary>
 /// The root of a zone's map: it wires the trail, the marker and the camera, starts the music and the
 /// ambience, decides on entry whether the map shows a freshly unlocked level or lets the player choose,
-/// pauses while a store or the language scene lies over it, leaves to the menu on the back button or the
-/// back key, and plays bird calls (and, in the creepy theme, thunder) now and then.
+/// pauses while the in-app store or the language scene lies over it (not under the power-up shop or the rate-us
+/// question, which it asks at start when it is due), leaves to the menu on the back button or the back key,
+/// and plays bird calls (and, in the creepy theme, thunder) now and then.
 /// </summary>
 public sealed class MapSceneController : RootSceneControllerBase
 {
@@ -247,8 +250,11 @@ public sealed class MapSceneController : RootSceneControllerBase
         }
 
         MoveToState(1, (int)result);
-
-        // The rate-us question comes with the rate-us scene; a map without one never asks.
+        if (_rateUsScene is { Name.Length: > 0 } && DispatchManager.InternetReachability != NetworkReachability.NotReachable
+            && RateUsSceneController.CheckIfRateUsQuestionMustBeAsked())
+        {
+            StartRoutine(LoadAdditiveSceneUnattended(_rateUsScene));
+        }
     }
 
     protected override void OnResetExecuting()

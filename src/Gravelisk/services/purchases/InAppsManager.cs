@@ -10,7 +10,8 @@ namespace Orvandel.Core.InApps;
 /// for success (the store screen closed) is left pending with the service and handed to the next
 /// listener that attaches, then settled, so a payment never goes without its coins nor is granted twice.
 /// With a <see cref="GrantProfile"/> a granted purchase is confirmed to the service only once that profile's
-/// saved file holds the grant, so a crash before the save brings the purchase back rather than lose it.
+/// saved file holds the grant, so a crash before the save brings the purchase back rather than lose it. A
+/// purchase that no listener granted is never confirmed: it stays pending and goes to the next listener.
 /// </summary>
 public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
 {
@@ -21,7 +22,8 @@ public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
     private readonly HashSet<string> _grantedUnsaved = new(StringComparer.Ordinal);
     private OnInAppTransactionSucceedsHandler? _onTransactionSucceeds;
 
-    public delegate void OnInAppTransactionSucceedsHandler(InAppsManager sender, Product product);
+    /// <summary>Grants a purchase; answers whether it did. With several subscribers one that granted is enough.</summary>
+    public delegate bool OnInAppTransactionSucceedsHandler(InAppsManager sender, Product product);
 
     public delegate void OnInAppTransactionFailsHandler(InAppsManager sender, Product product, PurchaseFailureReason reason);
 
@@ -170,12 +172,17 @@ public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
 
         if (_onTransactionSucceeds is { } grant)
         {
-            grant(this, product);
-            return ConfirmWhenSaved(product) ? PurchaseProcessingResult.Pending : PurchaseProcessingResult.Complete;
+            if (Grant(grant, product))
+            {
+                return ConfirmWhenSaved(product) ? PurchaseProcessingResult.Pending : PurchaseProcessingResult.Complete;
+            }
+
+            KeepPending(product);
+            return PurchaseProcessingResult.Pending;
         }
 
         // Nobody can grant the coins now: the service keeps the purchase until someone can.
-        _pendingPurchases.Add(product);
+        KeepPending(product);
         GameException.LogWarning(this, PriorityLevels.Medium, "Purchase of '{0}' on '{1}' is kept pending until the store can grant it.", product.Definition.Id, GetType().Name);
         return PurchaseProcessingResult.Pending;
     }
@@ -225,12 +232,42 @@ public sealed class InAppsManager : ManagerBase<InAppsManager>, IStoreListener
                 return;
             }
 
+            if (!Grant(grant, product))
+            {
+                continue;
+            }
+
             _pendingPurchases.Remove(product);
-            grant(this, product);
             if (!ConfirmWhenSaved(product))
             {
                 _storeController!.ConfirmPendingPurchase(product);
             }
+        }
+    }
+
+    /// <summary>Hands the purchase to every subscriber; true when any of them granted it. One that did not is told in one line.</summary>
+    private bool Grant(OnInAppTransactionSucceedsHandler grant, Product product)
+    {
+        var granted = false;
+        foreach (var handler in grant.GetInvocationList().Cast<OnInAppTransactionSucceedsHandler>())
+        {
+            granted |= handler(this, product);
+        }
+
+        if (!granted)
+        {
+            GameException.LogWarning(this, PriorityLevels.High, "Purchase of '{0}' was not granted on '{1}': it stays pending.", product.Definition.Id, GetType().Name);
+        }
+
+        return granted;
+    }
+
+    /// <summary>Keeps a purchase for the next listener, once per transaction.</summary>
+    private void KeepPending(Product product)
+    {
+        if (product.TransactionId is not { } transaction || !_pendingPurchases.Exists(p => p.TransactionId == transaction))
+        {
+            _pendingPurchases.Add(product);
         }
     }
 

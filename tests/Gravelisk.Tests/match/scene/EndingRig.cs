@@ -16,7 +16,8 @@ using Orvandel.Gravelisk;
 using Orvandel.Gravelisk.Profiles;
 using Orvandel.Gravelisk.Scenes.MapScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
+using Orvandel.Gravelisk.Scenes.InAppStoreScene;
+using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
 
 namespace Gravelisk.Tests.Match.Scene;
 
@@ -77,8 +78,7 @@ internal sealed class EndingRig : IDisposable
 
         var canvas = new SceneNode("Canvas");
         canvas.AddComponent<Canvas>(c => c.ScaleMode = CanvasScaleMode.Expand);
-        var store = new SceneToLoad(StorePlaceholderSceneBuilder.SceneName);
-        Panels = MatchPanelsBuilder.Build(host, canvas, store, store, Recorder);
+        Panels = MatchPanelsBuilder.Build(host, canvas, new SceneToLoad(PowerUpStoreSceneBuilder.SceneName), new SceneToLoad(InAppStoreSceneBuilder.SceneName), Recorder);
         var powerUps = canvas.AddChild("PowerUps").AddComponent<UIGroupController>(g => g._id = "PowerUps");
         Progress = Hud(host, canvas);
         roots.Add(canvas);

@@ -169,7 +169,7 @@ public sealed class MatchPanelsSceneTests
         scene.Click(LostStore.X, LostStore.Y);
         scene.Seconds(1.5f);
         Assert.Equal([2], results);
-        Assert.True(scene.IsStoreOpen);
+        Assert.True(scene.IsShopOpen);
         Assert.False(scene.Panels.CoinOffer.Node.ActiveSelf);
         Assert.False(scene.Panels.GameOver.IsStoreGuardOpen());
 
@@ -210,7 +210,7 @@ public sealed class MatchPanelsSceneTests
         scene.Seconds(1.5f);
 
         Assert.Equal([(int)MatchStoreSelectorPanelController.Results.Coins], results);
-        Assert.True(scene.IsStoreOpen);
+        Assert.True(scene.IsCoinStoreOpen);
     }
 
     [Fact]

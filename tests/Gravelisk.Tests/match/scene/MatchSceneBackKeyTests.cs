@@ -8,7 +8,7 @@ namespace Gravelisk.Tests.Match.Scene;
 public sealed class MatchSceneBackKeyTests
 {
     [Fact]
-    public void Escape_over_the_game_over_panel_closes_the_store_it_opened_and_leaves_the_panel_waiting()
+    public void Escape_over_the_game_over_panel_closes_the_power_up_shop_it_opened_and_leaves_the_panel_waiting()
     {
         using var rig = new MatchSceneRig(9);
         rig.Play();
@@ -44,5 +44,5 @@ public sealed class MatchSceneBackKeyTests
         Assert.True(rig.Match.PausePanel!.IsWaitingInput);
     }
 
-    private static bool IsStoreOpen(MatchSceneRig rig) => rig.Host.Scenes.GetSceneByName(GameSceneNames.StorePlaceholder).IsLoaded;
+    private static bool IsStoreOpen(MatchSceneRig rig) => rig.Host.Scenes.GetSceneByName(GameSceneNames.PowerUpStore).IsLoaded;
 }

@@ -28,6 +28,6 @@ public sealed class MatchSceneStoreKindTests
         rig.Seconds(1.5f);
 
         Assert.Equal(opensSelector, rig.Match.StoreSelectorPanel!.IsWaitingInput);
-        Assert.Equal(!opensSelector, rig.Host.Scenes.GetSceneByName(GameSceneNames.StorePlaceholder).IsLoaded);
+        Assert.Equal(!opensSelector, rig.Host.Scenes.GetSceneByName(GameSceneNames.PowerUpStore).IsLoaded);
     }
 }

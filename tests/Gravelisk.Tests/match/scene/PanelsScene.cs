@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Platform;
 using Gravelisk.Tests.Scenes;
 using Orvandel.Gravelisk.Profiles;
+using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.DevPanels;
 using Orvandel.Gravelisk.Scenes.MapScene;
 using Orvandel.Gravelisk.Scenes.MatchScene;
@@ -11,7 +12,7 @@ namespace Gravelisk.Tests.Match.Scene;
 
 /// <summary>
 /// The panels test scene on the headless host: the match's panels as the game builds them, the three
-/// profiles, the placeholder store, and clicks and keys in window pixels from the top left.
+/// profiles, the two stores, and clicks and keys in window pixels from the top left.
 /// </summary>
 internal sealed class PanelsScene : IDisposable
 {
@@ -41,7 +42,13 @@ internal sealed class PanelsScene : IDisposable
 
     public IReadOnlyList<AnalyticsRecord> Analytics => ((LocalAnalyticsService)Game.Host.Analytics).Records;
 
-    public bool IsStoreOpen => Game.Host.Scenes.GetSceneByName("StorePlaceholder").IsLoaded;
+    /// <summary>The power-up shop, which the panels' store buttons open.</summary>
+    public bool IsShopOpen => Game.Host.Scenes.GetSceneByName(GameSceneNames.PowerUpStore).IsLoaded;
+
+    /// <summary>The in-app store, which the shop chooser's Coins opens.</summary>
+    public bool IsCoinStoreOpen => Game.Host.Scenes.GetSceneByName(GameSceneNames.InAppStore).IsLoaded;
+
+    public bool IsStoreOpen => IsShopOpen || IsCoinStoreOpen;
 
     public void Frames(int count = 1) => Game.Host.RunFrames(count);
 

@@ -115,7 +115,7 @@ public sealed class CoinOfferControllerTests
         {
             c._coinsTextField = label;
             c._buyCoinsButton = scene.Panels.CoinOffer._adButton;
-            c._buyCoinsStoreScene = new Orvandel.Core.SceneToLoad("StorePlaceholder");
+            c._buyCoinsStoreScene = new Orvandel.Core.SceneToLoad(Orvandel.Gravelisk.Scenes.GameSceneNames.InAppStore);
         });
         scene.Player.Coins = 0;
         scene.Frames(2);

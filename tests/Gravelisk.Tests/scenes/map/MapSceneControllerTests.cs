@@ -1,6 +1,5 @@
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.MapScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
 
 namespace Gravelisk.Tests.Scenes.Map;
 
@@ -62,13 +61,13 @@ public sealed class MapSceneControllerTests
     }
 
     [Fact]
-    public void Buying_coins_pauses_the_map_under_the_store_and_closing_the_store_lets_it_play_on_with_the_offer_back()
+    public void Buying_coins_pauses_the_map_under_the_in_app_store_and_closing_the_store_lets_it_play_on_with_the_offer_back()
     {
         using var rig = new MapSceneRig(maximumLevelId: 5, currentLevelId: 3);
         rig.UntilSelecting();
 
         rig.Click(rig.Button("BuyCoins"));
-        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(StorePlaceholderSceneBuilder.SceneName).IsLoaded);
+        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.InAppStore).IsLoaded);
         Assert.Equal(Paused, rig.StateValue);
         Assert.False(rig.Trail.IsEnabled);
         Assert.False(rig.Map.CoinOffer!.Node.ActiveSelf);
@@ -76,7 +75,7 @@ public sealed class MapSceneControllerTests
         // The store takes the back key; the map stays.
         rig.Escape();
         rig.Seconds(0.5f);
-        Assert.False(rig.Game.Host.Scenes.GetSceneByName(StorePlaceholderSceneBuilder.SceneName).IsLoaded);
+        Assert.False(rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.InAppStore).IsLoaded);
         Assert.Equal(GameSceneNames.Map(1), rig.Game.RootName);
         Assert.Equal(On, rig.StateValue);
         Assert.True(rig.Trail.IsSelectionEnabled);
@@ -103,17 +102,11 @@ public sealed class MapSceneControllerTests
     }
 
     [Fact]
-    public void The_back_button_and_the_back_key_lead_to_the_menu_and_the_language_button_pauses_nothing_while_there_is_no_language_scene()
+    public void The_back_button_and_the_back_key_lead_to_the_menu()
     {
         using (var rig = new MapSceneRig(maximumLevelId: 5, currentLevelId: 3))
         {
             rig.UntilSelecting();
-            rig.Click(rig.Button("Settings"));
-            rig.Seconds(0.6f);
-            rig.Click(rig.Button("Language"));
-            rig.Frames(5);
-            Assert.Equal(On, rig.StateValue);
-
             rig.Escape();
             rig.Game.RunUntilRoot(GameSceneNames.Menu);
         }

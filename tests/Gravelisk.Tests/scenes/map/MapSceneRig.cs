@@ -36,8 +36,6 @@ internal sealed class MapSceneRig : IDisposable
             File.WriteAllText(Path.Combine(_folder, Engine.Platform.LocalServicesSettings.FileName), localServices);
         }
 
-        GameManagerFinalRig.ChooseLanguageBefore(_folder);
-
         Game = new GameManagerFinalRig(_folder);
         before?.Invoke(Game);
         Game.LoadMatchProfile(maximumLevelId, currentLevelId);

@@ -6,7 +6,6 @@ using Orvandel.Core.Controllers.Scenes;
 using Orvandel.Gravelisk.Profiles;
 using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.MapScene;
-using Orvandel.Gravelisk.Scenes.StorePlaceholder;
 
 namespace Gravelisk.Tests.Scenes.Map;
 
@@ -175,20 +174,20 @@ public sealed class MapSceneTests
     }
 
     [Fact]
-    public void A_tap_while_a_scene_lies_over_the_map_belongs_to_that_scene_alone()
+    public void A_tap_while_a_scene_lies_over_a_map_that_plays_on_belongs_to_that_scene_alone()
     {
         using var rig = new MapSceneRig(maximumLevelId: 5, currentLevelId: 3);
         rig.UntilSelecting();
-        rig.Game.Flow.StartRoutine(rig.Game.Flow.LoadAdditiveScene(new SceneToLoad(StorePlaceholderSceneBuilder.SceneName)));
-        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(StorePlaceholderSceneBuilder.SceneName).IsLoaded);
+        rig.Game.Flow.StartRoutine(rig.Game.Flow.LoadAdditiveScene(new SceneToLoad(GameSceneNames.InAppStore)));
+        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.InAppStore).IsLoaded);
 
-        // The placeholder closes on the click; the map does not take it.
         rig.Tap(rig.Step(4));
         rig.Seconds(1f);
 
-        Assert.False(rig.Game.Host.Scenes.GetSceneByName(StorePlaceholderSceneBuilder.SceneName).IsLoaded);
+        Assert.True(rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.InAppStore).IsLoaded);
         Assert.True(rig.Trail.IsSelectionEnabled);
         Assert.False(rig.Behaviour.IsEnteringLevel);
+        Assert.Equal(3, rig.Game.Manager.CurrentLevelId);
     }
 
     [Fact]

@@ -12,13 +12,8 @@ internal sealed class MenuRig : IDisposable
     public MenuRig(string? folder = null, bool languageStored = true)
     {
         FacebookManager.HasInitializedFacebook = false;
-        folder ??= GameRig.NewFolder();
+        folder = languageStored ? GameRig.FolderWithLanguage(folder) : folder ?? GameRig.NewFolder();
         Directory.CreateDirectory(folder);
-        if (languageStored && !File.Exists(Path.Combine(folder, Engine.Platform.FileKeyValueStore.DefaultFileName)))
-        {
-            // English chosen before, so that the language scene is not asked for on its own.
-            File.WriteAllText(Path.Combine(folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
-        }
 
         Game = new GameRig(folder);
         Game.RunUntilRoot(GameSceneNames.Menu);

@@ -264,7 +264,7 @@ public sealed class MenuSceneTests
     private static DialogOverlay? OpenWindow(MenuRig rig)
         => rig.Game.Host.Scenes.Persistent.Roots.Select(root => root.GetComponent<DialogOverlay>()).LastOrDefault(window => window is { IsOpen: true });
 
-    private const string NoLanguageScene = "Cannot load 'Localization' as 'additive' since no scene of that name is registered.";
+    private const string LanguageSceneLoaded = "Localization has been loaded as an 'additive' scene and activated.";
 
     [Theory]
     [InlineData(false, 1)]
@@ -275,7 +275,7 @@ public sealed class MenuSceneTests
         rig.Game.Seconds(1f);
 
         Assert.Equal(asked, rig.Game.Lines.Count(l => l.Contains("Opening localization scene on 'SettingsButtonController' since language is unknown.", StringComparison.Ordinal)));
-        Assert.Equal(asked, rig.Game.Lines.Count(l => l.Contains(NoLanguageScene, StringComparison.Ordinal)));
+        Assert.Equal(asked, rig.Game.Lines.Count(l => l.Contains(LanguageSceneLoaded, StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -292,7 +292,7 @@ public sealed class MenuSceneTests
         rig.Game.Click(settings._languageButton!);
         rig.Game.Seconds(1f);
 
-        Assert.Single(rig.Game.Lines, l => l.Contains(NoLanguageScene, StringComparison.Ordinal));
+        Assert.Single(rig.Game.Lines, l => l.Contains(LanguageSceneLoaded, StringComparison.Ordinal));
         Assert.True(settings.AreSettingsVisible);
 
         // Left alone, the pop-out closes 5 s after it opened.

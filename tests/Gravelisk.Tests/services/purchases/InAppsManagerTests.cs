@@ -92,7 +92,11 @@ public sealed class InAppsManagerTests : IDisposable
         var pouch = Product("Pouch", "coins.small");
         using var rig = Initialized(pouch);
         var granted = new List<string>();
-        rig.InApps.OnInAppTransactionSucceedsEvent += (_, product) => granted.Add(product.Definition.Id);
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, product) =>
+        {
+            granted.Add(product.Definition.Id);
+            return true;
+        };
         rig.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
 
         rig.InApps.Purchase(pouch);
@@ -112,7 +116,7 @@ public sealed class InAppsManagerTests : IDisposable
         using var rig = Initialized(pouch);
         var granted = 0;
         var failures = new List<PurchaseFailureReason>();
-        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => granted++;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => Granted(() => granted++);
         rig.InApps.OnInAppTransactionFailsEvent += (_, _, why) => failures.Add(why);
         rig.PurchasePrompt.Enqueue(fails ? PurchaseChoice.Fail(reason) : PurchaseChoice.Cancel);
 
@@ -139,15 +143,62 @@ public sealed class InAppsManagerTests : IDisposable
 
         var first = 0;
         var second = 0;
-        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => first++;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => Granted(() => first++);
         rig.Frames(2);
-        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => second++;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => Granted(() => second++);
         rig.Frames(2);
 
         Assert.Equal(1, first);
         Assert.Equal(0, second);
         Assert.Equal(0, rig.InApps.PendingPurchaseCount);
         Assert.Equal(LocalPurchaseService.Complete, (string?)rig.Purchases.Ledger.Single()["state"]);
+    }
+
+    [Theory]
+    [InlineData(false, false, LocalPurchaseService.Pending)]
+    [InlineData(false, true, LocalPurchaseService.Complete)]
+    [InlineData(true, false, LocalPurchaseService.Complete)]
+    public void APurchaseIsSettledOnlyWhenAListenerGrantsIt(bool firstGrants, bool secondGrants, string state)
+    {
+        var pouch = Product("Pouch", "coins.small");
+        using var rig = Initialized(pouch);
+        var heard = 0;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => ++heard > 0 && firstGrants;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => ++heard > 0 && secondGrants;
+        rig.Frames(2);
+        rig.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
+
+        rig.InApps.Purchase(pouch);
+        rig.Answer();
+        rig.Frames(2);
+
+        var kept = state == LocalPurchaseService.Pending;
+        Assert.Equal(2, heard);
+        Assert.Equal(state, State(rig));
+        Assert.Equal(kept ? 1 : 0, rig.InApps.PendingPurchaseCount);
+        Assert.Equal(kept ? 1 : 0, rig.LoggedCount("Purchase of 'coins.small' was not granted on 'InAppsManager': it stays pending."));
+    }
+
+    [Fact]
+    public void APurchaseNotGrantedGoesToTheNextListenerAndIsGrantedThere()
+    {
+        var pouch = Product("Pouch", "coins.small");
+        using var rig = Initialized(pouch);
+        InAppsManager.OnInAppTransactionSucceedsHandler refusing = (_, _) => false;
+        rig.InApps.OnInAppTransactionSucceedsEvent += refusing;
+        rig.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
+        rig.InApps.Purchase(pouch);
+        rig.Answer();
+        rig.Frames(2);
+        rig.InApps.OnInAppTransactionSucceedsEvent -= refusing;
+
+        var granted = 0;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => Granted(() => granted++);
+        rig.Frames(2);
+
+        Assert.Equal(1, granted);
+        Assert.Equal(0, rig.InApps.PendingPurchaseCount);
+        Assert.Equal(LocalPurchaseService.Complete, State(rig));
     }
 
     [Fact]
@@ -163,7 +214,7 @@ public sealed class InAppsManagerTests : IDisposable
 
         using var rig = Initialized(pouch, _folder);
         var granted = 0;
-        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => granted++;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => Granted(() => granted++);
         rig.Frames(2);
 
         Assert.Equal(1, granted);
@@ -178,7 +229,7 @@ public sealed class InAppsManagerTests : IDisposable
         var pouch = Product("Pouch", "coins.small");
         using var rig = Initialized(pouch);
         var (profile, builder) = AddGrantProfile(rig);
-        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => profile.Data.Coins += 100;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => Granted(() => profile.Data.Coins += 100);
         rig.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
 
         rig.InApps.Purchase(pouch);
@@ -210,6 +261,7 @@ public sealed class InAppsManagerTests : IDisposable
         {
             granted++;
             profile.Data.Coins += 100;
+            return true;
         };
         rig.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
         rig.InApps.Purchase(pouch);
@@ -233,7 +285,7 @@ public sealed class InAppsManagerTests : IDisposable
         {
             var (profile, builder) = AddGrantProfile(first);
             builder.QuitSaveSucceeds = false;
-            first.InApps.OnInAppTransactionSucceedsEvent += (_, _) => profile.Data.Coins += 100;
+            first.InApps.OnInAppTransactionSucceedsEvent += (_, _) => Granted(() => profile.Data.Coins += 100);
             first.PurchasePrompt.Enqueue(PurchaseChoice.Confirm);
             first.InApps.Purchase(pouch);
             first.Answer();
@@ -242,7 +294,7 @@ public sealed class InAppsManagerTests : IDisposable
 
         using var rig = Initialized(pouch, _folder);
         var granted = 0;
-        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => granted++;
+        rig.InApps.OnInAppTransactionSucceedsEvent += (_, _) => Granted(() => granted++);
         rig.Frames(2);
 
         Assert.Equal(1, granted);
@@ -260,6 +312,12 @@ public sealed class InAppsManagerTests : IDisposable
     }
 
     private static string? State(ServicesRig rig) => (string?)rig.Purchases.Ledger.Single()["state"];
+
+    private static bool Granted(Action grant)
+    {
+        grant();
+        return true;
+    }
 
     /// <summary>A profile that keeps the grants, whose saves the test ends; the purchases manager confirms through it.</summary>
     private static (CoinsProfiler Profile, CoinsProfilerAction Builder) AddGrantProfile(ServicesRig rig)

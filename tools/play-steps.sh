@@ -1,8 +1,6 @@
 # Shared by tools/playthrough.sh and tools/soak.sh (source it after tools/scene-driver.sh; not run alone): the
 # steps of a player who waits on the game's --debug log lines, never on fixed times, with a failure that names the
 # step it happened in; the map's steps, the match's board and the chains the log names.
-log="$out/data/gravelisk.log"
-
 # The step being played, named by every failure.
 step_number=0 step_name="starting the game" from=1
 # A step's waits read the log written since it began, or, given "on", since the step before began (for a step that
@@ -18,7 +16,8 @@ set -E
 picture() { shot "$(printf '%02d' "$step_number")-$(echo "$step_name" | tr ' ' '-' | tr -cd 'A-Za-z0-9-')" "${1:-0.5}" >/dev/null; }
 
 # The log written since the step began, counted whole (grep -q could cut tail off, which pipefail calls a
-# failure). Waits are long: a loaded machine may take many seconds for a scene.
+# failure). wait_for here reads only that part, in place of the driver's count of the whole log; its waits are
+# long, since a loaded machine may take many seconds for a scene.
 later() { tail -n "+$from" "$log" 2>/dev/null || true; }
 count() { later | grep -cF -- "$1" || true; }
 logged() { [ "$(count "$1")" -gt 0 ]; }
@@ -39,27 +38,15 @@ click_until() {
     for _ in $(seq 1 10); do logged "$1" && return 0; sleep 0.2; done
   done
 }
-# Starts the game again on the same data folder and finds its new window. The last run's log is moved to
-# run-N.log beside the data folder first: the game opens its window before it starts a new log, and the waits
-# must not read the old one.
+# Starts the game again on the same data folder (the driver's restart) after moving the last run's log to
+# run-N.log beside the data folder: the game opens its window before it starts a new log, and the waits must
+# not read the old one.
 runs=1
-restart() {
+start_again() {
   [ ! -f "$log" ] || mv "$log" "$out/run-$runs.log"
   runs=$((runs + 1)) from=1
-  # shellcheck disable=SC2086 # the options are words on purpose
-  dotnet "$program_dll" $1 --seed "${seed:-1}" --data-dir "$out/data" >>"$out/program.log" 2>&1 &
-  program=$!
-  window=""
-  for _ in $(seq 1 240); do
-    window="$(xdotool search --name '^Gravelisk$' 2>/dev/null | head -n 1 || true)"
-    [ -n "$window" ] && break
-    sleep 0.25
-  done
-  [ -n "$window" ] || fail "the game's window did not open again"
-  xdotool windowfocus --sync "$window" 2>/dev/null || true
+  restart "$1"
 }
-# Ends the game as closing its window does and waits for it.
-finish() { kill -TERM "$program" 2>/dev/null || true; wait "$program" 2>/dev/null || true; }
 
 # Plays level $1 to its end, each move drawing the chain that `pick` sets from the newest notes, and waiting for
 # the notes of the next move (their last line, or the end) before the next.

@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Plays the game as a newcomer would, in a virtual screen with xdotool, from an empty data folder and no options
-# but --debug (whose log lines the steps wait on): the initial scene, the menu, Play, zone 1, step 1, its match
-# won with the chains the log names, the completed panel, Back to the map (the marker walks to step 2), step 2 lost
-# by playing only colours its goal does not collect, Try again, Back, Escape to the menu, the quit question and
-# Yes. Then it starts the game again on the same folder and checks that level 2 is open, that level 1's skulls and
-# the coins are as they were, and that the game speaks English. Each step waits for the log line that tells it
+# but --debug (whose log lines the steps wait on): the initial scene, the menu and the language it asks for,
+# Play, zone 1, step 1, its match won with the chains the log names, the completed panel, Back to the map (the
+# marker walks to step 2), step 2 lost by playing colours its goal has no use for, Try again, Back, the advert,
+# the in-app store's pouch, a power-up bought in the shop, the language scene (German, then English again),
+# Escape to the menu, the quit question and Yes. Then it starts the game again on the same folder and checks
+# that level 2 is open, that level 1's skulls and the coins are as they were, and that the game speaks English. Each step waits for the log line that tells it
 # happened (never a fixed time) and writes a screenshot NN-step.png into the folder given (default
 # /tmp/playthrough); a step that fails names itself and the script exits non-zero.
 # Needs Debian's xvfb, xdotool, x11-apps and netpbm.
@@ -27,6 +28,13 @@ picture 0.3
 step "menu" on
 wait_for "The menu waits for the player."
 picture 0.3
+
+step "language asked" on
+# A first start asks for the language over the menu, English marked; its OK keeps it.
+wait_for "The language scene shows 'english' as the current language."
+picture 0.5
+click_until "Scene 'Localization' has been unloaded." 270 836
+picture 0.5
 
 step "play"
 click_until "The zone picker shows zones 1 open, 2 locked, 3 locked." 270 540
@@ -95,8 +103,8 @@ step "back"
 click_until "The match is Leaving" 380 686
 wait_for "Map1 has been loaded as 'root' scene."
 wait_for "Map steps in view: "
-before="$(progress)"
-[ "$before" = "$won" ] || fail "the lost level changed the skulls or coins: $won, then $before"
+lost="$(progress)"
+[ "$lost" = "$won" ] || fail "the lost level changed the skulls or coins: $won, then $lost"
 picture 0.5
 
 step "advert after the lost level" on
@@ -112,6 +120,49 @@ if grep -q '"event":"ad_start".*"OnGameOver":true' "$analytics"; then
   wait_for "Video completed! (standard)"
 fi
 picture 0.5
+
+step "in-app store"
+click_until "The in-app store waits for the player." 384 902
+picture 0.5
+
+step "pouch bought"
+# The pouch's price opens the purchase stand-in's window; its Confirm grants the coins.
+click_until "Purchasing product on 'InAppsManager', asynchronously: 'coins_pouch'." 420 354
+click_until "The in-app store granted 500 coins of 'coins_pouch'." 118 628
+picture 0.5
+
+step "in-app store closed"
+click_until "Scene 'InAppStore' has been unloaded." 472 128
+wait_for "The map is On"
+picture 0.5
+
+step "power-up shop"
+click_until "The power-up shop waits for the player." 58 800
+picture 0.5
+
+step "power-up bought"
+click_until "Player has bought one unit of '" 270 754
+picture 0.3
+
+step "power-up shop closed"
+key Escape
+wait_for "Scene 'PowerUpStore' has been unloaded."
+picture 0.5
+
+# The gear's language button over the map: German, then English again.
+for language in german english; do
+  step "language $language"
+  click_until "The settings pop out." 482 902
+  click_until "The language scene shows " 480 804
+  if [ "$language" = german ]; then flag="430 369"; else flag="110 211"; fi
+  # shellcheck disable=SC2086 # the pixel is two words
+  click_until "The language scene marks '$language'." $flag
+  click_until "The language scene applies '$language'." 270 836
+  wait_for "Scene 'Localization' has been unloaded."
+  wait_for "Map skulls shown: "
+  picture 0.5
+done
+before="$(progress)"
 
 step "escape to the menu"
 key Escape
@@ -139,7 +190,7 @@ wait "$program" || status=$?
 logged "The quit question is answered Yes." || fail "the game ended without the quit question's Yes"
 
 step "restart"
-restart "--debug"
+start_again "--debug"
 wait_for "Map1 has been loaded as 'root' scene." 120
 wait_for "Map steps in view: "
 picture 0.5
@@ -158,13 +209,11 @@ step "english" on
 language="$(python3 -c 'import json, sys
 try: print(json.load(open(sys.argv[1], encoding="utf-8")).get("LocalizationId", 0))
 except FileNotFoundError: print(0)' "$out/data/preferences.json")"
-# English is 1; none is stored (0) only while the game has no language scene to ask with, and then it speaks English.
-[ "$language" = 1 ] || { [ "$language" = 0 ] && logged "Cannot load 'Localization' as 'additive' since no scene of that name is registered."; } \
-  || fail "the language stored is $language, not English"
+[ "$language" = 1 ] || fail "the language stored is $language, not English (1)"
+logged "since language is unknown" && fail "the second start asked for the language again"
 picture 0
 
 finish
 trap - ERR
-# While the game has no language scene, asking for it is the only error it may log.
-if grep -E '\[Error\]' "$log" "$out"/run-*.log | grep -v "'Localization'"; then echo "playthrough: errors in the log" >&2; exit 1; fi
+if grep -E '\[Error\]' "$log" "$out"/run-*.log; then echo "playthrough: errors in the log" >&2; exit 1; fi
 echo "playthrough: all $step_number steps passed; screenshots in $out"

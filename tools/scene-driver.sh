@@ -97,7 +97,7 @@ wait_for() {
 # as PATH=..., when set), and finds its window.
 restart() {
   # shellcheck disable=SC2086 # the options are words on purpose
-  env ${environment:-} dotnet "$root/src/Gravelisk.Desktop/bin/Debug/net10.0/Gravelisk.Desktop.dll" $1 --seed "${seed:-1}" --data-dir "$out/data" >>"$out/program.log" 2>&1 &
+  env ${environment:-} dotnet "$program_dll" $1 --seed "${seed:-1}" --data-dir "$out/data" >>"$out/program.log" 2>&1 &
   program=$!
   window=""
   for _ in $(seq 1 240); do
@@ -110,4 +110,4 @@ restart() {
 }
 
 # Ends the program as SIGTERM does (the same as closing the window) and waits for its exit.
-finish() { kill -TERM "$program"; wait "$program" || true; }
+finish() { kill -TERM "$program" 2>/dev/null || true; wait "$program" 2>/dev/null || true; }

@@ -171,7 +171,7 @@ while [ $SECONDS -lt "$ends" ]; do
     echo "round $round stalled; the game is started again" >>"$out/stalls.log"
     shot "stall-$round" 0 >/dev/null || true
     finish
-    restart "--debug"
+    start_again "--debug"
     started
     continue
   fi
@@ -182,7 +182,7 @@ while [ $SECONDS -lt "$ends" ]; do
       stalls=$((stalls + 1))
       finish
     fi
-    restart "--debug"
+    start_again "--debug"
     started
   fi
 done

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Plays the game for MINUTES in a virtual screen with xdotool, waiting on its --debug log lines: round after round
 # through the three zones' maps (the menu, the zone picker, a map, an open step), each level played with the
-# longest chains, paused and resumed on the way, with a power-up from a push gift used, the store opened from the
-# map every third round, and a quit through the quit question and a new start every ten minutes. The game's run
+# longest chains, paused and resumed on the way, with a power-up from a push gift used; on the map by turns the
+# in-app store, the power-up shop (a unit bought) and the language scene (German and English by turns); and a
+# quit through the quit question and a new start every ten minutes. The game's run
 # stats (a line every 30 s: the GC heap, the process's memory, the slowest frame) and the program's memory read
 # from /proc every 30 s go into samples.csv in the folder given (default /tmp/soak), with a screenshot per round.
 # It fails on an error or exception line in the log, a frame over 250 ms outside scene loads, memory growing more
@@ -82,15 +83,40 @@ play_round() {
   click_until "The zone picker shows zones" 270 540
   click_until "Map$zone has been loaded as 'root' scene." 270 $((195 + (zone - 1) * 285))
   wait_for "Map steps in view: "
-  if [ $((round % 3)) = 0 ]; then
-    step "round $round: store" on
-    wait_for "The map is On (0)."
-    click_until "The map is Paused (0)." 384 902
-    picture 1
-    step "round $round: store closed"
-    key Escape
-    wait_for "The map is On (0)."
-  fi
+  wait_for "The map is On (0)."
+  case $((round % 3)) in
+    0)
+      # The in-app store over the paused map, closed by its bones.
+      step "round $round: in-app store" on
+      click_until "The in-app store waits for the player." 384 902
+      picture 0.5
+      step "round $round: in-app store closed"
+      click_until "Scene 'InAppStore' has been unloaded." 472 128
+      ;;
+    1)
+      # The power-up shop over the map: one unit bought while the coins last, then Escape.
+      step "round $round: power-up shop" on
+      click_until "The power-up shop waits for the player." 58 800
+      click 270 754
+      picture 0.5
+      step "round $round: power-up shop closed"
+      key Escape
+      wait_for "Scene 'PowerUpStore' has been unloaded."
+      ;;
+    2)
+      # The language scene over the map: German and English by turns.
+      local language=german flag="430 369"
+      [ $((round % 2)) = 0 ] || { language=english flag="110 211"; }
+      step "round $round: $language" on
+      click_until "The settings pop out." 482 902
+      click_until "The language scene shows " 480 804
+      # shellcheck disable=SC2086 # the pixel is two words
+      click_until "The language scene marks '$language'." $flag
+      click_until "The language scene applies '$language'." 270 836
+      wait_for "Scene 'Localization' has been unloaded."
+      picture 0.5
+      ;;
+  esac
   step "round $round: step" on
   steps="$(grep -o "Map steps in view: .*" "$log" | tail -n 1 | sed "s/^Map steps in view: //" | tr ';' '\n' | grep -v locked | sed 's/^ *//' | cut -d' ' -f1)"
   level="$(echo "$steps" | shuf -n 1 --random-source=<(yes "$round"))"
@@ -203,8 +229,7 @@ for run, path in enumerate(logs, 1):
         m = stat.search(line)
         if m:
             samples.append((run, *map(float, m.groups())))
-        # While the game has no language scene, asking for it is the one error it may log.
-        elif ("[Error]" in line or "Exception:" in line or "Unhandled exception" in line) and "'Localization'" not in line:
+        elif "[Error]" in line or "Exception:" in line or "Unhandled exception" in line:
             errors.append(f"{os.path.basename(path)}: {line.strip()[:300]}")
 with open(os.path.join(out, "samples.csv"), "w", encoding="utf-8") as f:
     f.write("run,gc_heap_mb,working_set_mb,frames,seconds,slowest_ms,slowest_loading_ms\n")

@@ -55,6 +55,17 @@ sampler_pid=$!
 
 # Goes from wherever the game stands to the menu: the back key, again every few seconds while the scene still
 # opens (it takes none before); a key that reached the menu too asks the quit question, which is answered No.
+# Whether the standard advert after a match has started and not ended (from the analytics file).
+advert_playing() {
+  local file="$out/data/analytics.jsonl" started ended
+  started="$(grep -c '"event":"ad_start".*"OnGameOver":true' "$file" || true)"
+  ended="$(grep -cE '"event":"ad_(complete|skip)".*"OnGameOver":true,"WasAdAvailable":true|"event":"ad_complete".*"OnGameOver":true' "$file" || true)"
+  [ "$started" -gt "$ended" ]
+}
+# "open" while the zone picker shows over the menu last loaded.
+zone_picker() {
+  awk '/Menu has been loaded as .root. scene\./ { state = "closed" } /The zone picker shows zones/ { state = "open" } /The zone picker has closed\./ { state = "closed" } END { print state }' "$log"
+}
 root_scene() { grep -o "[A-Za-z0-9]* has been loaded as 'root' scene." "$log" | tail -n 1 | cut -d' ' -f1 || true; }
 to_menu() {
   local start=$SECONDS
@@ -65,6 +76,14 @@ to_menu() {
       for _ in $(seq 1 20); do logged "Menu has been loaded as 'root' scene." && break; sleep 0.2; done
     done
     wait_for "The menu waits for the player."
+  fi
+  # A lost level's Back reaches the menu with the advert playing and the zone picker open: both are let be
+  # first (the advert to its end, the picker closed by the back key), so that the next key is the menu's.
+  local start=$SECONDS
+  while advert_playing && [ $((SECONDS - start)) -lt 30 ]; do sleep 0.5; done
+  if [ "$(zone_picker)" = open ]; then
+    key Escape
+    wait_more "The zone picker has closed." 0 20 || true
   fi
   sleep 1
   if logged "The menu asks whether to quit."; then

@@ -37,7 +37,8 @@ internal sealed class GameManagerFinalRig : IDisposable
         Directory.CreateDirectory(Folder);
         if (!_keepsFolder)
         {
-            ChooseLanguageBefore(Folder);
+            // English chosen before, so that the menu and the maps do not ask for the language scene on their own.
+            File.WriteAllText(Path.Combine(Folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
         }
 
         Host = new EngineHost(new EngineHostOptions
@@ -176,19 +177,6 @@ internal sealed class GameManagerFinalRig : IDisposable
     public IEnumerable<string> Lines => Log.Records.Select(r => r.Message);
 
     public void Frames(int count = 1) => Host.RunFrames(count);
-
-    /// <summary>
-    /// English chosen on an earlier start, as a player's game stands once it has progress: the settings pop-out
-    /// of a map or the menu then asks for no language scene by itself.
-    /// </summary>
-    public static void ChooseLanguageBefore(string folder)
-    {
-        var file = Path.Combine(folder, Engine.Platform.FileKeyValueStore.DefaultFileName);
-        if (!File.Exists(file))
-        {
-            File.WriteAllText(file, """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
-        }
-    }
 
     public void Dispose()
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvandel.Core.Cameras;
 using Orvandel.Core;
-using Orvandel.Gravelisk.Scenes.PowerUpStoreScene;
+using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.MapScene;
 
 namespace Gravelisk.Tests.Scenes.Map;
@@ -161,9 +161,9 @@ public sealed class MapCameraTests
 
         // A scene over the map whose interface leaves the pointer free (no shade over the whole window): the
         // map takes no press while it lies there, neither a drag nor a tap on a step.
-        rig.Game.Flow.StartRoutine(rig.Game.Flow.LoadAdditiveScene(new SceneToLoad(PowerUpStoreSceneBuilder.SceneName)));
-        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(PowerUpStoreSceneBuilder.SceneName).IsLoaded);
-        foreach (var root in rig.Game.Host.Scenes.GetSceneByName(PowerUpStoreSceneBuilder.SceneName).Roots)
+        rig.Game.Flow.StartRoutine(rig.Game.Flow.LoadAdditiveScene(new SceneToLoad(GameSceneNames.PowerUpStore)));
+        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.PowerUpStore).IsLoaded);
+        foreach (var root in rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.PowerUpStore).Roots)
         {
             foreach (var image in root.GetComponentsInChildren<Engine.UI.Image>(true))
             {

@@ -44,29 +44,46 @@ public sealed class WindowInputTests(WindowFixture fixture)
 
         var wheel = Vector2.Zero;
         Xdotool("click", "4");
-        Poll(window, input, 8, i => wheel += i.ScrollDelta);
+        PollUntil(window, input, i => (wheel += i.ScrollDelta).Y > 0f);
         Assert.True(wheel.Y > 0f, $"the wheel turned up by {wheel}");
         wheel = Vector2.Zero;
         Xdotool("click", "5");
-        Poll(window, input, 8, i => wheel += i.ScrollDelta);
+        PollUntil(window, input, i => (wheel += i.ScrollDelta).Y < 0f);
         Assert.True(wheel.Y < 0f, $"the wheel turned down by {wheel}");
 
         foreach (var (name, key) in new[] { ("KP_Enter", Key.KeypadEnter), ("Home", Key.Home), ("End", Key.End), ("Delete", Key.Delete) })
         {
-            var seen = false;
             Xdotool("key", name);
-            Poll(window, input, 8, i => seen |= i.GetKeyDown(key));
+            var seen = PollUntil(window, input, i => i.GetKeyDown(key));
             Assert.True(seen, $"{name} never went down as {key}");
         }
 
-        var chord = false;
         Xdotool("keydown", "ctrl");
-        Poll(window, input, 5, _ => { });
+        PollUntil(window, input, i => i.GetKey(Key.Control));
         Xdotool("key", "v");
-        Poll(window, input, 8, i => chord |= i.GetKey(Key.Control) && i.GetKeyDown(Key.V));
+        var chord = PollUntil(window, input, i => i.GetKey(Key.Control) && i.GetKeyDown(Key.V));
         Xdotool("keyup", "ctrl");
         Poll(window, input, 5, _ => { });
         Assert.True(chord, "Ctrl+V never came as Control held and V down");
+    }
+
+    /// <summary>
+    /// Draws and polls until <paramref name="done"/> holds, for at most 600 frames: a loaded machine's X server can
+    /// hand an event over many frames after xdotool sent it.
+    /// </summary>
+    private static bool PollUntil(Window.RaylibWindow window, InputState input, Func<InputState, bool> done)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            window.Draw(new DrawList());
+            window.PollInput(input);
+            if (done(input))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Poll(Window.RaylibWindow window, InputState input, int frames, Action<InputState> each)

@@ -66,13 +66,10 @@ public sealed class SettingsButtonController : ControllerBase
         GameException.LogMessage(this, "Note", "The settings pop out.");
     }
 
-    /// <summary>
-    /// Loads the language scene over the root, unless it is there already or on its way (two would stack); a game
-    /// without one (it is not built yet) opens nothing.
-    /// </summary>
+    /// <summary>Loads the language scene over the root, unless it is there already or on its way (two would stack).</summary>
     public void OnLocalizationButtonClickEvent(UIButtonController sender)
     {
-        if (SceneFlowManager.Instance is not { } flow || _localizationScene is not { } scene || !Host.Scenes.IsRegistered(scene.Name)
+        if (SceneFlowManager.Instance is not { } flow || _localizationScene is not { } scene
             || _localizationLoad is { IsDone: false } || Host.Scenes.GetSceneByName(scene.Name) is { IsLoaded: true })
         {
             return;

@@ -9,6 +9,15 @@ public sealed class ApplicationValues
     /// <summary>The desktop's program that opens an address in the user's browser.</summary>
     public const string AddressOpener = "xdg-open";
 
+    private const int UnknownReachability = -1;
+    private const int WatchNotTried = 0;
+    private const int WatchOn = 1;
+    private const int WatchUnavailable = 2;
+
+    private static readonly Lock InterfaceWatchLock = new();
+    private static int _interfaceReachability = UnknownReachability;
+    private static int _interfaceWatch = WatchNotTried;
+
     private readonly EngineLog _log;
     private bool _isFocused = true;
     private bool _isPaused;
@@ -133,15 +142,62 @@ public sealed class ApplicationValues
         }
     }
 
+    /// <summary>
+    /// Whether any network interface is up. Reading the interfaces makes lists of them all (some 70 KB a
+    /// read), so the answer is kept for the process and the system's change notices update it; where the
+    /// system gives no notices, every call reads the interfaces again.
+    /// </summary>
     private static NetworkReachability ProbeInterfaces()
+    {
+        var known = Volatile.Read(ref _interfaceReachability);
+        if (known != UnknownReachability)
+        {
+            return (NetworkReachability)known;
+        }
+
+        var isWatched = WatchInterfaces();
+        var read = ReadInterfaces();
+        if (isWatched)
+        {
+            // A notice that came meanwhile is newer than this read.
+            Interlocked.CompareExchange(ref _interfaceReachability, (int)read, UnknownReachability);
+        }
+
+        return read;
+    }
+
+    private static bool WatchInterfaces()
+    {
+        lock (InterfaceWatchLock)
+        {
+            if (_interfaceWatch == WatchNotTried)
+            {
+                try
+                {
+                    NetworkChange.NetworkAvailabilityChanged += (_, e) => Volatile.Write(ref _interfaceReachability, (int)Reachability(e.IsAvailable));
+                    _interfaceWatch = WatchOn;
+                }
+                catch (Exception exception) when (exception is NetworkInformationException or PlatformNotSupportedException or System.Net.Sockets.SocketException)
+                {
+                    _interfaceWatch = WatchUnavailable;
+                }
+            }
+
+            return _interfaceWatch == WatchOn;
+        }
+    }
+
+    private static NetworkReachability ReadInterfaces()
     {
         try
         {
-            return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+            return Reachability(NetworkInterface.GetIsNetworkAvailable());
         }
         catch (NetworkInformationException)
         {
             return NetworkReachability.NotReachable;
         }
     }
+
+    private static NetworkReachability Reachability(bool isAvailable) => isAvailable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
 }

@@ -32,6 +32,19 @@ public sealed class ApplicationValuesTests
     }
 
     [Fact]
+    public void TheDefaultReachabilityReadAllocatesNothingOnceTheFirstHasRun()
+    {
+        using var t = new TestHost();
+        var first = t.Host.Application.InternetReachability;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = t.Host.Application.InternetReachability;
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void TheValuesComeFromTheHostOptions()
     {
         using var t = new TestHost(persistentDataPath: "/data/EngineTests");

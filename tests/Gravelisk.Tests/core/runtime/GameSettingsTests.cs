@@ -38,6 +38,18 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Empty(_lines.Records);
     }
 
+    [Fact]
+    public void A_file_edited_by_hand_with_comments_and_trailing_commas_is_read()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsPath, "{\n  // the probe\n  \"internetProbe\": { \"primaryAddress\": \"https://one.example/\", /* second */ \"secondaryAddress\": \"https://two.example/\", },\n}\n");
+
+        var settings = GameSettings.Load(_folder, _log);
+
+        Assert.Equal(("https://one.example/", "https://two.example/"), (settings.PrimaryProbeAddress, settings.SecondaryProbeAddress));
+        Assert.Empty(_lines.Records);
+    }
+
     [Theory]
     [InlineData("{ \"internetProbe\": { \"primaryAddress\": ")]
     [InlineData("{ \"internetProbe\": { \"primaryAddress\": 42 } }")]

@@ -1,5 +1,3 @@
-using Engine.Platform;
-
 namespace Gravelisk.Tests.Match.Scene;
 
 /// <summary>
@@ -15,8 +13,6 @@ public sealed class MatchSceneSteadyFrameTests
     {
         using var rig = new MatchSceneRig(1);
 
-        // The network state is read every 3 s from the system, which makes its own lists; the game's frame is measured here.
-        rig.Host.Application.ReachabilityProbe = NotReachable;
         rig.Play();
         rig.Drag(rig.LongestChain());
         rig.Seconds(8f);
@@ -34,6 +30,4 @@ public sealed class MatchSceneSteadyFrameTests
 
         Assert.True(allocating.Count == 0, string.Join("; ", allocating.Take(10)));
     }
-
-    private static NetworkReachability NotReachable() => NetworkReachability.NotReachable;
 }

@@ -7,6 +7,7 @@
 #              (the longest chains), Back to the map (the walk to level 4 and its line), a drag and its glide,
 #              the settings pop-out over a step, Escape;
 #   boss       level 19 won as the highest, then Back: map 1 and the boss's line;
+#   beaten     map 1 from level 5 with level 25 reached: the beaten boss grey with smoke, silent;
 #   selector   the selector store (local-services.json): buy coins, the store selector, its Back;
 #   shapes     a taller and a wider window: the map fills its width and never shows past its ends;
 #   zones      the first levels of zones 2 and 3: their maps.
@@ -20,8 +21,10 @@ game="$root/src/Gravelisk.Desktop"
 dotnet build -c Release "$game" >/dev/null
 
 # A data folder with the levels up to $2 unlocked: the game started in that level and closed at once.
+# English is chosen before, as by a player with progress, so that the settings pop-out asks for no language.
 progress() {
   mkdir -p "$1"
+  [ -e "$1/preferences.json" ] || printf '%s' '{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}' >"$1/preferences.json"
   [ -z "${3:-}" ] || printf '%s' "$3" >"$1/local-services.json"
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game/bin/Release/net10.0/Gravelisk.Desktop.dll" --data-dir "$1" --level "$2" --frames 120 --seed 1 >/dev/null 2>&1
 }
@@ -72,24 +75,30 @@ draw() {
   done
   xdotool mouseup 1
 }
-# Plays level $1 from its intro panel with the longest chain of each move until it is won.
+# Plays level $1 from its intro panel with the longest chain of each move until it is won; a lost round
+# (the longest chain is no strategy for a boss's level) is played again from the game-over panel's retry.
 win() {
-  wait_for "The match is Initializing"
-  click_until "The match is Introducting" 270 600
-  wait_for "Level $1, a chain: "
-  for _ in $(seq 1 40); do
-    local seen chain
-    seen="$(later | grep -c ", a chain: ")"
-    chain="$(later | grep -o ', a chain: .*' | tail -n 1 | sed 's/.*a chain: //')"
-    draw "$chain"
+  for _ in 1 2 3 4 5; do
+    wait_for "The match is Initializing"
+    click_until "The match is Introducting" 270 600
+    wait_for "Level $1, a chain: "
     for _ in $(seq 1 40); do
-      [ "$(later | grep -c ", a chain: ")" -gt "$seen" ] && break
+      local seen chain
+      seen="$(later | grep -c ", a chain: ")"
+      chain="$(later | grep -o ', a chain: .*' | tail -n 1 | sed 's/.*a chain: //')"
+      draw "$chain"
+      for _ in $(seq 1 40); do
+        [ "$(later | grep -c ", a chain: ")" -gt "$seen" ] && break
+        later | grep -q "The match is Ending" && break
+        sleep 0.25
+      done
       later | grep -q "The match is Ending" && break
-      sleep 0.25
     done
-    later | grep -q "The match is Ending" && break
+    later | grep -q "The match is Ending (1)" && return 0
+    later | grep -q "The match is Ending (0)" || break
+    mark; click_until "The match is Initializing" 270 567
   done
-  later | grep -q "The match is Ending (1)" || { echo "Level $1 was not won; see $out/program.log" >&2; exit 1; }
+  echo "Level $1 was not won; see $out/program.log" >&2; exit 1
 }
 finish() {
   if grep -E '\[Error\]' "$out/program.log"; then echo "errors in $out/program.log" >&2; exit 1; fi
@@ -176,6 +185,19 @@ shot 04-then-the-host 0.6
 finish
 }
 
+# --- a later visit of a beaten boss: level 25 reached, map 1 from level 5 -----------------------------------------
+beaten() {
+progress "$base/beaten/data" 25
+progress "$base/beaten/data" 5
+part beaten
+wait_for "Map1 has been loaded as 'root' scene."
+wait_for "Map steps in view: "
+fling 270 200 270 860; sleep 1.5; fling 270 200 270 860
+shot 01-boss-grey-with-smoke 2.5
+if later | grep -q "The map's bubble says 'map_boss_1"; then echo "A beaten boss spoke on a later visit" >&2; exit 1; fi
+finish
+}
+
 # --- the selector store ------------------------------------------------------------------------------------------
 selector() {
 progress "$base/selector/data" 4 '{"storeKind": "XiaomiMiPay"}'
@@ -200,7 +222,8 @@ wait_for "Map steps in view: "
 shot 01-design 0.3
 for size in "470 1000" "1000 560"; do
   read -r w h <<<"$size"
-  xdotool windowsize "$window" "$w" "$h"; shot "02-${w}x${h}" 1.5
+  # Moved to the screen's corner, so that the whole of a wide window lies on the screen the shots are cut from.
+  xdotool windowsize "$window" "$w" "$h"; xdotool windowmove "$window" 0 0; shot "02-${w}x${h}" 1.5
   fling 200 200 200 $((h - 100)); shot "03-${w}x${h}-top" 2.5
   fling 200 $((h - 100)) 200 100; fling 200 $((h - 100)) 200 100; shot "04-${w}x${h}-bottom" 2.5
 done
@@ -220,8 +243,8 @@ done
 }
 
 for name in "${@:2}"; do
-  case "$name" in graveyard | boss | selector | shapes | zones) ;; *) echo "No part '$name': graveyard, boss, selector, shapes, zones." >&2; exit 2 ;; esac
+  case "$name" in graveyard | boss | beaten | selector | shapes | zones) ;; *) echo "No part '$name': graveyard, boss, beaten, selector, shapes, zones." >&2; exit 2 ;; esac
 done
 for name in ${2:+"${@:2}"}; do "$name"; done
-[ -n "${2:-}" ] || { graveyard; boss; selector; shapes; zones; }
+[ -n "${2:-}" ] || { graveyard; boss; beaten; selector; shapes; zones; }
 echo "done: $base"

@@ -31,16 +31,11 @@ internal sealed class GameManagerFinalRig : IDisposable
     public GameManagerFinalRig(string? folder = null)
     {
         _keepsFolder = folder is not null;
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "gravelisk-gm-" + Guid.NewGuid().ToString("N"));
+        // English chosen before, so that a map's settings do not open the language scene on their own while the
+        // routing moves on.
+        Folder = Gravelisk.Tests.Scenes.GameRig.FolderWithLanguage(folder ?? Path.Combine(Path.GetTempPath(), "gravelisk-gm-" + Guid.NewGuid().ToString("N")));
         Factory.Clear();
         DispatchManager.ClearCachedValues();
-        Directory.CreateDirectory(Folder);
-        if (!_keepsFolder)
-        {
-            // English chosen before, so that the menu and the maps do not ask for the language scene on their own.
-            File.WriteAllText(Path.Combine(Folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
-        }
-
         Host = new EngineHost(new EngineHostOptions
         {
             Clock = new ManualClock(),
@@ -70,7 +65,7 @@ internal sealed class GameManagerFinalRig : IDisposable
 
     public EngineHost Host { get; }
 
-    /// <summary>The data folder of the run, where the profiles load from (nothing there, unless an earlier run left it).</summary>
+    /// <summary>The data folder of the run, where the profiles load from (only the chosen language there, unless an earlier run left more).</summary>
     public string Folder { get; }
 
     public MemoryLogSink Log { get; } = new();

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Gravelisk.Tests.Core;
 using Orvandel.Core;
 using Orvandel.Core.Audio;
+using Orvandel.Gravelisk.Profiles;
 using Orvandel.Gravelisk.Scenes.MapScene;
 
 namespace Gravelisk.Tests.Scenes.Map;
@@ -109,6 +110,9 @@ public sealed class MapBossHandlerTests
     public void A_boss_missing_a_reference_is_told_once_and_runs_none_of_its_rules_so_the_objects_after_it_still_update()
     {
         using var framework = new FrameworkHost();
+
+        // With a match profile to read, only the creation check keeps the boss's rules from running.
+        framework.Add<MatchProfiler>("MatchProfile");
         var marker = framework.Add<SpriteRenderer>("Marker");
         var body = framework.Add<SpriteRenderer>("Body");
         framework.Add<MapBossHandler>("Boss", b =>

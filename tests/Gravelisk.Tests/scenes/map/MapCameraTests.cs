@@ -1,5 +1,7 @@
 using System.Numerics;
 using Orvandel.Core.Cameras;
+using Orvandel.Core;
+using Orvandel.Gravelisk.Scenes;
 using Orvandel.Gravelisk.Scenes.MapScene;
 
 namespace Gravelisk.Tests.Scenes.Map;
@@ -97,6 +99,86 @@ public sealed class MapCameraTests
         glide -= glide * MapCameraBehaviour.GlideLoss(100f, deltaTime);
         Assert.True(glide.Y >= 0f);
         Assert.Equal(0.2f * (1f - share), glide.Y, 0.0001f);
+    }
+
+    [Theory]
+    [InlineData(0.016f)]
+    [InlineData(0.3f)]
+    [InlineData(1f / 3f)]
+    public void A_long_frame_in_the_glide_never_throws_the_camera_backwards(float deltaTime)
+    {
+        using var rig = new MapSceneRig(maximumLevelId: 5, currentLevelId: 3);
+        rig.UntilSelecting();
+        var camera = rig.Map.Camera!.Transform;
+        Drag(rig, new Vector2(270f, 300f), new Vector2(270f, 600f), frames: 6, holdAtTheEnd: false);
+        rig.Frames();
+        var before = camera.Position.Y;
+
+        // The host caps a frame at a third of a second, where the glide's loss would be past all of it.
+        ((Engine.Time.ManualClock)rig.Game.Host.Clock).Advance(Math.Max(0f, deltaTime - (1f / 60f)));
+        rig.Frames();
+        var after = camera.Position.Y;
+        rig.Frames(30);
+
+        Assert.True(after >= before - 0.0001f, $"a frame of {deltaTime} s threw the glide back by {before - after}");
+        Assert.True(camera.Position.Y >= after - 0.0001f, "the glide turned back after the long frame");
+    }
+
+    [Fact]
+    public void A_press_begun_on_a_button_or_under_a_scene_over_the_map_never_drags_it_but_a_drag_begun_on_the_map_goes_on_over_a_button()
+    {
+        using var rig = new MapSceneRig(maximumLevelId: 5, currentLevelId: 3);
+        rig.UntilSelecting();
+        var camera = rig.Map.Camera!.Transform;
+        var settings = rig.PixelOfControl(rig.Button("Settings"));
+
+        // Begun on the settings button and dragged up over the map, with room to scroll both ways: the map stays.
+        rig.Show(rig.Step(10));
+        var start = camera.Position.Y;
+        Drag(rig, settings, settings with { Y = settings.Y - 500f }, frames: 8, holdAtTheEnd: false);
+        rig.Frames(30);
+        Assert.Equal(start, camera.Position.Y, 0.0001f);
+
+        // Begun on the map and dragged down onto the button, then back up on it: the map follows the pointer all the way.
+        var above = settings with { Y = settings.Y - 400f };
+        rig.Window.Pointer = above;
+        rig.Window.PointerHeld = true;
+        rig.Frames();
+        for (var i = 1; i <= 8; i++)
+        {
+            rig.Window.Pointer = Vector2.Lerp(above, settings with { Y = settings.Y + 30f }, i / 8f);
+            rig.Frames();
+        }
+
+        var onTheButton = camera.Position.Y;
+        rig.Window.Pointer = settings with { Y = settings.Y - 10f };
+        rig.Frames();
+        Assert.True(onTheButton > start + 1f, "the drag begun on the map did not move it");
+        Assert.True(camera.Position.Y < onTheButton, "over the button the map glided on instead of following the pointer back");
+        rig.Window.PointerHeld = false;
+        rig.Frames();
+        Assert.True(rig.Trail.IsSelectionEnabled);
+
+        // A scene over a map that plays on (the power-up shop), its interface made to leave the pointer free: the
+        // map takes no press while it lies there, neither a drag nor a tap on a step.
+        rig.Game.Flow.StartRoutine(rig.Game.Flow.LoadAdditiveScene(new SceneToLoad(GameSceneNames.PowerUpStore)));
+        rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.PowerUpStore).IsLoaded);
+        foreach (var root in rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.PowerUpStore).Roots)
+        {
+            foreach (var image in root.GetComponentsInChildren<Engine.UI.Image>(true))
+            {
+                image.RaycastTarget = false;
+            }
+        }
+
+        rig.Seconds(3f);
+        var covered = camera.Position.Y;
+        Drag(rig, new Vector2(270f, 300f), new Vector2(270f, 700f), frames: 8, holdAtTheEnd: false);
+        Assert.Equal(covered, camera.Position.Y, 0.001f);
+        rig.Tap(rig.Step(4));
+        rig.Seconds(1f);
+        Assert.True(rig.Trail.IsSelectionEnabled);
+        Assert.False(rig.Behaviour.IsEnteringLevel);
     }
 
     private static void Drag(MapSceneRig rig, Vector2 from, Vector2 to, int frames, bool holdAtTheEnd)

@@ -87,6 +87,21 @@ public sealed class MapPlayerHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_walk_across_a_gap_in_the_trails_ids_stops_on_the_step_it_reached_with_its_arrival_and_one_line()
+    {
+        // Level 10's step numbered 30: a trail whose ids break off after step 9.
+        var beyond = _rig.Step(10);
+        beyond._position = 30;
+
+        Walk(3, 8);
+
+        Assert.Equal([30], _arrivals);
+        Assert.Same(beyond, _rig.Marker.SelectedStep);
+        Assert.Equal(beyond.WorldPosition, _rig.Marker.WorldPosition);
+        Assert.Single(_rig.Lines, l => l.Contains("walk from step 8 runs past the trail's end at step 30", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_jump_onto_the_last_step_reports_it_on_the_next_update()
     {
         _rig.Marker.JumpToPosition(_rig.Step(20));

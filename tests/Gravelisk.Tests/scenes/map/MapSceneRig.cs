@@ -21,7 +21,7 @@ namespace Gravelisk.Tests.Scenes.Map;
 /// </summary>
 internal sealed class MapSceneRig : IDisposable
 {
-    private readonly string? _folder;
+    private readonly string _folder;
 
     /// <param name="before">Runs on the game before the profile loads (settings of the data folder, the services).</param>
     /// <param name="profile">Runs on the loaded match profile's data before the map opens (results of levels).</param>
@@ -35,9 +35,6 @@ internal sealed class MapSceneRig : IDisposable
         {
             File.WriteAllText(Path.Combine(_folder, Engine.Platform.LocalServicesSettings.FileName), localServices);
         }
-
-        // English chosen before, so that the settings pop-out does not ask for the language scene on its own.
-        File.WriteAllText(Path.Combine(_folder, Engine.Platform.FileKeyValueStore.DefaultFileName), """{"ProfileVersion": "1.2.0.0", "LocalizationId": 1}""");
 
         Game = new GameManagerFinalRig(_folder);
         before?.Invoke(Game);
@@ -178,16 +175,13 @@ internal sealed class MapSceneRig : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        if (_folder is not null)
+        try
         {
-            try
-            {
-                Directory.Delete(_folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A worker of a failed test may still hold a file; the temporary folder is left.
-            }
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A worker of a failed test may still hold a file; the temporary folder is left.
         }
     }
 }

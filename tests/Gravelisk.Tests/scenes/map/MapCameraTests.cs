@@ -159,7 +159,7 @@ public sealed class MapCameraTests
         rig.Frames();
         Assert.True(rig.Trail.IsSelectionEnabled);
 
-        // A scene over the map whose interface leaves the pointer free (no shade over the whole window): the
+        // A scene over a map that plays on (the power-up shop), its interface made to leave the pointer free: the
         // map takes no press while it lies there, neither a drag nor a tap on a step.
         rig.Game.Flow.StartRoutine(rig.Game.Flow.LoadAdditiveScene(new SceneToLoad(GameSceneNames.PowerUpStore)));
         rig.Game.RunUntil(() => rig.Game.Host.Scenes.GetSceneByName(GameSceneNames.PowerUpStore).IsLoaded);

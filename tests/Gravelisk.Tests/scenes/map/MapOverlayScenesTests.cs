@@ -2,6 +2,7 @@ using Engine.Platform;
 using Orvandel.Core;
 using Orvandel.Core.Controllers.UI;
 using Orvandel.Gravelisk.Scenes;
+using Orvandel.Gravelisk.Scenes.InAppStoreScene;
 using Orvandel.Gravelisk.Scenes.MapScene;
 
 namespace Gravelisk.Tests.Scenes.Map;
@@ -47,7 +48,7 @@ public sealed class MapOverlayScenesTests
     }
 
     [Fact]
-    public void Buying_coins_opens_the_in_app_store_over_the_paused_map_and_its_close_button_lets_the_map_play_on()
+    public void Buying_coins_opens_the_in_app_store_over_the_paused_map_and_its_close_lets_the_map_play_on_once()
     {
         using var rig = new MapSceneRig(maximumLevelId: 5, currentLevelId: 3);
         rig.UntilSelecting();
@@ -57,7 +58,11 @@ public sealed class MapOverlayScenesTests
         rig.Frames(2);
         Assert.Equal(Paused, rig.StateValue);
 
-        rig.Click(OverlayButton(rig, GameSceneNames.InAppStore, "Close"));
+        // The close button and the back key in one frame: one close, one unpause.
+        var close = OverlayButton(rig, GameSceneNames.InAppStore, "Close");
+        var store = rig.Game.Host.Scenes.FindFirstObjectOfType<InAppStoreSceneController>(true)!;
+        store.OnCloseButtonClickEvent(close);
+        store.OnBackKeyReleased();
         rig.Game.RunUntil(() => !IsLoaded(rig, GameSceneNames.InAppStore));
         rig.Seconds(0.5f);
 

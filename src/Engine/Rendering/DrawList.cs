@@ -95,6 +95,12 @@ public sealed class DrawList
 
     public void Clear()
     {
+        // The slots are reused, not freed: a slot past the next frame's count would otherwise keep its old
+        // source, texture and camera (a whole unloaded scene) alive for as long as no frame draws that many.
+        Array.Clear(_passes, 0, _passCount);
+        Array.Clear(_items, 0, _itemCount);
+        _openPass = default;
+        _openItem = default;
         _passCount = 0;
         _itemCount = 0;
         _quadCount = 0;

@@ -344,6 +344,7 @@ public sealed class RenderSystem : IDisposable
             _onDemand.Clear();
             BuildCameraPass(_onDemand, camera);
             _host.Window.Render(_onDemand);
+            _onDemand.Clear();
             camera.RaisePostRender();
         }
         finally

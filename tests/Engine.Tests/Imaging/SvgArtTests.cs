@@ -125,4 +125,25 @@ public sealed class SvgArtTests
         Assert.Equal((alone.Width, alone.Height), (lone.Width, lone.Height));
         Assert.Equal(coin.Rect, world.Host.Rendering.Art.SvgSprite(RenderScene.Svg("coin"), 128f).Rect);
     }
+
+    [Fact]
+    public void ALoneTextureIsDrawnOffItsLoadAndItsFirstReadTakesThePixelsOfItsScale()
+    {
+        Task<Image>? held = null;
+        Texture? texture = null;
+        using var world = new RenderScene((_, host) =>
+        {
+            host.Rendering.Art.StartRaster = work => held = new Task<Image>(work);
+            texture = host.Rendering.Art.LoadSvg(RenderScene.Svg("skull_filled"));
+        });
+
+        // The load went on without drawing; the texture already has the size its pixels will have.
+        Assert.Equal(TaskStatus.Created, held!.Status);
+        var alone = SvgRasterizer.Rasterize(File.ReadAllText(RenderScene.Svg("skull_filled")), 1f)!.Value.Image;
+        Assert.Equal((alone.Width, alone.Height), (texture!.Width, texture.Height));
+
+        held.Start();
+        Assert.Equal(alone.Pixels, texture.Pixels!.Pixels);
+        Assert.Same(texture.Pixels, texture.Pixels);
+    }
 }

@@ -7,7 +7,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// Textures made from art files, each loaded once per path: SVG rasterised at the window's scale (and again
 /// when that scale moves by more than <see cref="ScaleStep"/>, so art stays sharp), PNG and JPEG decoded.
-/// Sprites of SVG files share atlas pages, so a board of many kinds of piece draws in a few batches. A new
+/// Sprites of SVG files share atlas pages, so a board of many kinds of piece draws in a few batches; a
+/// sprite's place on its page is known at once, and its art is drawn there on a worker. A new
 /// scale is rasterised on a worker; the old textures draw until the new ones are swapped in. Art too large for a
 /// page gets a texture of its own, drawn on a worker from its load on and waited for only by its first draw. A missing or
 /// broken file gives a magenta placeholder of the expected size and one logged error. With a cache folder, an
@@ -67,6 +68,13 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>Starts the work of a rescale; the engine runs it on the thread pool, tests may run it when they choose.</summary>
     internal Func<Func<RescaleResult>, Task<RescaleResult>> StartWorker { get; set; } = work => Task.Run(work);
+
+    /// <summary>Starts the drawing of a piece of art on its atlas page after the piece before it (see <see cref="SpriteAtlas.StartDrawing"/>).</summary>
+    internal Func<Task, Action, Task> StartAtlasDrawing
+    {
+        get => _atlas.StartDrawing;
+        set => _atlas.StartDrawing = value;
+    }
 
     /// <summary>Starts the drawing of a texture of its own; the engine runs it on the thread pool, tests may run it when they choose.</summary>
     internal Func<Func<Image>, Task<Image>> StartRaster { get; set; } = work => Task.Run(work);
@@ -157,6 +165,8 @@ public sealed class ArtLibrary : IDisposable
         {
             ((IAsyncResult)raster).AsyncWaitHandle.WaitOne();
         }
+
+        _atlas.WaitForDrawing();
 
         foreach (var entry in _svgOrder)
         {

@@ -13,6 +13,7 @@ public class Texture
     private static int _nextId;
     private Image? _pixels;
     private Task<Image>? _pending;
+    private Task? _drawing;
 
     internal Texture(RenderSystem? owner, string name, int width, int height, float logicalWidth, float logicalHeight, Image? pixels)
     {
@@ -72,12 +73,19 @@ public class Texture
                 _pending = null;
             }
 
+            if (_drawing is { } drawing)
+            {
+                drawing.GetAwaiter().GetResult();
+                _drawing = null;
+            }
+
             return _pixels;
         }
 
         private set
         {
             _pending = null;
+            _drawing = null;
             _pixels = value;
         }
     }
@@ -111,6 +119,9 @@ public class Texture
         ArgumentNullException.ThrowIfNull(component);
         return SetOwner(component);
     }
+
+    /// <summary>Work a worker does on the CPU pixels (art drawn into a page); the next read of <see cref="Pixels"/> waits for it.</summary>
+    internal void DrawnBy(Task drawing) => _drawing = drawing;
 
     /// <summary>Marks the CPU pixels changed, so the next draw uploads them.</summary>
     public void Apply()

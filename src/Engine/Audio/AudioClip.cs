@@ -100,6 +100,19 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>Waits for a background load under way, or decodes now when none is; true when the clip is loaded.</summary>
+    public bool WaitForAudioData()
+    {
+        Task? load;
+        lock (_loadLock)
+        {
+            load = _backgroundLoad;
+        }
+
+        load?.Wait();
+        return LoadAudioData();
+    }
+
     /// <summary>Drops the samples of a file clip (voices playing it keep theirs); a clip made from samples cannot reload and keeps them.</summary>
     public bool UnloadAudioData()
     {

@@ -9,7 +9,7 @@
 # It fails on an error or exception line in the log, a frame over 250 ms outside scene loads, memory growing more
 # than 10 % between the first and the last third of the samples, or a step the game never answered (the game is
 # then started again, and the soak goes on to its end so that its figures are whole). Memory is judged as the live
-# heap (what outlived the newest full collection: the whole heap's figure saws by hundreds of megabytes with
+# heap (what a full collection keeps, made on each stats line: the whole heap's figure saws by hundreds of megabytes with
 # garbage) and the working set, leaving out each run's first two minutes, in which every zone's art is loaded
 # and the collector sizes its generations.
 # Needs Debian's xvfb, xdotool, x11-apps and netpbm.
@@ -244,7 +244,7 @@ python3 - "$out" "$stalls" "$round" <<'PY'
 import glob, os, re, sys
 out, stalls, rounds = sys.argv[1], int(sys.argv[2]), int(sys.argv[3])
 logs = sorted(glob.glob(os.path.join(out, "run-*.log")), key=lambda p: int(re.search(r"run-(\d+)", p).group(1)))
-stat = re.compile(r"Run stats: GC heap ([\d.]+) MB, ([\d.]+) MB live after the last full collection, working set ([\d.]+) MB, (\d+) frames in (\d+) s, the slowest (\d+) ms outside scene loads, (\d+) ms with one")
+stat = re.compile(r"Run stats: GC heap ([\d.]+) MB, ([\d.]+) MB live after a full collection, working set ([\d.]+) MB, (\d+) frames in (\d+) s, the slowest (\d+) ms outside scene loads, (\d+) ms with one")
 warm_up = 120
 samples, errors = [], []
 for run, path in enumerate(logs, 1):

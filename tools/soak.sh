@@ -7,7 +7,7 @@
 # stats (a line every 30 s: the GC heap, the process's memory, the slowest frame) and the program's memory read
 # from /proc every 30 s go into samples.csv in the folder given (default /tmp/soak), with a screenshot per round.
 # It fails on an error or exception line in the log, a frame over 250 ms outside scene loads, memory growing more
-# than 10 % between the first and the last third of the samples, or a step the game never answered (the game is
+# than 10 % between the first and the last third of the samples (the medians), or a step the game never answered (the game is
 # then started again, and the soak goes on to its end so that its figures are whole). Memory is judged as the live
 # heap (what a full collection keeps, made on each stats line: the whole heap's figure saws by hundreds of megabytes with
 # garbage) and the working set, leaving out each run's first two minutes, in which every zone's art is loaded
@@ -269,9 +269,10 @@ warm = [s for s in samples if s[1] > warm_up]
 if len(warm) < 3:
     failures.append(f"only {len(warm)} stats lines past each run's first {warm_up} s")
 third = max(1, len(warm) // 3)
+# Each third's median, so that a line written while one scene gave way to the next (both alive) does not count.
 def growth(values):
-    first, last = values[:third], values[-third:]
-    return (sum(last) / len(last)) / (sum(first) / len(first)) - 1 if first and sum(first) else 0.0
+    first, last = sorted(values[:third]), sorted(values[-third:])
+    return last[len(last) // 2] / first[len(first) // 2] - 1 if first and first[len(first) // 2] else 0.0
 def span(index):
     return f"{min(s[index] for s in samples):.1f}..{max(s[index] for s in samples):.1f} MB" if samples else "none"
 live_growth, set_growth = growth([s[3] for s in warm]), growth([s[4] for s in warm])

@@ -100,7 +100,10 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>Waits for a background load under way, or decodes now when none is; true when the clip is loaded.</summary>
+    /// <summary>
+    /// Waits for a background load under way, or decodes now when none is; true when the clip is loaded. A
+    /// background load that failed is the answer: the file is not decoded again, nor its error logged twice.
+    /// </summary>
     public bool WaitForAudioData()
     {
         Task? load;
@@ -109,7 +112,15 @@ public sealed class AudioClip
             load = _backgroundLoad;
         }
 
-        load?.Wait();
+        if (load is not null)
+        {
+            load.Wait();
+            if (LoadState == AudioDataLoadState.Failed)
+            {
+                return false;
+            }
+        }
+
         return LoadAudioData();
     }
 

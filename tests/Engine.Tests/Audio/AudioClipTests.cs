@@ -186,6 +186,9 @@ public sealed class AudioClipTests : IDisposable
         var missing = _rig.Audio.LoadClip(Path.Combine(_folder, "missing.wav"), AudioClipLoadMode.Background);
         Assert.False(missing.WaitForAudioData());
         Assert.Equal(AudioDataLoadState.Failed, missing.LoadState);
+
+        // The wait takes the worker's answer: the file is not decoded again, and its one error is the worker's.
+        Assert.Single(_rig.Log.Records, record => record.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ import glob, os, re, sys
 out = sys.argv[1]
 stalls, rounds = (int(sys.argv[2]), int(sys.argv[3])) if len(sys.argv) > 3 else (0, 0)
 logs = sorted(glob.glob(os.path.join(out, "run-*.log")), key=lambda p: int(re.search(r"run-(\d+)", p).group(1)))
-stat = re.compile(r"Run stats: GC heap ([\d.]+) MB, ([\d.]+) MB live after a full collection, working set ([\d.]+) MB, (\d+) frames in (\d+) s, the slowest (\d+) ms outside scene loads, (\d+) ms with one")
+stat = re.compile(r"Run stats: GC heap ([\d.]+) MB, ([\d.]+) MB live after a full collection, working set ([\d.]+) MB(?: \(([\d.]+) MB of it committed by the collector\))?, (\d+) frames in (\d+) s, the slowest (\d+) ms outside scene loads, (\d+) ms with one")
 warm_up = 120
 samples, errors = [], []
 for run, path in enumerate(logs, 1):
@@ -13,19 +13,20 @@ for run, path in enumerate(logs, 1):
     for line in open(path, encoding="utf-8", errors="replace"):
         m = stat.search(line)
         if m:
-            seconds_in_run += float(m.group(5))
-            samples.append((run, seconds_in_run, *map(float, m.groups())))
+            seconds_in_run += float(m.group(6))
+            samples.append((run, seconds_in_run, *(float(g) if g is not None else 0.0 for g in m.groups())))
         elif "[Error]" in line or "Exception:" in line or "Unhandled exception" in line:
             errors.append(f"{os.path.basename(path)}: {line.strip()[:300]}")
 with open(os.path.join(out, "samples.csv"), "w", encoding="utf-8") as f:
-    f.write("run,seconds_in_run,gc_heap_mb,live_heap_mb,working_set_mb,frames,seconds,slowest_ms,slowest_loading_ms\n")
+    f.write("run,seconds_in_run,gc_heap_mb,live_heap_mb,working_set_mb,committed_mb,frames,seconds,slowest_ms,slowest_loading_ms\n")
     for s in samples:
         f.write(",".join(str(v) for v in s) + "\n")
 rss = [float(l.split(",")[1]) for l in open(os.path.join(out, "rss.csv"), encoding="utf-8").read().split()[1:]]
 failures = []
 if len(samples) < 3:
     failures.append(f"only {len(samples)} stats lines")
-# (run, seconds in run, heap, live heap, working set, frames, seconds, slowest, slowest with a load)
+# (run, seconds in run, heap, live heap, working set, the collector's committed part (0 if not logged), frames,
+# seconds, slowest, slowest with a load)
 warm = [s for s in samples if s[1] > warm_up]
 if len(warm) < 3:
     failures.append(f"only {len(warm)} stats lines past each run's first {warm_up} s")
@@ -43,17 +44,17 @@ def median(values):
 def span(index):
     return f"{min(s[index] for s in samples):.1f}..{max(s[index] for s in samples):.1f} MB" if samples else "none"
 live_growth, set_growth = growth([s[3] for s in warm], floor), growth([s[4] for s in warm], median)
-worst = max((s[7] for s in samples), default=0)
-worst_loading = max((s[8] for s in samples), default=0)
-frames = sum(s[5] for s in samples)
-seconds = sum(s[6] for s in samples)
+worst = max((s[8] for s in samples), default=0)
+worst_loading = max((s[9] for s in samples), default=0)
+frames = sum(s[6] for s in samples)
+seconds = sum(s[7] for s in samples)
 print(f"soak: {rounds} rounds, {len(logs)} runs, {len(samples)} samples every 30 s ({len(warm)} past each run's first {warm_up} s), {frames:.0f} frames in {seconds:.0f} s ({frames / seconds if seconds else 0:.1f} per second)")
 print(f"soak: GC heap with its garbage {span(2)}")
 print(f"soak: live heap {span(3)}, the last third's floor against the first's {live_growth:+.1%}")
-print(f"soak: working set {span(4)}, the last third's median against the first's {set_growth:+.1%}")
+print(f"soak: working set {span(4)}, the last third's median against the first's {set_growth:+.1%}; the collector's committed part {span(5)}")
 for run in sorted({s[0] for s in warm}):
     mine = [s for s in warm if s[0] == run]
-    print(f"soak: run {run}: live heap {mine[0][3]:.1f} -> {mine[-1][3]:.1f} MB, working set {mine[0][4]:.1f} -> {mine[-1][4]:.1f} MB from {mine[0][1]:.0f} s to {mine[-1][1]:.0f} s")
+    print(f"soak: run {run}: live heap {mine[0][3]:.1f} -> {mine[-1][3]:.1f} MB, working set {mine[0][4]:.1f} -> {mine[-1][4]:.1f} MB (the collector's {mine[0][5]:.1f} -> {mine[-1][5]:.1f} MB) from {mine[0][1]:.0f} s to {mine[-1][1]:.0f} s")
 if rss:
     print(f"soak: VmRSS from /proc {min(rss):.1f}..{max(rss):.1f} MB over {len(rss)} samples")
 print(f"soak: the slowest frame {worst:.0f} ms outside scene loads ({worst_loading:.0f} ms with one)")

@@ -7,7 +7,7 @@ namespace Orvandel.Gravelisk.Desktop;
 
 /// <summary>
 /// On debug runs, a log line every 30 s of real time with the GC heap (all of it, garbage included, and what a
-/// full collection then keeps), the process's memory and the slowest frame since the line before, told apart from the frames that load or unload a scene (and the frame after, which
+/// full collection then keeps), the process's memory (and how much of it the collector holds) and the slowest frame since the line before, told apart from the frames that load or unload a scene (and the frame after, which
 /// draws the new scene first), so that a long run (tools/soak.sh) can check the game's memory and smoothness.
 /// </summary>
 public sealed class RunStats : IDisposable
@@ -65,8 +65,9 @@ public sealed class RunStats : IDisposable
         var heap = GC.GetTotalMemory(false) / 1048576.0;
         var live = LiveHeapMegabytes();
         var workingSet = Environment.WorkingSet / 1048576.0;
+        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Run stats: GC heap {heap:0.0} MB, {live:0.0} MB live after a full collection, working set {workingSet:0.0} MB, {_frames} frames in {now - _lineStarted:0} s, the slowest {_slowest:0} ms outside scene loads, {_slowestLoading:0} ms with one."));
+            $"Run stats: GC heap {heap:0.0} MB, {live:0.0} MB live after a full collection, working set {workingSet:0.0} MB ({committed:0.0} MB of it committed by the collector), {_frames} frames in {now - _lineStarted:0} s, the slowest {_slowest:0} ms outside scene loads, {_slowestLoading:0} ms with one."));
         _lineStarted = now;
         _frames = 0;
         _slowest = 0;

@@ -39,7 +39,7 @@ public sealed class RunStatsTests
         Frame(0.01);
         var line = Assert.Single(log.Records, r => r.Message.StartsWith("Run stats:", StringComparison.Ordinal)).Message;
         Assert.EndsWith("5 frames in 32 s, the slowest 260 ms outside scene loads, 900 ms with one.", line);
-        Assert.Matches(@"^Run stats: GC heap \d+\.\d MB, \d+\.\d MB live after a full collection, working set \d+\.\d MB, ", line);
+        Assert.Matches(@"^Run stats: GC heap \d+\.\d MB, \d+\.\d MB live after a full collection, working set \d+\.\d MB \(\d+\.\d MB of it committed by the collector\), ", line);
     }
 
     [Fact]

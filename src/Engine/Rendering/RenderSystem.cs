@@ -24,8 +24,11 @@ public sealed class RenderSystem : IDisposable
     private readonly DrawList _onDemand = new();
     // Sorting through a comparison made once: a comparer passed to a sort is wrapped in a new delegate each time.
     private readonly Comparison<Camera> _cameraOrder = new CameraOrder().Compare;
-    private readonly Comparison<Entry> _entryOrder = new EntryOrder().Compare;
     private Entry[] _entries = new Entry[256];
+
+    // A pass sorts these small keys, which point into the entries: moving an entry, with its matrix and its
+    // renderer (a write barrier each), cost a recorded frame's second pass a third of its time.
+    private DrawOrder[] _order = new DrawOrder[256];
     private bool _renderingOnDemand;
     private Texture? _white;
     private Texture? _softDot;
@@ -458,17 +461,17 @@ public sealed class RenderSystem : IDisposable
             }
 
             var world = renderer.Transform.LocalToWorld;
-            AddEntry(ref count, new Entry(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, world.M43 - cameraZ, renderer.InstanceId, renderer, world));
+            AddEntry(ref count, renderer, world.M43 - cameraZ, world);
         }
 
-        _entries.AsSpan(0, count).Sort(_entryOrder);
+        _order.AsSpan(0, count).Sort();
         for (var i = 0; i < count; i++)
         {
-            ref var entry = ref _entries[i];
-            entry.Renderer.Emit(list, entry.World, toTarget, entry.Distance);
-            entry = default;
+            ref var entry = ref _entries[_order[i].Index];
+            entry.Renderer.Emit(list, entry.World, toTarget, _order[i].Distance);
         }
 
+        _entries.AsSpan(0, count).Clear();
         list.EndPass();
     }
 
@@ -479,7 +482,7 @@ public sealed class RenderSystem : IDisposable
         {
             if (renderer.IsScreenSpace && renderer.IsActiveAndEnabled)
             {
-                AddEntry(ref count, new Entry(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, 0f, renderer.InstanceId, renderer, Matrix4x4.Identity));
+                AddEntry(ref count, renderer, 0f, Matrix4x4.Identity);
             }
         }
 
@@ -491,48 +494,51 @@ public sealed class RenderSystem : IDisposable
         var width = _host.Window.Width;
         var height = _host.Window.Height;
         list.BeginPass(null, null, width, height, new RectInt(0, 0, width, height), CameraClearFlags.Nothing, Color.Clear);
-        _entries.AsSpan(0, count).Sort(_entryOrder);
+        _order.AsSpan(0, count).Sort();
         for (var i = 0; i < count; i++)
         {
-            ref var entry = ref _entries[i];
-            entry.Renderer.Emit(list, Matrix4x4.Identity, Matrix4x4.Identity, 0f);
-            entry = default;
+            _entries[_order[i].Index].Renderer.Emit(list, Matrix4x4.Identity, Matrix4x4.Identity, 0f);
         }
 
+        _entries.AsSpan(0, count).Clear();
         list.EndPass();
     }
 
-    private void AddEntry(ref int count, in Entry entry)
+    private void AddEntry(ref int count, Renderer renderer, float distance, in Matrix4x4 world)
     {
         if (count == _entries.Length)
         {
             Array.Resize(ref _entries, _entries.Length * 2);
+            Array.Resize(ref _order, _entries.Length);
         }
 
-        _entries[count++] = entry;
+        _entries[count] = new Entry(renderer, world);
+        _order[count] = new DrawOrder(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, distance, renderer.InstanceId, count);
+        count++;
     }
 
-    private readonly record struct Entry(int Layer, int Order, float Distance, int Id, Renderer Renderer, Matrix4x4 World);
+    private readonly record struct Entry(Renderer Renderer, Matrix4x4 World);
 
-    private sealed class EntryOrder : IComparer<Entry>
+    /// <summary>Where a renderer draws in its pass; comparable itself, so sorting calls no delegate.</summary>
+    private readonly record struct DrawOrder(int Layer, int Order, float Distance, int Id, int Index) : IComparable<DrawOrder>
     {
-        public int Compare(Entry x, Entry y)
+        public int CompareTo(DrawOrder other)
         {
-            var c = x.Layer.CompareTo(y.Layer);
+            var c = Layer.CompareTo(other.Layer);
             if (c != 0)
             {
                 return c;
             }
 
-            c = x.Order.CompareTo(y.Order);
+            c = Order.CompareTo(other.Order);
             if (c != 0)
             {
                 return c;
             }
 
             // Farther along the view draws first, so nearer things cover it.
-            c = y.Distance.CompareTo(x.Distance);
-            return c != 0 ? c : x.Id.CompareTo(y.Id);
+            c = other.Distance.CompareTo(Distance);
+            return c != 0 ? c : Id.CompareTo(other.Id);
         }
     }
 

@@ -9,7 +9,7 @@ step() {
   step_number=$((step_number + 1)) step_name="$1"
   [ "${2:-}" = on ] || from=$(($(wc -l <"$log" 2>/dev/null || echo 0) + 1))
 }
-fail() { echo "${0##*/}: step $step_number ($step_name) failed: $*; see $log" >&2; exit 1; }
+fail() { echo "${0##*/}: step $step_number ($step_name) failed: $*; see $log" >&2; exit "${failure_status:-1}"; }
 trap 'fail "a command failed (line $LINENO)"' ERR
 set -E
 # A screenshot named after the step, once whatever the step waited for has settled for $1 seconds.

@@ -90,7 +90,8 @@ wait_for "Level 2, three of each colour: "
 { read -r idle_colours; read -r goal_colours; } < <(goal_colours 2)
 pick() { losing "$@"; }
 play 2
-logged "The match is Ending (0)" || fail "level 2 was not lost"
+# The one failure the board's luck can bring: exit status 3, which CI answers by playing again from the start.
+logged "The match is Ending (0)" || failure_status=3 fail "level 2 was not lost (the board offered only the goal's colours too often)"
 wait_for "The panel 'GameOver' waits for input."
 picture 0.5
 

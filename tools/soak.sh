@@ -8,7 +8,10 @@
 # from /proc every 30 s go into samples.csv in the folder given (default /tmp/soak), with a screenshot per round.
 # It fails on an error or exception line in the log, a frame over 250 ms outside scene loads, memory growing more
 # than 10 % between the first and the last third of the samples, or a step the game never answered (the game is
-# then started again, and the soak goes on to its end so that its figures are whole).
+# then started again, and the soak goes on to its end so that its figures are whole). Memory is judged as the live
+# heap (what outlived the newest full collection: the whole heap's figure saws by hundreds of megabytes with
+# garbage) and the working set, leaving out each run's first two minutes, in which every zone's art is loaded
+# and the collector sizes its generations.
 # Needs Debian's xvfb, xdotool, x11-apps and netpbm.
 set -euo pipefail
 minutes="${1:?usage: tools/soak.sh MINUTES [DIR]}"
@@ -241,42 +244,55 @@ python3 - "$out" "$stalls" "$round" <<'PY'
 import glob, os, re, sys
 out, stalls, rounds = sys.argv[1], int(sys.argv[2]), int(sys.argv[3])
 logs = sorted(glob.glob(os.path.join(out, "run-*.log")), key=lambda p: int(re.search(r"run-(\d+)", p).group(1)))
-stat = re.compile(r"Run stats: GC heap ([\d.]+) MB, working set ([\d.]+) MB, (\d+) frames in (\d+) s, the slowest (\d+) ms outside scene loads, (\d+) ms with one")
+stat = re.compile(r"Run stats: GC heap ([\d.]+) MB, ([\d.]+) MB live after the last full collection, working set ([\d.]+) MB, (\d+) frames in (\d+) s, the slowest (\d+) ms outside scene loads, (\d+) ms with one")
+warm_up = 120
 samples, errors = [], []
 for run, path in enumerate(logs, 1):
+    seconds_in_run = 0.0
     for line in open(path, encoding="utf-8", errors="replace"):
         m = stat.search(line)
         if m:
-            samples.append((run, *map(float, m.groups())))
+            seconds_in_run += float(m.group(5))
+            samples.append((run, seconds_in_run, *map(float, m.groups())))
         elif "[Error]" in line or "Exception:" in line or "Unhandled exception" in line:
             errors.append(f"{os.path.basename(path)}: {line.strip()[:300]}")
 with open(os.path.join(out, "samples.csv"), "w", encoding="utf-8") as f:
-    f.write("run,gc_heap_mb,working_set_mb,frames,seconds,slowest_ms,slowest_loading_ms\n")
+    f.write("run,seconds_in_run,gc_heap_mb,live_heap_mb,working_set_mb,frames,seconds,slowest_ms,slowest_loading_ms\n")
     for s in samples:
         f.write(",".join(str(v) for v in s) + "\n")
 rss = [float(l.split(",")[1]) for l in open(os.path.join(out, "rss.csv"), encoding="utf-8").read().split()[1:]]
 failures = []
 if len(samples) < 3:
     failures.append(f"only {len(samples)} stats lines")
-third = max(1, len(samples) // 3)
+# (run, seconds in run, heap, live heap, working set, frames, seconds, slowest, slowest with a load)
+warm = [s for s in samples if s[1] > warm_up]
+if len(warm) < 3:
+    failures.append(f"only {len(warm)} stats lines past each run's first {warm_up} s")
+third = max(1, len(warm) // 3)
 def growth(values):
     first, last = values[:third], values[-third:]
     return (sum(last) / len(last)) / (sum(first) / len(first)) - 1 if first and sum(first) else 0.0
-heap_growth, set_growth = growth([s[1] for s in samples]), growth([s[2] for s in samples])
-worst = max((s[5] for s in samples), default=0)
-worst_loading = max((s[6] for s in samples), default=0)
-frames = sum(s[3] for s in samples)
-seconds = sum(s[4] for s in samples)
-print(f"soak: {rounds} rounds, {len(logs)} runs, {len(samples)} samples every 30 s, {frames:.0f} frames in {seconds:.0f} s ({frames / seconds if seconds else 0:.1f} per second)")
-print(f"soak: GC heap {min(s[1] for s in samples):.1f}..{max(s[1] for s in samples):.1f} MB, last third against the first {heap_growth:+.1%}" if samples else "soak: no GC heap samples")
-print(f"soak: working set {min(s[2] for s in samples):.1f}..{max(s[2] for s in samples):.1f} MB, last third against the first {set_growth:+.1%}" if samples else "soak: no working-set samples")
+def span(index):
+    return f"{min(s[index] for s in samples):.1f}..{max(s[index] for s in samples):.1f} MB" if samples else "none"
+live_growth, set_growth = growth([s[3] for s in warm]), growth([s[4] for s in warm])
+worst = max((s[7] for s in samples), default=0)
+worst_loading = max((s[8] for s in samples), default=0)
+frames = sum(s[5] for s in samples)
+seconds = sum(s[6] for s in samples)
+print(f"soak: {rounds} rounds, {len(logs)} runs, {len(samples)} samples every 30 s ({len(warm)} past each run's first {warm_up} s), {frames:.0f} frames in {seconds:.0f} s ({frames / seconds if seconds else 0:.1f} per second)")
+print(f"soak: GC heap with its garbage {span(2)}")
+print(f"soak: live heap {span(3)}, last third against the first {live_growth:+.1%}")
+print(f"soak: working set {span(4)}, last third against the first {set_growth:+.1%}")
+for run in sorted({s[0] for s in warm}):
+    mine = [s for s in warm if s[0] == run]
+    print(f"soak: run {run}: live heap {mine[0][3]:.1f} -> {mine[-1][3]:.1f} MB, working set {mine[0][4]:.1f} -> {mine[-1][4]:.1f} MB from {mine[0][1]:.0f} s to {mine[-1][1]:.0f} s")
 if rss:
     print(f"soak: VmRSS from /proc {min(rss):.1f}..{max(rss):.1f} MB over {len(rss)} samples")
 print(f"soak: the slowest frame {worst:.0f} ms outside scene loads ({worst_loading:.0f} ms with one)")
 if worst > 250:
     failures.append(f"a frame of {worst:.0f} ms outside scene loads")
-if heap_growth > 0.10:
-    failures.append(f"the GC heap grew {heap_growth:.1%}")
+if live_growth > 0.10:
+    failures.append(f"the live heap grew {live_growth:.1%}")
 if set_growth > 0.10:
     failures.append(f"the working set grew {set_growth:.1%}")
 if errors:

@@ -29,6 +29,11 @@ public sealed class RenderSystem : IDisposable
     // A pass sorts these small keys, which point into the entries: moving an entry, with its matrix and its
     // renderer (a write barrier each), cost a recorded frame's second pass a third of its time.
     private DrawOrder[] _order = new DrawOrder[256];
+
+    // The frame's passes share the walk of the last one while the culling mask and the camera's distance stay.
+    private int _walkCount = -1;
+    private int _walkMask;
+    private float _walkZ;
     private bool _renderingOnDemand;
     private Texture? _white;
     private Texture? _softDot;
@@ -274,7 +279,13 @@ public sealed class RenderSystem : IDisposable
         _frameCameras.Clear();
         foreach (var camera in _cameras)
         {
-            if (camera.IsActiveAndEnabled && camera.IsCreated && camera.TargetTexture is not { IsReleased: true })
+            var requested = camera.IsRenderRequested;
+            camera.IsRenderRequested = false;
+            if (requested && !camera.IsActiveAndEnabled && camera.TargetTexture is not { IsReleased: false })
+            {
+                _host.Log.Warning($"The camera '{camera.Name}' has no render target to render into with the frame.", camera);
+            }
+            else if ((requested || camera.IsActiveAndEnabled) && camera.IsCreated && camera.TargetTexture is not { IsReleased: true })
             {
                 _frameCameras.Add(camera);
             }
@@ -295,11 +306,15 @@ public sealed class RenderSystem : IDisposable
         }
 
         Fonts.Flush();
+
+        // A walk is shared only within one build: one that a failing renderer cut short is never taken up.
+        EndWalk();
         foreach (var camera in _frameCameras)
         {
             BuildCameraPass(list, camera);
         }
 
+        EndWalk();
         BuildOverlay(list);
     }
 
@@ -345,7 +360,9 @@ public sealed class RenderSystem : IDisposable
 
             Fonts.Flush();
             _onDemand.Clear();
+            EndWalk();
             BuildCameraPass(_onDemand, camera);
+            EndWalk();
             _host.Window.Render(_onDemand);
             _onDemand.Clear();
             camera.RaisePostRender();
@@ -452,10 +469,28 @@ public sealed class RenderSystem : IDisposable
             }
         }
 
+        if (_walkCount < 0 || _walkMask != camera.CullingMask || !_walkZ.Equals(cameraZ))
+        {
+            Walk(camera.CullingMask, cameraZ);
+        }
+
+        for (var i = 0; i < _walkCount; i++)
+        {
+            ref var entry = ref _entries[_order[i].Index];
+            entry.Renderer.Emit(list, entry.World, toTarget, _order[i].Distance);
+        }
+
+        list.EndPass();
+    }
+
+    /// <summary>The renderers a camera draws, in drawing order.</summary>
+    private void Walk(int cullingMask, float cameraZ)
+    {
+        EndWalk();
         var count = 0;
         foreach (var renderer in _renderers)
         {
-            if (renderer.IsScreenSpace || !renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0)
+            if (renderer.IsScreenSpace || !renderer.IsActiveAndEnabled || (cullingMask & (1 << renderer.Node.Layer)) == 0)
             {
                 continue;
             }
@@ -465,14 +500,18 @@ public sealed class RenderSystem : IDisposable
         }
 
         _order.AsSpan(0, count).Sort();
-        for (var i = 0; i < count; i++)
+        (_walkCount, _walkMask, _walkZ) = (count, cullingMask, cameraZ);
+    }
+
+    /// <summary>Lets the walk's renderers go, so an unloaded scene is not kept alive by this list.</summary>
+    private void EndWalk()
+    {
+        if (_walkCount > 0)
         {
-            ref var entry = ref _entries[_order[i].Index];
-            entry.Renderer.Emit(list, entry.World, toTarget, _order[i].Distance);
+            _entries.AsSpan(0, _walkCount).Clear();
         }
 
-        _entries.AsSpan(0, count).Clear();
-        list.EndPass();
+        _walkCount = -1;
     }
 
     private void BuildOverlay(DrawList list)

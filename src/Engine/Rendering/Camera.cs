@@ -61,8 +61,7 @@ public sealed class Camera : Component
     /// <summary>
     /// Draws the camera into its render target once, with this frame's passes, enabled or not; its post-render
     /// notice comes after the frame is drawn. Cheaper than <see cref="Render"/> for a camera that sees what
-    /// another camera of the frame sees (the same culling mask and distance along the view): the two passes
-    /// share one walk of the renderers.
+    /// another camera of the frame sees (the same culling mask): the two passes share one walk of the renderers.
     /// </summary>
     public void RenderWithFrame() => IsRenderRequested = true;
 

@@ -30,10 +30,9 @@ public sealed class RenderSystem : IDisposable
     // renderer (a write barrier each), cost a recorded frame's second pass a third of its time.
     private DrawOrder[] _order = new DrawOrder[256];
 
-    // The frame's passes share the walk of the last one while the culling mask and the camera's distance stay.
+    // The frame's passes share the walk of the last one while the culling mask stays.
     private int _walkCount = -1;
     private int _walkMask;
-    private float _walkZ;
     private bool _renderingOnDemand;
     private Texture? _white;
     private Texture? _softDot;
@@ -469,22 +468,22 @@ public sealed class RenderSystem : IDisposable
             }
         }
 
-        if (_walkCount < 0 || _walkMask != camera.CullingMask || !_walkZ.Equals(cameraZ))
+        if (_walkCount < 0 || _walkMask != camera.CullingMask)
         {
-            Walk(camera.CullingMask, cameraZ);
+            Walk(camera.CullingMask);
         }
 
         for (var i = 0; i < _walkCount; i++)
         {
             ref var entry = ref _entries[_order[i].Index];
-            entry.Renderer.Emit(list, entry.World, toTarget, _order[i].Distance);
+            entry.Renderer.Emit(list, entry.World, toTarget, entry.World.M43 - cameraZ);
         }
 
         list.EndPass();
     }
 
     /// <summary>The renderers a camera draws, in drawing order.</summary>
-    private void Walk(int cullingMask, float cameraZ)
+    private void Walk(int cullingMask)
     {
         EndWalk();
         var count = 0;
@@ -496,11 +495,11 @@ public sealed class RenderSystem : IDisposable
             }
 
             var world = renderer.Transform.LocalToWorld;
-            AddEntry(ref count, renderer, world.M43 - cameraZ, world);
+            AddEntry(ref count, renderer, world.M43, world);
         }
 
         _order.AsSpan(0, count).Sort();
-        (_walkCount, _walkMask, _walkZ) = (count, cullingMask, cameraZ);
+        (_walkCount, _walkMask) = (count, cullingMask);
     }
 
     /// <summary>Lets the walk's renderers go, so an unloaded scene is not kept alive by this list.</summary>
@@ -543,7 +542,7 @@ public sealed class RenderSystem : IDisposable
         list.EndPass();
     }
 
-    private void AddEntry(ref int count, Renderer renderer, float distance, in Matrix4x4 world)
+    private void AddEntry(ref int count, Renderer renderer, float depth, in Matrix4x4 world)
     {
         if (count == _entries.Length)
         {
@@ -552,14 +551,18 @@ public sealed class RenderSystem : IDisposable
         }
 
         _entries[count] = new Entry(renderer, world);
-        _order[count] = new DrawOrder(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, distance, renderer.InstanceId, count);
+        _order[count] = new DrawOrder(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, depth, renderer.InstanceId, count);
         count++;
     }
 
     private readonly record struct Entry(Renderer Renderer, Matrix4x4 World);
 
     /// <summary>Where a renderer draws in its pass; comparable itself, so sorting calls no delegate.</summary>
-    private readonly record struct DrawOrder(int Layer, int Order, float Distance, int Id, int Index) : IComparable<DrawOrder>
+    /// <remarks>
+    /// Depth is the world's z: farther along the view is farther for every camera looking along it, so
+    /// cameras at different places share one order.
+    /// </remarks>
+    private readonly record struct DrawOrder(int Layer, int Order, float Depth, int Id, int Index) : IComparable<DrawOrder>
     {
         public int CompareTo(DrawOrder other)
         {
@@ -576,7 +579,7 @@ public sealed class RenderSystem : IDisposable
             }
 
             // Farther along the view draws first, so nearer things cover it.
-            c = other.Distance.CompareTo(Distance);
+            c = other.Depth.CompareTo(Depth);
             return c != 0 ? c : Id.CompareTo(other.Id);
         }
     }

@@ -6,8 +6,8 @@ using Engine.Time;
 namespace Orvandel.Gravelisk.Desktop;
 
 /// <summary>
-/// On debug runs, a log line every 30 s of real time with the GC heap (all of it, garbage included, and what
-/// outlived the last full collection), the process's memory and the slowest frame since the line before, told apart from the frames that load or unload a scene (and the frame after, which
+/// On debug runs, a log line every 30 s of real time with the GC heap (all of it, garbage included, and what a
+/// full collection then keeps), the process's memory and the slowest frame since the line before, told apart from the frames that load or unload a scene (and the frame after, which
 /// draws the new scene first), so that a long run (tools/soak.sh) can check the game's memory and smoothness.
 /// </summary>
 public sealed class RunStats : IDisposable
@@ -63,9 +63,10 @@ public sealed class RunStats : IDisposable
         }
 
         var heap = GC.GetTotalMemory(false) / 1048576.0;
+        var live = LiveHeapMegabytes();
         var workingSet = Environment.WorkingSet / 1048576.0;
         _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Run stats: GC heap {heap:0.0} MB, {LiveHeapMegabytes():0.0} MB live after the last full collection, working set {workingSet:0.0} MB, {_frames} frames in {now - _lineStarted:0} s, the slowest {_slowest:0} ms outside scene loads, {_slowestLoading:0} ms with one."));
+            $"Run stats: GC heap {heap:0.0} MB, {live:0.0} MB live after a full collection, working set {workingSet:0.0} MB, {_frames} frames in {now - _lineStarted:0} s, the slowest {_slowest:0} ms outside scene loads, {_slowestLoading:0} ms with one."));
         _lineStarted = now;
         _frames = 0;
         _slowest = 0;
@@ -73,17 +74,16 @@ public sealed class RunStats : IDisposable
     }
 
     /// <summary>
-    /// What survived the newest full collection, blocking or background (0 before the first): the heap's own
-    /// figure counts garbage not yet collected, which saws up and down by hundreds of megabytes as the oldest
-    /// generation fills, so a growth of what is kept shows only here. Read without forcing a collection, which
-    /// would stall the frame.
+    /// What a full blocking collection, made now, keeps. The heap's own figure counts garbage not yet collected,
+    /// which saws up and down by hundreds of megabytes as the oldest generation fills, and the collector's own
+    /// figures of its last full collection depend on when that came (one in the middle of a scene load counts
+    /// both scenes): a growth of what the game keeps shows only here. The collection stalls the game for tens of
+    /// milliseconds between two frames, which is why only debug runs make it, once a line.
     /// </summary>
     public static double LiveHeapMegabytes()
     {
-        var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
-        var background = GC.GetGCMemoryInfo(GCKind.Background);
-        var newest = background.Index > blocking.Index ? background : blocking;
-        return newest.PromotedBytes / 1048576.0;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        return GC.GetTotalMemory(false) / 1048576.0;
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
@@ -8,6 +10,38 @@ namespace Engine.Desktop.Rendering;
 internal static class PremultipliedAlpha
 {
     public static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> premultiplied)
+    {
+        // Art is mostly clear or opaque pixels (an atlas page is mostly clear): those are zeroed or copied
+        // whole, four bytes at a time, and only the edges between pay for the three multiplications.
+        if (!BitConverter.IsLittleEndian)
+        {
+            PremultiplyBytes(straight, premultiplied);
+            return;
+        }
+
+        var count = straight.Length / 4;
+        var from = MemoryMarshal.Cast<byte, uint>(straight[..(count * 4)]);
+        var into = MemoryMarshal.Cast<byte, uint>(premultiplied[..(count * 4)]);
+        for (var i = 0; i < from.Length; i++)
+        {
+            var pixel = from[i];
+            var a = (byte)(pixel >> 24);
+            if (a == 255)
+            {
+                into[i] = pixel;
+            }
+            else if (a == 0)
+            {
+                into[i] = 0;
+            }
+            else
+            {
+                into[i] = Multiply((byte)pixel, a) | ((uint)Multiply((byte)(pixel >> 8), a) << 8) | ((uint)Multiply((byte)(pixel >> 16), a) << 16) | ((uint)a << 24);
+            }
+        }
+    }
+
+    private static void PremultiplyBytes(ReadOnlySpan<byte> straight, Span<byte> premultiplied)
     {
         for (var i = 0; i + 3 < straight.Length; i += 4)
         {

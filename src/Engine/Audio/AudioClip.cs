@@ -100,6 +100,30 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>
+    /// Waits for a background load under way, or decodes now when none is; true when the clip is loaded. A
+    /// background load that failed is the answer: the file is not decoded again, nor its error logged twice.
+    /// </summary>
+    public bool WaitForAudioData()
+    {
+        Task? load;
+        lock (_loadLock)
+        {
+            load = _backgroundLoad;
+        }
+
+        if (load is not null)
+        {
+            load.Wait();
+            if (LoadState == AudioDataLoadState.Failed)
+            {
+                return false;
+            }
+        }
+
+        return LoadAudioData();
+    }
+
     /// <summary>Drops the samples of a file clip (voices playing it keep theirs); a clip made from samples cannot reload and keeps them.</summary>
     public bool UnloadAudioData()
     {

@@ -9,6 +9,7 @@ namespace Engine.Data;
 public sealed partial class DataAssetRegistry
 {
     private static readonly Dictionary<(Type, string), MemberInfo?> MemberCache = [];
+    private static readonly Dictionary<Type, List<MemberInfo>> LoadableCache = [];
     private static readonly Lock MemberCacheLock = new();
 
     private static void FillMembers(object target, JsonElement element, string path, ReadContext context, string[] skipped)
@@ -47,7 +48,13 @@ public sealed partial class DataAssetRegistry
                 return cached;
             }
 
-            var members = MembersOf(type).Where(Loadable).ToList();
+            if (!LoadableCache.TryGetValue(type, out var members))
+            {
+                // Walked once per type: every key of every entry of the type looks among the same members.
+                members = [.. MembersOf(type).Where(Loadable)];
+                LoadableCache.Add(type, members);
+            }
+
             var found = members.OfType<FieldInfo>().FirstOrDefault(f => f.Name == key)
                 ?? (MemberInfo?)members.OfType<PropertyInfo>().FirstOrDefault(p => string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase))
                 ?? members.OfType<FieldInfo>().FirstOrDefault(f => f.Name == "_" + key);

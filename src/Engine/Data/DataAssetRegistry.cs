@@ -68,7 +68,27 @@ public sealed partial class DataAssetRegistry
 
     /// <summary>Every loaded asset of a type, by id.</summary>
     public IReadOnlyList<T> All<T>()
-        where T : DataAsset => [.. _assets.Where(a => a.Value is T).OrderBy(a => a.Key.Id, StringComparer.Ordinal).Select(a => (T)a.Value)];
+        where T : DataAsset
+    {
+        // A plain loop and sort: the query over the registry's keys was compiled afresh at each start.
+        var found = new List<(string Id, int Order, T Asset)>();
+        foreach (var (key, asset) in _assets)
+        {
+            if (asset is T typed)
+            {
+                found.Add((key.Id, found.Count, typed));
+            }
+        }
+
+        found.Sort(static (a, b) => string.CompareOrdinal(a.Id, b.Id) is var byId and not 0 ? byId : a.Order.CompareTo(b.Order));
+        var all = new T[found.Count];
+        for (var i = 0; i < all.Length; i++)
+        {
+            all[i] = found[i].Asset;
+        }
+
+        return all;
+    }
 
     public string? IdOf(DataAsset asset) => asset is not null && _ids.TryGetValue(asset, out var id) ? id : null;
 

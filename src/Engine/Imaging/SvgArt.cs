@@ -80,11 +80,16 @@ internal sealed class SvgArt : IDisposable
     /// <summary>The whole view box at <paramref name="scale"/> pixels per unit (each side at most <paramref name="maximumSide"/>).</summary>
     public Image Rasterize(float scale, int maximumSide)
     {
-        scale = Math.Clamp(scale, 0.01f, maximumSide / Math.Max(ViewWidth, ViewHeight));
-        var width = Math.Max(1, (int)MathF.Ceiling(ViewWidth * scale));
-        var height = Math.Max(1, (int)MathF.Ceiling(ViewHeight * scale));
+        var (width, height) = RasterSize(scale, maximumSide);
         var pixels = Render(width, height, canvas => canvas.Scale(width / ViewWidth, height / ViewHeight));
         return new Image(width, height, pixels);
+    }
+
+    /// <summary>The size in pixels <see cref="Rasterize"/> gives at the scale, known without drawing.</summary>
+    public (int Width, int Height) RasterSize(float scale, int maximumSide)
+    {
+        scale = Math.Clamp(scale, 0.01f, maximumSide / Math.Max(ViewWidth, ViewHeight));
+        return (Math.Max(1, (int)MathF.Ceiling(ViewWidth * scale)), Math.Max(1, (int)MathF.Ceiling(ViewHeight * scale)));
     }
 
     /// <summary>

@@ -7,8 +7,10 @@ namespace Engine.Rendering;
 /// <summary>
 /// Textures made from art files, each loaded once per path: SVG rasterised at the window's scale (and again
 /// when that scale moves by more than <see cref="ScaleStep"/>, so art stays sharp), PNG and JPEG decoded.
-/// Sprites of SVG files share atlas pages, so a board of many kinds of piece draws in a few batches. A new
-/// scale is rasterised on a worker; the old textures draw until the new ones are swapped in. A missing or
+/// Sprites of SVG files share atlas pages, so a board of many kinds of piece draws in a few batches; a
+/// sprite's place on its page is known at once, and its art is drawn there on a worker. A new
+/// scale is rasterised on a worker; the old textures draw until the new ones are swapped in. Art too large for a
+/// page gets a texture of its own, drawn on a worker from its load on and waited for only by its first draw. A missing or
 /// broken file gives a magenta placeholder of the expected size and one logged error. With a cache folder, an
 /// SVG's read picture is kept there for the next run, which then skips reading the SVG.
 /// </summary>
@@ -30,6 +32,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly string _cacheFolder;
     private SvgArtCache? _cache;
     private bool _isCacheOpen;
+    private readonly List<Task<Image>> _rasters = [];
     private Rescale? _rescale;
 
     /// <param name="cacheFolder">Where the read pictures of SVG files are kept between runs; empty keeps none.</param>
@@ -66,6 +69,16 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>Starts the work of a rescale; the engine runs it on the thread pool, tests may run it when they choose.</summary>
     internal Func<Func<RescaleResult>, Task<RescaleResult>> StartWorker { get; set; } = work => Task.Run(work);
 
+    /// <summary>Starts the drawing of a piece of art on its atlas page after the piece before it (see <see cref="SpriteAtlas.StartDrawing"/>).</summary>
+    internal Func<Task, Action, Task> StartAtlasDrawing
+    {
+        get => _atlas.StartDrawing;
+        set => _atlas.StartDrawing = value;
+    }
+
+    /// <summary>Starts the drawing of a texture of its own; the engine runs it on the thread pool, tests may run it when they choose.</summary>
+    internal Func<Func<Image>, Task<Image>> StartRaster { get; set; } = work => Task.Run(work);
+
     private bool HasScale { get; set; }
 
     /// <summary>The cache of read pictures, opened when art is first read; none without a cache folder or when it cannot be used.</summary>
@@ -89,8 +102,14 @@ public sealed class ArtLibrary : IDisposable
         var entry = Entry(path);
         if (entry.Texture is null)
         {
-            var image = entry.Art!.Rasterize(RasterScale, SvgRasterizer.MaximumSide);
-            entry.Texture = new Texture(_owner, Path.GetFileNameWithoutExtension(path), image.Width, image.Height, entry.Art.ViewWidth, entry.Art.ViewHeight, image) { Filter = TextureFilter.Trilinear };
+            // Art too large for a page (a map's backdrop) is drawn on a worker: a load that names it goes on
+            // without waiting, and the first draw of it, most often scenes later, finds it done.
+            var art = entry.Art!;
+            var scale = RasterScale;
+            var (width, height) = art.RasterSize(scale, SvgRasterizer.MaximumSide);
+            var pixels = StartRaster(() => art.Rasterize(scale, SvgRasterizer.MaximumSide));
+            _rasters.Add(pixels);
+            entry.Texture = new Texture(_owner, Path.GetFileNameWithoutExtension(path), width, height, art.ViewWidth, art.ViewHeight, pixels) { Filter = TextureFilter.Trilinear };
         }
 
         return entry.Texture;
@@ -142,6 +161,13 @@ public sealed class ArtLibrary : IDisposable
         }
 
         _rescale = null;
+        foreach (var raster in _rasters.Where(r => r.Status != TaskStatus.Created))
+        {
+            ((IAsyncResult)raster).AsyncWaitHandle.WaitOne();
+        }
+
+        _atlas.WaitForDrawing();
+
         foreach (var entry in _svgOrder)
         {
             entry.Art?.Dispose();
@@ -151,6 +177,12 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>Takes the window's scale: a move by more than a step starts a rescale; a finished one is swapped in.</summary>
     internal void UpdateScale(float windowScale)
     {
+        // A drawn texture's task would keep its first pixels alive past a rescale that replaced them.
+        if (_rasters.Count > 0)
+        {
+            _rasters.RemoveAll(raster => raster.IsCompleted);
+        }
+
         if (_rescale is { Work.IsCompleted: true })
         {
             FinishRescale();

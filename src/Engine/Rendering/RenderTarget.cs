@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 public sealed class RenderTarget : Texture
 {
     internal RenderTarget(RenderSystem owner, string name, int width, int height, bool hasDepth)
-        : base(owner, name, width, height, width, height, null)
+        : base(owner, name, width, height, width, height, (Imaging.Image?)null)
     {
         HasDepth = hasDepth;
     }

@@ -22,6 +22,7 @@ internal sealed class SpriteAtlas
     private readonly RenderSystem _owner;
     private readonly List<Page> _pages = [];
     private readonly List<Slot> _slots = [];
+    private Task _drawing = Task.CompletedTask;
 
     public SpriteAtlas(RenderSystem owner) => _owner = owner;
 
@@ -54,9 +55,35 @@ internal sealed class SpriteAtlas
 
         var slot = new Slot(art, page.Index, new Rect(x + Padding, y + Padding, art.ViewWidth, art.ViewHeight));
         _slots.Add(slot);
-        slot.Art.DrawInto(page.Image, slot.Region.X, slot.Region.Y, page.Scale);
+
+        // Drawn on a worker, one piece of art after another, so that a load placing many goes on without
+        // waiting; the page's first upload waits for what was placed on it. Pieces never overlap, and a page
+        // rasterised again is drawn afresh, so a drawing left for an old page's pixels changes nothing.
+        var (image, pageScale, previous) = (page.Image, page.Scale, _drawing);
+        _drawing = StartDrawing(previous, () =>
+        {
+            previous.GetAwaiter().GetResult();
+            art.DrawInto(image, slot.Region.X, slot.Region.Y, pageScale);
+        });
+        page.Texture.DrawnBy(_drawing);
         page.Texture.Apply();
         return (page.Texture, slot.Region);
+    }
+
+    /// <summary>
+    /// Starts the drawing of a piece of art after the one before it; the engine runs it on the thread pool,
+    /// tests may run it when they choose.
+    /// </summary>
+    internal Func<Task, Action, Task> StartDrawing { get; set; } = (previous, draw) =>
+        previous.ContinueWith(_ => draw(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    /// <summary>Waits for the art placed so far to be drawn (a drawing that was never started has nothing to wait for).</summary>
+    public void WaitForDrawing()
+    {
+        if (_drawing.Status != TaskStatus.Created)
+        {
+            ((IAsyncResult)_drawing).AsyncWaitHandle.WaitOne();
+        }
     }
 
     /// <summary>What a rasterisation at another scale starts from: the art placed so far, copied for a worker.</summary>

@@ -11,6 +11,9 @@ namespace Engine.Rendering;
 public class Texture
 {
     private static int _nextId;
+    private Image? _pixels;
+    private Task<Image>? _pending;
+    private Task? _drawing;
 
     internal Texture(RenderSystem? owner, string name, int width, int height, float logicalWidth, float logicalHeight, Image? pixels)
     {
@@ -21,13 +24,20 @@ public class Texture
         Height = height;
         LogicalWidth = logicalWidth;
         LogicalHeight = logicalHeight;
-        Pixels = pixels;
+        _pixels = pixels;
         owner?.Track(this);
+    }
+
+    /// <summary>A texture whose pixels are still being made (art drawn on a worker); the first read of <see cref="Pixels"/> waits for them.</summary>
+    internal Texture(RenderSystem? owner, string name, int width, int height, float logicalWidth, float logicalHeight, Task<Image> pixels)
+        : this(owner, name, width, height, logicalWidth, logicalHeight, (Image?)null)
+    {
+        _pending = pixels;
     }
 
     /// <summary>A single-channel texture of <paramref name="width"/> by <paramref name="height"/> bytes, bottom row first.</summary>
     internal Texture(RenderSystem? owner, string name, int width, int height, byte[] values)
-        : this(owner, name, width, height, width, height, null)
+        : this(owner, name, width, height, width, height, (Image?)null)
     {
         Format = TextureFormat.R8;
         Values = values;
@@ -53,7 +63,32 @@ public class Texture
     public TextureFormat Format { get; }
 
     /// <summary>The CPU copy; none for a render target, whose pixels live on the GPU, or a single-channel texture.</summary>
-    public Image? Pixels { get; private set; }
+    public Image? Pixels
+    {
+        get
+        {
+            if (_pending is { } pending)
+            {
+                _pixels = pending.GetAwaiter().GetResult();
+                _pending = null;
+            }
+
+            if (_drawing is { } drawing)
+            {
+                drawing.GetAwaiter().GetResult();
+                _drawing = null;
+            }
+
+            return _pixels;
+        }
+
+        private set
+        {
+            _pending = null;
+            _drawing = null;
+            _pixels = value;
+        }
+    }
 
     /// <summary>The bytes of a single-channel texture, bottom row first; none otherwise.</summary>
     public byte[]? Values { get; }
@@ -84,6 +119,9 @@ public class Texture
         ArgumentNullException.ThrowIfNull(component);
         return SetOwner(component);
     }
+
+    /// <summary>Work a worker does on the CPU pixels (art drawn into a page); the next read of <see cref="Pixels"/> waits for it.</summary>
+    internal void DrawnBy(Task drawing) => _drawing = drawing;
 
     /// <summary>Marks the CPU pixels changed, so the next draw uploads them.</summary>
     public void Apply()

@@ -175,6 +175,23 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public void WaitingForABackgroundLoadGivesTheClipLoadedAndAFailedOneNot()
+    {
+        // Long enough at another rate that the worker is still resampling when the wait begins.
+        var clip = Load("long.wav", WavFile.Pcm(1, 44100, 16, Enumerable.Repeat(8192, 441000).ToArray()), AudioClipLoadMode.Background);
+        Assert.True(clip.WaitForAudioData());
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.Equal(10f, clip.Length, 0.01f);
+
+        var missing = _rig.Audio.LoadClip(Path.Combine(_folder, "missing.wav"), AudioClipLoadMode.Background);
+        Assert.False(missing.WaitForAudioData());
+        Assert.Equal(AudioDataLoadState.Failed, missing.LoadState);
+
+        // The wait takes the worker's answer: the file is not decoded again, and its one error is the worker's.
+        Assert.Single(_rig.Log.Records, record => record.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void UnloadingKeepsWhatAlreadyPlaysAndReloadsOnTheNextPlay()
     {
         var clip = Load("unload.wav", WavFile.Pcm(1, 48000, 16, Enumerable.Repeat(16384, 4800).ToArray()));

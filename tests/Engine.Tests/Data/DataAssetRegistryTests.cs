@@ -38,6 +38,16 @@ public sealed class DataAssetRegistryTests : IDisposable
     }
 
     [Fact]
+    public void All_gives_the_assets_of_a_type_and_of_types_derived_from_it_by_id_across_loads()
+    {
+        Registry.Load([("notes.json", File("Note", """{ "id": "moth" }, { "id": "ash" }, { "id": "crow" }"""))]);
+        Registry.Load([("more.json", File("Note", """{ "id": "bell" }""")), ("clips.json", File("AnimationClip", PopClip))]);
+
+        Assert.Equal(["ash", "bell", "crow", "moth"], Registry.All<Note>().Select(n => n.Name));
+        Assert.Equal(["ash", "bell", "crow", "moth", "pop"], Registry.All<DataAsset>().Select(a => Registry.IdOf(a)));
+    }
+
+    [Fact]
     public void A_later_load_cannot_replace_an_asset_of_the_same_type_and_id_and_a_base_type_finds_it()
     {
         Registry.Load([("clips.json", File("AnimationClip", PopClip))]);

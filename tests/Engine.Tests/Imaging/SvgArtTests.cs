@@ -125,4 +125,55 @@ public sealed class SvgArtTests
         Assert.Equal((alone.Width, alone.Height), (lone.Width, lone.Height));
         Assert.Equal(coin.Rect, world.Host.Rendering.Art.SvgSprite(RenderScene.Svg("coin"), 128f).Rect);
     }
+
+    [Fact]
+    public void ALoneTextureIsDrawnOffItsLoadAndItsFirstReadTakesThePixelsOfItsScale()
+    {
+        Task<Image>? held = null;
+        Texture? texture = null;
+        using var world = new RenderScene((_, host) =>
+        {
+            host.Rendering.Art.StartRaster = work => held = new Task<Image>(work);
+            texture = host.Rendering.Art.LoadSvg(RenderScene.Svg("skull_filled"));
+        });
+
+        // The load went on without drawing; the texture already has the size its pixels will have.
+        Assert.Equal(TaskStatus.Created, held!.Status);
+        var alone = SvgRasterizer.Rasterize(File.ReadAllText(RenderScene.Svg("skull_filled")), 1f)!.Value.Image;
+        Assert.Equal((alone.Width, alone.Height), (texture!.Width, texture.Height));
+
+        held.Start();
+        Assert.Equal(alone.Pixels, texture.Pixels!.Pixels);
+        Assert.Same(texture.Pixels, texture.Pixels);
+    }
+
+    [Fact]
+    public void ArtPlacedOnAPageIsDrawnOffItsLoadInTurnAndThePagesReadShowsIt()
+    {
+        var held = new List<Action>();
+        Sprite? coin = null;
+        Sprite? skull = null;
+        using var world = new RenderScene((_, host) =>
+        {
+            // The drawings are kept, not run, so the page can be read before and after them.
+            host.Rendering.Art.StartAtlasDrawing = (_, draw) =>
+            {
+                held.Add(draw);
+                return Task.CompletedTask;
+            };
+            coin = host.Rendering.Art.SvgSprite(RenderScene.Svg("coin"), 128f);
+            skull = host.Rendering.Art.SvgSprite(RenderScene.Svg("skull_filled"), 128f);
+        });
+
+        var page = coin!.Texture;
+        Assert.Same(page, skull!.Texture);
+        var (x, y) = ((int)skull.Rect.X + 64, (int)skull.Rect.Y + 60);
+        Assert.Equal(2, held.Count);
+        Assert.Equal(0, page.Pixels!.GetPixel(x, y).A);
+
+        held.ForEach(draw => draw());
+        var alone = SvgRasterizer.Rasterize(File.ReadAllText(RenderScene.Svg("skull_filled")), 1f)!.Value.Image;
+        Assert.Equal(alone.GetPixel(64, 60), page.Pixels.GetPixel(x, y));
+        Assert.Equal(255, page.Pixels.GetPixel((int)coin.Rect.X + 64, (int)coin.Rect.Y + 64).A);
+    }
 }

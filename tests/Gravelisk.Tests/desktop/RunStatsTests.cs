@@ -39,39 +39,18 @@ public sealed class RunStatsTests
         Frame(0.01);
         var line = Assert.Single(log.Records, r => r.Message.StartsWith("Run stats:", StringComparison.Ordinal)).Message;
         Assert.EndsWith("5 frames in 32 s, the slowest 260 ms outside scene loads, 900 ms with one.", line);
-        Assert.Matches(@"^Run stats: GC heap \d+\.\d MB, \d+\.\d MB live after the last full collection, working set \d+\.\d MB, ", line);
+        Assert.Matches(@"^Run stats: GC heap \d+\.\d MB, \d+\.\d MB live after a full collection, working set \d+\.\d MB, ", line);
     }
 
     [Fact]
-    public void The_live_heap_is_what_the_newest_full_collection_kept()
+    public void The_live_heap_is_what_a_full_collection_keeps_and_not_the_garbage_before_it()
     {
         // Large enough that other tests' hosts, made and dropped meanwhile, cannot hide the difference.
         byte[]? kept = new byte[256 * 1048576];
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var withKept = RunStats.LiveHeapMegabytes();
         GC.KeepAlive(kept);
         kept = null;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var without = RunStats.LiveHeapMegabytes();
         Assert.True(withKept - without > 200, $"{withKept:0.0} MB live with the array, {without:0.0} MB without");
-
-        // Garbage made since is not counted: with collections held off, it is all still on the heap.
-        Assert.True(GC.TryStartNoGCRegion(240 * 1048576L), "the runtime would not hold collections off");
-        try
-        {
-            for (var i = 0; i < 1024; i++)
-            {
-                GC.KeepAlive(new byte[65536]);
-            }
-
-            Assert.True(RunStats.LiveHeapMegabytes() - without < 32, $"{RunStats.LiveHeapMegabytes():0.0} MB live after 64 MB of garbage, {without:0.0} MB before");
-        }
-        finally
-        {
-            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
-            {
-                GC.EndNoGCRegion();
-            }
-        }
     }
 }

@@ -11,36 +11,24 @@ internal sealed class Kerning : IDisposable
 {
     private static readonly Feature[] Features = [];
     private readonly Dictionary<(int, int), float> _pairs = [];
-    private readonly HarfBuzzSharp.Font? _font;
-    private readonly HarfBuzzSharp.Face? _face;
     private readonly HarfBuzzSharp.Buffer _buffer = new();
-    private readonly float _unitsPerEm = 1f;
+    private SKTypeface? _typeface;
+    private HarfBuzzSharp.Font? _font;
+    private HarfBuzzSharp.Face? _face;
+    private float _unitsPerEm = 1f;
 
-    public Kerning(SKTypeface typeface)
-    {
-        try
-        {
-            using var stream = typeface.OpenStream(out var index);
-            using var data = SKData.Create(stream);
-
-            // HarfBuzz copies the font's bytes for itself, so nothing it reads can move or go away.
-            using var blob = new Blob(data.Data, (int)data.Size, MemoryMode.Duplicate);
-            _face = new HarfBuzzSharp.Face(blob, index);
-            _font = new HarfBuzzSharp.Font(_face);
-            _unitsPerEm = Math.Max(1, _face.UnitsPerEm);
-            _font.SetScale((int)_unitsPerEm, (int)_unitsPerEm);
-        }
-        catch (Exception exception) when (exception is not OutOfMemoryException)
-        {
-            _font?.Dispose();
-            _face?.Dispose();
-            (_font, _face) = (null, null);
-        }
-    }
+    /// <param name="typeface">Read when a pair is first asked for: a fallback face (megabytes of CJK glyphs) is most often never asked.</param>
+    public Kerning(SKTypeface typeface) => _typeface = typeface;
 
     /// <summary>How much nearer (negative) or farther the right character stands after the left one than their advances say.</summary>
     public float Between(int left, int right)
     {
+        if (_typeface is { } typeface)
+        {
+            _typeface = null;
+            Open(typeface);
+        }
+
         if (_font is null)
         {
             return 0f;
@@ -69,8 +57,31 @@ internal sealed class Kerning : IDisposable
 
     public void Dispose()
     {
+        _typeface = null;
         _buffer.Dispose();
         _font?.Dispose();
         _face?.Dispose();
+    }
+
+    private void Open(SKTypeface typeface)
+    {
+        try
+        {
+            using var stream = typeface.OpenStream(out var index);
+            using var data = SKData.Create(stream);
+
+            // HarfBuzz copies the font's bytes for itself, so nothing it reads can move or go away.
+            using var blob = new Blob(data.Data, (int)data.Size, MemoryMode.Duplicate);
+            _face = new HarfBuzzSharp.Face(blob, index);
+            _font = new HarfBuzzSharp.Font(_face);
+            _unitsPerEm = Math.Max(1, _face.UnitsPerEm);
+            _font.SetScale((int)_unitsPerEm, (int)_unitsPerEm);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            _font?.Dispose();
+            _face?.Dispose();
+            (_font, _face) = (null, null);
+        }
     }
 }

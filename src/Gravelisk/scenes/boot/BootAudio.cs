@@ -28,7 +28,15 @@ public static class BootAudio
 
     public static readonly string[] ChimeFiles = ["chime_1.wav", "chime_2.wav", "chime_3.wav"];
 
-    public static void Build(Scene scene, EngineHost host, SceneNode managers)
+    /// <summary>Starts decoding the chimes on workers, for a scene that has other work to do before it builds its sound.</summary>
+    public static AudioClip[] StartChimes(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return [.. ChimeFiles.Select(file => host.Audio.LoadClip(Path.Combine(host.Options.AssetsPath, "audio", file), AudioClipLoadMode.Background))];
+    }
+
+    /// <param name="chimes">The clips <see cref="StartChimes"/> started, waited for here; none loads them now.</param>
+    public static void Build(Scene scene, EngineHost host, SceneNode managers, AudioClip[]? chimes = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(host);
@@ -39,18 +47,20 @@ public static class BootAudio
         AddManager<VoiceManager>(managers, mixer.FindGroup("Voice"), VoiceVolume);
         AddManager<AudioSequenceManager>(managers, mixer.FindGroup("VoiceOver"), VoiceOverVolume);
 
-        var chimes = new SoundPool { Id = "boot chimes" };
-        foreach (var file in ChimeFiles)
+        // The sound manager drops a clip that is not loaded yet, so the chime is loaded before the scene awakes.
+        chimes ??= [.. ChimeFiles.Select(file => host.Audio.LoadClip(Path.Combine(host.Options.AssetsPath, "audio", file)))];
+        var pool = new SoundPool { Id = "boot chimes" };
+        for (var i = 0; i < ChimeFiles.Length; i++)
         {
-            var clip = host.Audio.LoadClip(Path.Combine(host.Options.AssetsPath, "audio", file));
-            chimes.Add(new SoundPoolEntry { Id = file, Weight = 1, Clip = new SoundClipDefinition { Clip = clip, Volume = 0.8f } });
+            chimes[i].WaitForAudioData();
+            pool.Add(new SoundPoolEntry { Id = ChimeFiles[i], Weight = 1, Clip = new SoundClipDefinition { Clip = chimes[i], Volume = 0.8f } });
         }
 
-        chimes.Initialize();
+        pool.Initialize();
         scene.AddRoot("BootChime").AddComponent<PlaySoundOnAwake>(p =>
         {
             p.idSound = 0;
-            p._sounds = chimes;
+            p._sounds = pool;
         });
     }
 

@@ -44,6 +44,10 @@ public static class BootSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var host = EngineHost.Current ?? throw new InvalidOperationException("The boot-up scene is built by a running host.");
 
+        // The chimes decode on workers while the data load here.
+        var chimes = BootAudio.StartChimes(host);
+        var panelSound = BootServices.StartPanelSound(host);
+
         // Every scene after this one finds its data assets loaded; the line times the start in the log.
         if (GameData.Load(host) is > 0 and var loaded)
         {
@@ -54,8 +58,8 @@ public static class BootSceneBuilder
         managers.AddChild("DispatchManager").AddComponent<DispatchManager>();
         managers.AddChild("SettingsManager").AddComponent<SettingsManager>(s => s._intSettings = [.. host.DataAssets.All<Orvandel.Core.Settings.SettingsDataInt>()]);
         managers.AddChild("SceneFlowManager").AddComponent<SceneFlowManager>();
-        BootAudio.Build(scene, host, managers);
-        BootServices.Build(host, managers);
+        BootAudio.Build(scene, host, managers, chimes);
+        BootServices.Build(host, managers, panelSound);
         BootGameManager.Build(host, managers);
         BootStatusView.Build(scene, host);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Loop;
 using Engine.Maths;
 using Engine.Objects;
@@ -34,7 +35,15 @@ public static class BootServices
 
     public static readonly Color PanelInk = new(0.95f, 0.88f, 0.66f);
 
-    public static void Build(EngineHost host, SceneNode managers)
+    /// <summary>Starts decoding the panel's chime on a worker, for a scene that has other work to do before it builds the services.</summary>
+    public static AudioClip StartPanelSound(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Audio.LoadClip(Path.Combine(host.Options.AssetsPath, "audio", PanelSoundFile), AudioClipLoadMode.Background);
+    }
+
+    /// <param name="panelSound">The clip <see cref="StartPanelSound"/> started, waited for here; none loads it now.</param>
+    public static void Build(EngineHost host, SceneNode managers, AudioClip? panelSound = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(managers);
@@ -93,7 +102,7 @@ public static class BootServices
             m._logFailText = host.DataAssets.Find<LocalizationTextSetup>(SignInFailedTextId);
             m._authPicturePanel = picturePanel;
             m._authPicture = picture;
-            m._authParameter._sounds = PanelSound(host);
+            m._authParameter._sounds = PanelSound(host, panelSound);
         });
         managers.AddChild("FacebookManager").AddComponent<FacebookManager>();
         managers.AddChild("AdsManager").AddComponent<AdsManager>();
@@ -101,9 +110,10 @@ public static class BootServices
     }
 
     /// <summary>A soft chime as the panel pops up.</summary>
-    private static SoundPool PanelSound(EngineHost host)
+    private static SoundPool PanelSound(EngineHost host, AudioClip? started)
     {
-        var clip = host.Audio.LoadClip(Path.Combine(host.Options.AssetsPath, "audio", PanelSoundFile));
+        var clip = started ?? host.Audio.LoadClip(Path.Combine(host.Options.AssetsPath, "audio", PanelSoundFile));
+        clip.WaitForAudioData();
         var pool = new SoundPool { Id = "sign-in panel" };
         pool.Add(new SoundPoolEntry { Id = PanelSoundFile, Weight = 1, Clip = new SoundClipDefinition { Clip = clip, Volume = 0.45f } });
         pool.Initialize();

@@ -58,6 +58,16 @@ public sealed class Camera : Component
     /// <summary>Draws the camera into its render target now, raising its pre- and post-render notices.</summary>
     public void Render() => Host.Rendering.RenderNow(this);
 
+    /// <summary>
+    /// Draws the camera into its render target once, with this frame's passes, enabled or not; its post-render
+    /// notice comes after the frame is drawn. Cheaper than <see cref="Render"/> for a camera that sees what
+    /// another camera of the frame sees (the same culling mask): the two passes share one walk of the renderers.
+    /// </summary>
+    public void RenderWithFrame() => IsRenderRequested = true;
+
+    /// <summary>Whether <see cref="RenderWithFrame"/> asked for a pass in the next frame drawn.</summary>
+    internal bool IsRenderRequested { get; set; }
+
     public Vector3 WorldToScreenPoint(Vector3 world) => Vector3.Transform(world, WorldToTarget(TargetWidth, TargetHeight));
 
     /// <summary>The world point under a target pixel; z of <paramref name="screen"/> is the distance in front of the camera.</summary>

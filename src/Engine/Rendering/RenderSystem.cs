@@ -24,8 +24,15 @@ public sealed class RenderSystem : IDisposable
     private readonly DrawList _onDemand = new();
     // Sorting through a comparison made once: a comparer passed to a sort is wrapped in a new delegate each time.
     private readonly Comparison<Camera> _cameraOrder = new CameraOrder().Compare;
-    private readonly Comparison<Entry> _entryOrder = new EntryOrder().Compare;
     private Entry[] _entries = new Entry[256];
+
+    // A pass sorts these small keys, which point into the entries: moving an entry, with its matrix and its
+    // renderer (a write barrier each), cost a recorded frame's second pass a third of its time.
+    private DrawOrder[] _order = new DrawOrder[256];
+
+    // The frame's passes share the walk of the last one while the culling mask stays.
+    private int _walkCount = -1;
+    private int _walkMask;
     private bool _renderingOnDemand;
     private Texture? _white;
     private Texture? _softDot;
@@ -271,7 +278,13 @@ public sealed class RenderSystem : IDisposable
         _frameCameras.Clear();
         foreach (var camera in _cameras)
         {
-            if (camera.IsActiveAndEnabled && camera.IsCreated && camera.TargetTexture is not { IsReleased: true })
+            var requested = camera.IsRenderRequested;
+            camera.IsRenderRequested = false;
+            if (requested && !camera.IsActiveAndEnabled && camera.TargetTexture is not { IsReleased: false })
+            {
+                _host.Log.Warning($"The camera '{camera.Name}' has no render target to render into with the frame.", camera);
+            }
+            else if ((requested || camera.IsActiveAndEnabled) && camera.IsCreated && camera.TargetTexture is not { IsReleased: true })
             {
                 _frameCameras.Add(camera);
             }
@@ -292,11 +305,15 @@ public sealed class RenderSystem : IDisposable
         }
 
         Fonts.Flush();
+
+        // A walk is shared only within one build: one that a failing renderer cut short is never taken up.
+        EndWalk();
         foreach (var camera in _frameCameras)
         {
             BuildCameraPass(list, camera);
         }
 
+        EndWalk();
         BuildOverlay(list);
     }
 
@@ -342,7 +359,9 @@ public sealed class RenderSystem : IDisposable
 
             Fonts.Flush();
             _onDemand.Clear();
+            EndWalk();
             BuildCameraPass(_onDemand, camera);
+            EndWalk();
             _host.Window.Render(_onDemand);
             _onDemand.Clear();
             camera.RaisePostRender();
@@ -449,27 +468,49 @@ public sealed class RenderSystem : IDisposable
             }
         }
 
+        if (_walkCount < 0 || _walkMask != camera.CullingMask)
+        {
+            Walk(camera.CullingMask);
+        }
+
+        for (var i = 0; i < _walkCount; i++)
+        {
+            ref var entry = ref _entries[_order[i].Index];
+            entry.Renderer.Emit(list, entry.World, toTarget, entry.World.M43 - cameraZ);
+        }
+
+        list.EndPass();
+    }
+
+    /// <summary>The renderers a camera draws, in drawing order.</summary>
+    private void Walk(int cullingMask)
+    {
+        EndWalk();
         var count = 0;
         foreach (var renderer in _renderers)
         {
-            if (renderer.IsScreenSpace || !renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0)
+            if (renderer.IsScreenSpace || !renderer.IsActiveAndEnabled || (cullingMask & (1 << renderer.Node.Layer)) == 0)
             {
                 continue;
             }
 
             var world = renderer.Transform.LocalToWorld;
-            AddEntry(ref count, new Entry(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, world.M43 - cameraZ, renderer.InstanceId, renderer, world));
+            AddEntry(ref count, renderer, world.M43, world);
         }
 
-        _entries.AsSpan(0, count).Sort(_entryOrder);
-        for (var i = 0; i < count; i++)
+        _order.AsSpan(0, count).Sort();
+        (_walkCount, _walkMask) = (count, cullingMask);
+    }
+
+    /// <summary>Lets the walk's renderers go, so an unloaded scene is not kept alive by this list.</summary>
+    private void EndWalk()
+    {
+        if (_walkCount > 0)
         {
-            ref var entry = ref _entries[i];
-            entry.Renderer.Emit(list, entry.World, toTarget, entry.Distance);
-            entry = default;
+            _entries.AsSpan(0, _walkCount).Clear();
         }
 
-        list.EndPass();
+        _walkCount = -1;
     }
 
     private void BuildOverlay(DrawList list)
@@ -479,7 +520,7 @@ public sealed class RenderSystem : IDisposable
         {
             if (renderer.IsScreenSpace && renderer.IsActiveAndEnabled)
             {
-                AddEntry(ref count, new Entry(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, 0f, renderer.InstanceId, renderer, Matrix4x4.Identity));
+                AddEntry(ref count, renderer, 0f, Matrix4x4.Identity);
             }
         }
 
@@ -491,48 +532,55 @@ public sealed class RenderSystem : IDisposable
         var width = _host.Window.Width;
         var height = _host.Window.Height;
         list.BeginPass(null, null, width, height, new RectInt(0, 0, width, height), CameraClearFlags.Nothing, Color.Clear);
-        _entries.AsSpan(0, count).Sort(_entryOrder);
+        _order.AsSpan(0, count).Sort();
         for (var i = 0; i < count; i++)
         {
-            ref var entry = ref _entries[i];
-            entry.Renderer.Emit(list, Matrix4x4.Identity, Matrix4x4.Identity, 0f);
-            entry = default;
+            _entries[_order[i].Index].Renderer.Emit(list, Matrix4x4.Identity, Matrix4x4.Identity, 0f);
         }
 
+        _entries.AsSpan(0, count).Clear();
         list.EndPass();
     }
 
-    private void AddEntry(ref int count, in Entry entry)
+    private void AddEntry(ref int count, Renderer renderer, float depth, in Matrix4x4 world)
     {
         if (count == _entries.Length)
         {
             Array.Resize(ref _entries, _entries.Length * 2);
+            Array.Resize(ref _order, _entries.Length);
         }
 
-        _entries[count++] = entry;
+        _entries[count] = new Entry(renderer, world);
+        _order[count] = new DrawOrder(SortingLayers.OrderOf(renderer.SortingLayer), renderer.SortingOrder, depth, renderer.InstanceId, count);
+        count++;
     }
 
-    private readonly record struct Entry(int Layer, int Order, float Distance, int Id, Renderer Renderer, Matrix4x4 World);
+    private readonly record struct Entry(Renderer Renderer, Matrix4x4 World);
 
-    private sealed class EntryOrder : IComparer<Entry>
+    /// <summary>Where a renderer draws in its pass; comparable itself, so sorting calls no delegate.</summary>
+    /// <remarks>
+    /// Depth is the world's z: farther along the view is farther for every camera looking along it, so
+    /// cameras at different places share one order.
+    /// </remarks>
+    private readonly record struct DrawOrder(int Layer, int Order, float Depth, int Id, int Index) : IComparable<DrawOrder>
     {
-        public int Compare(Entry x, Entry y)
+        public int CompareTo(DrawOrder other)
         {
-            var c = x.Layer.CompareTo(y.Layer);
+            var c = Layer.CompareTo(other.Layer);
             if (c != 0)
             {
                 return c;
             }
 
-            c = x.Order.CompareTo(y.Order);
+            c = Order.CompareTo(other.Order);
             if (c != 0)
             {
                 return c;
             }
 
             // Farther along the view draws first, so nearer things cover it.
-            c = y.Distance.CompareTo(x.Distance);
-            return c != 0 ? c : x.Id.CompareTo(y.Id);
+            c = other.Depth.CompareTo(Depth);
+            return c != 0 ? c : Id.CompareTo(other.Id);
         }
     }
 

@@ -77,6 +77,33 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void RenderWithFrameDrawsADisabledCameraIntoItsTargetWithTheNextFrameOnly()
+    {
+        Camera? camera = null;
+        RecordingHandler? handler = null;
+        using var world = new RenderScene((scene, host) =>
+        {
+            RenderScene.AddCamera(scene, "window");
+            var target = host.Rendering.CreateRenderTarget(32, 16, "capture");
+            camera = RenderScene.AddCamera(scene, "capture", configure: c => (c.TargetTexture, c.Enabled) = (target, false));
+            handler = camera.Node.AddComponent<RecordingHandler>();
+            RenderScene.AddSprite(scene, host, "thing", Vector3.Zero);
+        });
+        Assert.Single(world.Frame.Passes.ToArray());
+
+        camera!.RenderWithFrame();
+        world.Host.RunFrames(1);
+        var passes = world.Frame.Passes.ToArray();
+        Assert.Equal([camera.TargetTexture, null], passes.Select(p => p.Target));
+        Assert.Equal(["thing", "thing"], passes.Select(p => world.Frame.ItemsOf(p).ToArray().Single().Name));
+
+        world.Host.RunFrames(1);
+        Assert.Single(world.Frame.Passes.ToArray());
+        Assert.Equal(["pre 1/0", "post 2/0"], handler!.Calls);
+        Assert.Equal(0, world.Window.RenderCount);
+    }
+
+    [Fact]
     public void MainCameraIsTheFirstEnabledOneTaggedSo()
     {
         Camera? first = null;
@@ -97,14 +124,26 @@ public sealed class CameraTests
         Assert.Null(world.Host.Rendering.MainCamera);
     }
 
-    [Fact]
-    public void OnDemandRenderWithoutATargetOnlyWarns()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARenderWithoutATargetOnlyWarns(bool withFrame)
     {
         Camera? camera = null;
-        using var world = new RenderScene((scene, _) => camera = RenderScene.AddCamera(scene));
-        camera!.Render();
+        using var world = new RenderScene((scene, _) => camera = RenderScene.AddCamera(scene, configure: c => c.Enabled = !withFrame));
+        if (withFrame)
+        {
+            camera!.RenderWithFrame();
+            world.Host.RunFrames(2);
+            Assert.Empty(world.Frame.Passes.ToArray());
+        }
+        else
+        {
+            camera!.Render();
+        }
+
         Assert.Equal(0, world.Window.RenderCount);
-        Assert.Contains(world.Log.Records, r => r.Message.Contains("no render target", StringComparison.Ordinal));
+        Assert.Single(world.Log.Records, r => r.Message.Contains("no render target", StringComparison.Ordinal));
     }
 
     [Fact]

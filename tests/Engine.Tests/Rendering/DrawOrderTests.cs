@@ -71,6 +71,44 @@ public sealed class DrawOrderTests
     }
 
     [Fact]
+    public void CamerasThatSeeAlikeDrawInOneOrderEachAtItsOwnScaleAndDistanceAsTheSceneChanges()
+    {
+        SpriteRenderer? near = null;
+        using var world = new RenderScene((scene, host) =>
+        {
+            var half = host.Rendering.CreateRenderTarget(270, 480);
+            RenderScene.AddCamera(scene, "half", configure: c => c.TargetTexture = half);
+            RenderScene.AddCamera(scene, "window");
+            RenderScene.AddCamera(scene, "closer", z: -4f, configure: c => (c.Depth, c.ClearFlags) = (1f, CameraClearFlags.Nothing));
+            RenderScene.AddSprite(scene, host, "front", new Vector3(0f, 0f, 5f), r => r.SortingOrder = 1);
+            near = RenderScene.AddSprite(scene, host, "near", Vector3.Zero);
+            RenderScene.AddSprite(scene, host, "far", new Vector3(0f, 0f, 2f));
+        });
+
+        var passes = world.Frame.Passes.ToArray();
+        Assert.Equal(["half", "window", "closer"], passes.Select(p => p.Name));
+        var expected = new[] { ("far", 12f), ("near", 10f), ("front", 15f) };
+        Assert.Equal(expected, world.Frame.ItemsOf(passes[0]).ToArray().Select(i => (i.Name, i.Distance)));
+        Assert.Equal(expected, world.Frame.ItemsOf(passes[1]).ToArray().Select(i => (i.Name, i.Distance)));
+        Assert.Equal([("far", 6f), ("near", 4f), ("front", 9f)], world.Frame.ItemsOf(passes[2]).ToArray().Select(i => (i.Name, i.Distance)));
+        float Width(int pass)
+        {
+            var quad = world.Frame.QuadsOf(world.Frame.ItemsOf(passes[pass])[0])[0];
+            return quad.P1.X - quad.P0.X;
+        }
+
+        Assert.True(Width(1) > 1f);
+        Assert.Equal(Width(1) / 2f, Width(0), 3);
+
+        // Neither the last frame's walk nor an on-demand render's is drawn again once the scene changed.
+        passes[0].Camera!.Render();
+        near!.Enabled = false;
+        world.Host.RunFrames(1);
+        passes = world.Frame.Passes.ToArray();
+        Assert.All(passes, p => Assert.Equal(["far", "front"], world.Frame.ItemsOf(p).ToArray().Select(i => i.Name)));
+    }
+
+    [Fact]
     public void InactiveDisabledAndDestroyedDrawablesAreLeftOut()
     {
         SpriteRenderer? disabled = null;

@@ -5,8 +5,9 @@ namespace Orvandel.Core.Cameras;
 
 /// <summary>
 /// Records a few seconds of what its own camera shows into an animated GIF in the data folder: frames are
-/// rendered into pooled targets at a fixed rate, read back one per frame, then quantized, compressed and
-/// written by a background worker. The file appears under its name only once it is whole.
+/// rendered into pooled targets at a fixed rate, each with the frame drawn then, read back one per frame,
+/// then quantized, compressed and written by a background worker. The file appears under its name only
+/// once it is whole.
 /// </summary>
 public sealed class CameraScreenRecorderController : CaptureControllerBase
 {
@@ -227,9 +228,11 @@ public sealed class CameraScreenRecorderController : CaptureControllerBase
             AddTargets(PoolDefaultAddCount);
         }
 
+        // Drawn with the frame rather than now: a camera that sees what the main camera sees shares its walk
+        // of the scene, and the frame shows the scene as this frame's updates left it.
         camera.TargetTexture = _recordingTargetPool.Dequeue();
         HasRenderingBeenRequested = true;
-        camera.Render();
+        camera.RenderWithFrame();
     }
 
     protected override void OnDestroyExecuting()

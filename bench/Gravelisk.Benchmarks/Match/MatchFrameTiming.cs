@@ -32,9 +32,17 @@ internal static class MatchFrameTiming
         var list = scene.Host.LastDrawList;
         Console.WriteLine(run.TimeLine("match frame during moves", " (goal < 1)"));
         Console.WriteLine(run.AllocationLine());
+        var hidden = 0;
+        foreach (var item in list.Items)
+        {
+            var scale = item.Source.Transform.LossyScale;
+            hidden += scale.X == 0 || scale.Y == 0 ? 1 : 0;
+        }
+
         Console.WriteLine(
             $"{scene.Moves - movesBefore} moves in {Frames} frames, {scene.AnimatedPieces} pieces animating; last frame: " +
-            $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads, {list.DrawCallCount} draw calls");
+            $"{list.Passes.Length} passes, {list.Items.Length} items, {list.QuadCount} quads, {list.DrawCallCount} draw calls, " +
+            $"{hidden} items scaled to nothing (goal 0: a hidden panel costs no draw call)");
         var hand = scene.Board._movementTipHand;
         Console.WriteLine(
             $"bubble speaking: {scene.Bubble.IsMessageBeingDisplayed}, hand sweeping: {hand?.IsShowingTip ?? false}, " +

@@ -25,10 +25,6 @@ options="--level $level --debug"
 settle=4
 . "$(dirname "$0")/scene-driver.sh"
 
-# Window pixels from the top left; the window shows the 540 by 960 design one to one. The board's image is
-# 520 by 600 pixels centred at (270, 490) and shows 9.5 board units of height.
-board_x=270 board_y=490 unit=63.16
-pixel() { awk -v x="$1" -v y="$2" -v cx=$board_x -v cy=$board_y -v u=$unit 'BEGIN { printf "%d %d", cx + x * u, cy - y * u }'; }
 notes() { grep -c "$1" "$out/program.log" || true; }
 # The newest chain of a kind ("the hint" or "a chain") once more than $2 of them were written.
 next_chain() {
@@ -39,15 +35,6 @@ next_chain() {
   done
   return 1
 }
-# Holds on the first cell, passes through the others, and lets go.
-draw() {
-  local first=1 px py
-  for cell in $1; do
-    read -r px py <<<"$(pixel "${cell%,*}" "${cell#*,}")"
-    xdotool mousemove --window "$window" "$px" "$py"; sleep 0.12
-    if [ "$first" = 1 ]; then xdotool mousedown 1; sleep 0.12; first=0; fi
-  done
-}
 
 shot 01-intro-panel 2
 click 270 605; shot 02-intro 1.2
@@ -57,7 +44,7 @@ shot 03-playing 1.5
 case "$mode" in
   play)
     echo "hint: $chain"
-    draw "$chain"; shot 04-chain-drawn 0.2
+    draw "$chain" hold; shot 04-chain-drawn 0.2
     xdotool mouseup 1; shot 05-chain-released 0.3
     shot 06-after-move 2.5
     key Escape; shot 07-paused 1.5
@@ -68,7 +55,7 @@ case "$mode" in
       seen="$(notes ", a chain: ")"
       chain="$(grep -o ', a chain: .*' "$out/program.log" | tail -n 1 | sed 's/.*a chain: //')"
       [ -n "$chain" ] || break
-      draw "$chain"; xdotool mouseup 1
+      draw "$chain"
       [ "$move" = 1 ] && shot 04-first-move 0.3
       next_chain "a chain" "$seen" >/dev/null || break
     done
@@ -108,7 +95,7 @@ if [ "$mode" != play ]; then
   hint="$(later | grep -o "Level $next, the hint: .*" | head -n 1 | sed 's/.*the hint: //')"
   shot next-03-playing 1.5
   echo "next round, level $next, hint: $hint"
-  draw "$hint"; shot next-04-chain-drawn 0.2
+  draw "$hint" hold; shot next-04-chain-drawn 0.2
   xdotool mouseup 1; shot next-05-chain-released 0.3
   for _ in $(seq 1 40); do [ "$(later | grep -c "Level $next, the hint: ")" -ge 2 ] && break; sleep 0.25; done
   [ "$(later | grep -c "Level $next, the hint: ")" -ge 2 ] || { echo "The next round's first chain was not played; see $out/program.log" >&2; exit 1; }

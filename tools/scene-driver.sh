@@ -47,7 +47,8 @@ tap_step() {
 }
 
 # The match's board: 520 by 600 pixels centred at (270, 490), 9.5 board units high. draw holds on the chain's
-# first cell ("x,y" board positions, as the --debug log names them), passes through the others and lets go.
+# first cell ("x,y" board positions, as the --debug log names them), passes through the others and lets go,
+# or with "hold" keeps holding (the caller lets go with xdotool mouseup 1).
 board_pixel() { awk -v x="$1" -v y="$2" 'BEGIN { printf "%d %d", 270 + x * 63.16, 490 - y * 63.16 }'; }
 draw() {
   local first=1 px py
@@ -56,7 +57,7 @@ draw() {
     xdotool mousemove --window "$window" "$px" "$py"; sleep 0.12
     if [ "$first" = 1 ]; then xdotool mousedown 1; sleep 0.12; first=0; fi
   done
-  xdotool mouseup 1
+  [ "${2:-}" = hold ] || xdotool mouseup 1
 }
 
 # A screenshot of the window as NAME.png, after a wait (default 0.6 s).
